@@ -1,0 +1,40 @@
+namespace Curbside.Engine.Hosting;
+
+/// <summary>
+/// The engine log: plain, warning and error channels. Lines go to the console unless <see cref="Echo"/> is off;
+/// tests subscribe to <see cref="Logged"/> to capture them.
+/// </summary>
+public static class EngineLog
+{
+    /// <summary>Raised for every line with its channel and text.</summary>
+    public static event Action<LogLevel, string>? Logged;
+
+    public static bool Echo { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+
+    private static void Write(LogLevel level, string message)
+    {
+        if (Echo)
+        {
+            var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+            writer.WriteLine(level == LogLevel.Info ? message : "[" + level + "] " + message);
+        }
+
+        try
+        {
+            Logged?.Invoke(level, message);
+        }
+        catch (Exception)
+        {
+            // A failing listener must not break the caller that only wanted to log.
+        }
+    }
+}

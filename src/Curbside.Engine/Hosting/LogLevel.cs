@@ -1,0 +1,8 @@
+namespace Curbside.Engine.Hosting;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

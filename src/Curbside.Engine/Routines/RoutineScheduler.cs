@@ -1,0 +1,250 @@
+using System.Collections;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scenes;
+
+namespace Curbside.Engine.Routines;
+
+/// <summary>
+/// Steps routines. A new routine runs its first step at once; later steps resume at the stage their wait asks for:
+/// physics waits after each physics step, end-of-frame waits after drawing, all others after the frame updates.
+/// An exception ends only the routine that threw it.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly EngineHost _host;
+    private readonly List<Routine> _routines = [];
+    private bool _hasStopped;
+
+    internal RoutineScheduler(EngineHost host) => _host = host;
+
+    public int Count => _routines.Count;
+
+    /// <summary>Starts a routine; with a host it stops when the host is disabled or destroyed.</summary>
+    public Routine Start(IEnumerator body, Component? host = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, body, host);
+        if (host != null && !host.IsActiveAndEnabled)
+        {
+            EngineLog.Warning("Routine not started: '" + host.SceneObject.Name + "' (" + host.GetType().Name + ") is inactive.");
+            routine.IsRunning = false;
+            return routine;
+        }
+
+        if (host != null)
+        {
+            (host.HostedRoutines ??= []).Add(routine);
+        }
+
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning)
+        {
+            return;
+        }
+
+        routine.IsRunning = false;
+        routine.Frames.Clear();
+        routine.Host?.HostedRoutines?.Remove(routine);
+        _hasStopped = true;
+    }
+
+    public void StopAllHostedBy(Component host)
+    {
+        var hosted = host.HostedRoutines;
+        if (hosted is null || hosted.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var routine in hosted.ToArray())
+        {
+            Stop(routine);
+        }
+
+        hosted.Clear();
+    }
+
+    public void StopAll()
+    {
+        foreach (var routine in _routines.ToArray())
+        {
+            Stop(routine);
+        }
+    }
+
+    internal void ResumeFrameWaiters() => Resume(Stage.Frame);
+
+    internal void ResumePhysicsWaiters() => Resume(Stage.Physics);
+
+    internal void ResumeEndOfFrameWaiters() => Resume(Stage.EndOfFrame);
+
+    internal void Compact()
+    {
+        if (_hasStopped)
+        {
+            _routines.RemoveAll(static r => !r.IsRunning);
+            _hasStopped = false;
+        }
+    }
+
+    private enum Stage
+    {
+        Frame,
+        Physics,
+        EndOfFrame,
+    }
+
+    private void Resume(Stage stage)
+    {
+        int frame = _host.Time.FrameCount;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var routine = _routines[i];
+            if (!routine.IsRunning || routine.InStep || !IsReady(routine, stage, frame))
+            {
+                continue;
+            }
+
+            Advance(routine);
+        }
+    }
+
+    private bool IsReady(Routine routine, Stage stage, int frame)
+    {
+        switch (routine.WaitingFor)
+        {
+            case WaitKind.PhysicsStep:
+                return stage == Stage.Physics;
+            case WaitKind.EndOfFrame:
+                return stage == Stage.EndOfFrame;
+            default:
+                // Frame-stage waits never resume in the frame that set them.
+                if (stage != Stage.Frame || routine.LastStepFrame == frame)
+                {
+                    return false;
+                }
+
+                break;
+        }
+
+        switch (routine.WaitingFor)
+        {
+            case WaitKind.NextFrame:
+                return true;
+            case WaitKind.ScaledSeconds:
+                return _host.Time.Time >= routine.ResumeAt;
+            case WaitKind.RealSeconds:
+                return _host.Time.RealTimeSinceStartup >= routine.ResumeAt;
+            case WaitKind.Until:
+            case WaitKind.While:
+                bool value;
+                try
+                {
+                    value = routine.Condition!();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, "Routine wait condition failed");
+                    Stop(routine);
+                    return false;
+                }
+
+                return routine.WaitingFor == WaitKind.Until ? value : !value;
+            case WaitKind.Routine:
+                return routine.Awaited is null || !routine.Awaited.IsRunning;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Runs the routine until its next wait (nested enumerators step inline).</summary>
+    private void Advance(Routine routine)
+    {
+        routine.InStep = true;
+        routine.LastStepFrame = _host.Time.FrameCount;
+        try
+        {
+            while (routine.IsRunning && routine.Frames.Count > 0)
+            {
+                var top = routine.Frames.Peek();
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, "Routine" + (routine.Host is { } h ? " on '" + h.SceneObject.Name + "' (" + h.GetType().Name + ")" : string.Empty) + " failed");
+                    Stop(routine);
+                    return;
+                }
+
+                if (!routine.IsRunning)
+                {
+                    return;
+                }
+
+                if (!moved)
+                {
+                    routine.Frames.Pop();
+                    continue;
+                }
+
+                if (SetWait(routine, top.Current))
+                {
+                    return;
+                }
+            }
+
+            if (routine.IsRunning)
+            {
+                Stop(routine);
+            }
+        }
+        finally
+        {
+            routine.InStep = false;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; false when the yielded value runs inline (a nested enumerator).</summary>
+    private bool SetWait(Routine routine, object? yielded)
+    {
+        routine.Condition = null;
+        routine.Awaited = null;
+        switch (yielded)
+        {
+            case null:
+                routine.WaitingFor = WaitKind.NextFrame;
+                return true;
+            case SecondsWait seconds:
+                routine.WaitingFor = seconds.Kind;
+                routine.ResumeAt = (seconds.Kind == WaitKind.RealSeconds ? _host.Time.RealTimeSinceStartup : _host.Time.Time) + seconds.Duration;
+                return true;
+            case ConditionWait condition:
+                routine.WaitingFor = condition.Kind;
+                routine.Condition = condition.Condition;
+                return true;
+            case Wait marker:
+                routine.WaitingFor = marker.Kind;
+                return true;
+            case Routine other:
+                routine.WaitingFor = WaitKind.Routine;
+                routine.Awaited = other;
+                return true;
+            case IEnumerator nested:
+                routine.Frames.Push(nested);
+                return false;
+            default:
+                routine.WaitingFor = WaitKind.NextFrame;
+                return true;
+        }
+    }
+}

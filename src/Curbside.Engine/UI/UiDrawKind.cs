@@ -1,0 +1,10 @@
+namespace Curbside.Engine.UI;
+
+public enum UiDrawKind
+{
+    Rect,
+    Image,
+    Text,
+    PushClip,
+    PopClip,
+}

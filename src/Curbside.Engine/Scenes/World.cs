@@ -412,7 +412,7 @@ public sealed class World
         for (int i = 0; i < _frameUpdates.Count; i++)
         {
             var component = _frameUpdates[i];
-            if (component.IsLive && component.IsStarted)
+            if (component.IsLive && component.IsStarted && !component.IsDestroyed)
             {
                 component.Guarded(static c => c.FrameUpdate(), nameof(Component.FrameUpdate));
             }
@@ -425,7 +425,7 @@ public sealed class World
         for (int i = 0; i < _physicsUpdates.Count; i++)
         {
             var component = _physicsUpdates[i];
-            if (component.IsLive && component.IsStarted)
+            if (component.IsLive && component.IsStarted && !component.IsDestroyed)
             {
                 component.Guarded(static c => c.PhysicsUpdate(), nameof(Component.PhysicsUpdate));
             }
@@ -438,7 +438,7 @@ public sealed class World
         for (int i = 0; i < _lateUpdates.Count; i++)
         {
             var component = _lateUpdates[i];
-            if (component.IsLive && component.IsStarted)
+            if (component.IsLive && component.IsStarted && !component.IsDestroyed)
             {
                 component.Guarded(static c => c.LateFrameUpdate(), nameof(Component.LateFrameUpdate));
             }

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Timing;
+
+namespace Curbside.Engine.Animation;
+
+/// <summary>
+/// Emits simple particles from its object's position, spraying them around its up axis within
+/// <see cref="SpreadAngle"/>. Particles live in world space in a pooled array of <see cref="MaxParticles"/> that the
+/// renderer reads through <see cref="Particles"/>; a run emits <see cref="BurstCount"/> at once and
+/// <see cref="EmissionRate"/> per second for <see cref="Duration"/> seconds, repeating while <see cref="Loop"/> is set.
+/// <see cref="Stop"/> ends emission and lets live particles fade; <see cref="Clear"/> removes them.
+/// Deactivating the object stops and clears it.
+/// </summary>
+public sealed class ParticleEmitter : Component
+{
+    private Particle[] _particles = [];
+    private int _count;
+    private int _maxParticles = 256;
+    private float _runTime;
+    private float _emitDebt;
+
+    public float EmissionRate { get; set; } = 10f;
+
+    public float Lifetime { get; set; } = 1f;
+
+    public float StartSpeed { get; set; } = 1f;
+
+    public float StartSize { get; set; } = 0.2f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Particles emitted at the start of each run.</summary>
+    public int BurstCount { get; set; }
+
+    public bool Loop { get; set; } = true;
+
+    /// <summary>Seconds of one run.</summary>
+    public float Duration { get; set; } = 1f;
+
+    /// <summary>Half-angle, in degrees, of the cone around the object's up axis that particles leave along.</summary>
+    public float SpreadAngle { get; set; } = 25f;
+
+    /// <summary>Downward acceleration in metres per second squared.</summary>
+    public float Gravity { get; set; }
+
+    /// <summary>Whether particles fade to transparent over their life.</summary>
+    public bool FadeOut { get; set; } = true;
+
+    public bool PlayOnEnable { get; set; }
+
+    /// <summary>Simulate in real time, ignoring the time scale.</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Capacity of the particle pool; emission beyond it is dropped.</summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = Math.Clamp(value, 1, 100_000);
+            if (_particles.Length > _maxParticles)
+            {
+                Array.Resize(ref _particles, _maxParticles);
+                _count = Math.Min(_count, _maxParticles);
+            }
+        }
+    }
+
+    /// <summary>True while emitting.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>True while any particle is still alive (emitting or not).</summary>
+    public bool HasParticles => _count > 0;
+
+    public int ParticleCount => _count;
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Starts a run (with its burst); nothing when already playing.</summary>
+    public void Play()
+    {
+        if (IsPlaying)
+        {
+            return;
+        }
+
+        IsPlaying = true;
+        _runTime = 0f;
+        _emitDebt = 0f;
+        Emit(BurstCount);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now.</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0 || SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (_particles.Length < _maxParticles)
+        {
+            Array.Resize(ref _particles, _maxParticles);
+        }
+
+        var random = SceneObject.World.Host.Random;
+        Vector3 origin = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
+        float spread = Math.Clamp(SpreadAngle, 0f, 180f) * VectorMath.Deg2Rad;
+        float cosSpread = MathF.Cos(spread);
+        for (int i = 0; i < count && _count < _particles.Length; i++)
+        {
+            // Uniform direction in the cone around local up.
+            float cosTheta = 1f - (float)random.NextDouble() * (1f - cosSpread);
+            float sinTheta = MathF.Sqrt(MathF.Max(0f, 1f - cosTheta * cosTheta));
+            float phi = (float)random.NextDouble() * MathF.Tau;
+            var local = new Vector3(sinTheta * MathF.Cos(phi), cosTheta, sinTheta * MathF.Sin(phi));
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(local, rotation) * StartSpeed,
+                Size = StartSize,
+                Color = StartColor,
+                Age = 0f,
+                Lifetime = MathF.Max(Lifetime, 0.001f),
+            };
+        }
+    }
+
+    protected internal override void Begin()
+    {
+        if (PlayOnEnable && !IsPlaying)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        // Begin covers the first enable, once values set after adding the component are in place.
+        if (PlayOnEnable && IsStarted)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        IsPlaying = false;
+        _count = 0;
+    }
+
+    protected internal override void FrameUpdate() => Simulate(UseUnscaledTime ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
+
+    /// <summary>Advances the particles and the emission by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        Vector3 gravity = new(0f, -Gravity * dt, 0f);
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            ref var particle = ref _particles[i];
+            particle.Age += dt;
+            if (particle.Age >= particle.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+
+            particle.Velocity += gravity;
+            particle.Position += particle.Velocity * dt;
+            if (FadeOut)
+            {
+                particle.Color = StartColor.WithAlpha(StartColor.A * (1f - particle.Age / particle.Lifetime));
+            }
+        }
+
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        float duration = MathF.Max(Duration, 0.001f);
+        float emitTime = dt;
+        _runTime += dt;
+        if (_runTime >= duration)
+        {
+            emitTime -= _runTime - duration;
+            if (!Loop)
+            {
+                EmitFor(emitTime);
+                IsPlaying = false;
+                return;
+            }
+
+            EmitFor(emitTime);
+            _runTime -= duration;
+            Emit(BurstCount);
+            EmitFor(_runTime);
+            return;
+        }
+
+        EmitFor(emitTime);
+    }
+
+    private void EmitFor(float seconds)
+    {
+        _emitDebt += MathF.Max(0f, EmissionRate) * MathF.Max(0f, seconds);
+        int whole = (int)_emitDebt;
+        if (whole > 0)
+        {
+            _emitDebt -= whole;
+            Emit(whole);
+        }
+    }
+}

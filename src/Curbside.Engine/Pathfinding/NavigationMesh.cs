@@ -1,0 +1,665 @@
+using System.Numerics;
+using Curbside.Engine.Hosting;
+
+namespace Curbside.Engine.Pathfinding;
+
+/// <summary>
+/// The walkable ground of one host: a fine grid over the live <see cref="WalkableArea"/>s minus carving areas and
+/// <see cref="NavObstacle"/> boxes (grown by <see cref="AgentRadius"/>), built on the first query after any of them
+/// changed. Paths are A* over 8 neighbours without cutting blocked corners, then pulled taut by line of sight, so
+/// the corners are the turning points of a shortest path. Obtain it with
+/// <c>host.GetService&lt;NavigationMesh&gt;()</c>.
+/// </summary>
+public sealed class NavigationMesh
+{
+    /// <summary>Upper bound on grid cells; larger levels get coarser cells.</summary>
+    public const int MaxCells = 4_000_000;
+
+    private static readonly (int Dx, int Dz, float Cost)[] Neighbours =
+    [
+        (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
+        (1, 1, MathF.Sqrt(2f)), (1, -1, MathF.Sqrt(2f)), (-1, 1, MathF.Sqrt(2f)), (-1, -1, MathF.Sqrt(2f)),
+    ];
+
+    private readonly List<WalkableArea> _areas = [];
+    private readonly List<NavObstacle> _obstacles = [];
+    private readonly List<NavRect> _rects = [];
+    private readonly List<int> _cellPath = [];
+    private readonly List<Vector3> _corners = [];
+    private float _cellSize = 0.5f;
+    private float _agentRadius = 0.3f;
+    private bool _dirty = true;
+    private long _builtFingerprint;
+
+    // Grid.
+    private float _cell;
+    private float _originX;
+    private float _originZ;
+    private int _width;
+    private int _depth;
+    private bool[] _walkable = [];
+    private float[] _height = [];
+
+    // Search scratch, reused between queries.
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
+    private int _stamp;
+    private int[] _heapItems = new int[256];
+    private float[] _heapKeys = new float[256];
+    private int _heapCount;
+
+    /// <summary>Edge of a grid cell in metres (0.05 to 5).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            float clamped = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 5f) : 0.5f;
+            if (clamped != _cellSize)
+            {
+                _cellSize = clamped;
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Clearance kept from obstacles.</summary>
+    public float AgentRadius
+    {
+        get => _agentRadius;
+        set
+        {
+            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (clamped != _agentRadius)
+            {
+                _agentRadius = clamped;
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>How far (on the XZ plane) a path's start or target may lie off the walkable ground and still be snapped onto it.</summary>
+    public float SnapDistance { get; set; } = 1f;
+
+    /// <summary>How many times the grid has been built.</summary>
+    public int BuildCount { get; private set; }
+
+    /// <summary>Grid cells along X and Z after the last build (0 when nothing is walkable).</summary>
+    public (int Width, int Depth) GridSize => (_width, _depth);
+
+    internal void Add(WalkableArea area)
+    {
+        _areas.Add(area);
+        _dirty = true;
+    }
+
+    internal void Remove(WalkableArea area)
+    {
+        _areas.Remove(area);
+        _dirty = true;
+    }
+
+    internal void Add(NavObstacle obstacle)
+    {
+        _obstacles.Add(obstacle);
+        _dirty = true;
+    }
+
+    internal void Remove(NavObstacle obstacle)
+    {
+        _obstacles.Remove(obstacle);
+        _dirty = true;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    /// <summary>Rebuilds the grid now from the live areas and obstacles.</summary>
+    public void Rebuild()
+    {
+        _builtFingerprint = Fingerprint();
+        _dirty = false;
+        BuildCount++;
+
+        _rects.Clear();
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (!_areas[i].Carve && !_areas[i].IsDestroyed)
+            {
+                _rects.Add(_areas[i].GetRect());
+            }
+        }
+
+        if (_rects.Count == 0)
+        {
+            _width = 0;
+            _depth = 0;
+            return;
+        }
+
+        Vector2 min = new(float.PositiveInfinity);
+        Vector2 max = new(float.NegativeInfinity);
+        foreach (var rect in _rects)
+        {
+            min = Vector2.Min(min, rect.BoundsMin);
+            max = Vector2.Max(max, rect.BoundsMax);
+        }
+
+        float cell = _cellSize;
+        double cells = Math.Ceiling((max.X - min.X) / cell + 2) * Math.Ceiling((max.Y - min.Y) / cell + 2);
+        if (cells > MaxCells)
+        {
+            cell = (float)Math.Sqrt((max.X - min.X + 2 * cell) * (max.Y - min.Y + 2 * cell) / MaxCells) * 1.01f;
+            EngineLog.Warning("Walkable ground is large; navigation cells widened to " + cell + " m.");
+        }
+
+        _cell = cell;
+        _originX = min.X - cell;
+        _originZ = min.Y - cell;
+        _width = (int)MathF.Ceiling((max.X - _originX) / cell) + 1;
+        _depth = (int)MathF.Ceiling((max.Y - _originZ) / cell) + 1;
+        int count = _width * _depth;
+        if (_walkable.Length < count)
+        {
+            _walkable = new bool[count];
+            _height = new float[count];
+            _g = new float[count];
+            _parent = new int[count];
+            _seen = new int[count];
+            _closed = new int[count];
+            _stamp = 0;
+        }
+        else
+        {
+            Array.Clear(_walkable, 0, count);
+        }
+
+        foreach (var rect in _rects)
+        {
+            Range(rect.BoundsMin, rect.BoundsMax, 0f, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (rect.Contains(CellCenter(x, z)))
+                    {
+                        int index = z * _width + x;
+                        _height[index] = _walkable[index] ? MathF.Max(_height[index], rect.Height) : rect.Height;
+                        _walkable[index] = true;
+                    }
+                }
+            }
+        }
+
+        _rects.Clear();
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (_areas[i].Carve && !_areas[i].IsDestroyed)
+            {
+                _rects.Add(_areas[i].GetRect());
+            }
+        }
+
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            if (!_obstacles[i].IsDestroyed)
+            {
+                _obstacles[i].CollectRects(_rects);
+            }
+        }
+
+        float halfSquare = cell * 0.5f + _agentRadius;
+        foreach (var rect in _rects)
+        {
+            Range(rect.BoundsMin, rect.BoundsMax, halfSquare, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (rect.OverlapsSquare(CellCenter(x, z), halfSquare))
+                    {
+                        _walkable[z * _width + x] = false;
+                    }
+                }
+            }
+        }
+
+        _rects.Clear();
+    }
+
+    private long Fingerprint()
+    {
+        long hash = _areas.Count * 7919L + _obstacles.Count;
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var area = _areas[i];
+            hash = hash * 31 + area.Transform.Version;
+            hash = hash * 31 + area.ShapeVersion;
+        }
+
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            hash = hash * 31 + _obstacles[i].Fingerprint();
+        }
+
+        return hash;
+    }
+
+    private void EnsureBuilt()
+    {
+        if (_dirty || Fingerprint() != _builtFingerprint)
+        {
+            Rebuild();
+        }
+    }
+
+    // ---- Queries ------------------------------------------------------------------------------------------
+
+    /// <summary>True when the point's XZ position lies on walkable ground.</summary>
+    public bool IsWalkable(Vector3 point)
+    {
+        EnsureBuilt();
+        return TryCell(point.X, point.Z, out int index) && _walkable[index];
+    }
+
+    /// <summary>The nearest walkable point within <paramref name="maxDistance"/> (straight-line, height included).</summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 nearest)
+    {
+        EnsureBuilt();
+        return FindNearest(point, maxDistance, planar: false, out _, out nearest);
+    }
+
+    /// <summary>
+    /// A path from <paramref name="from"/> to <paramref name="to"/>: the first corner is the start, the last the
+    /// target, both at ground height. An unreachable target gives a partial path to the reachable point nearest it;
+    /// a start off the ground gives an invalid path with no corners.
+    /// </summary>
+    public NavPath CalculatePath(Vector3 from, Vector3 to)
+    {
+        EnsureBuilt();
+        if (!IsFinite(from) || !IsFinite(to) || !FindNearest(from, SnapDistance, planar: true, out int startCell, out Vector3 start))
+        {
+            return NavPath.Invalid;
+        }
+
+        bool goalOnGround = FindNearest(to, SnapDistance, planar: true, out int goalCell, out Vector3 goal);
+        if (!goalOnGround)
+        {
+            goalCell = -1;
+        }
+        else if (LineOfSight(start, goal))
+        {
+            return new NavPath(NavPathStatus.Complete, [start, goal]);
+        }
+
+        int reached = Search(startCell, goalCell, new Vector2(to.X, to.Z));
+        NavPathStatus status = reached == goalCell ? NavPathStatus.Complete : NavPathStatus.Partial;
+        Vector3 end = status == NavPathStatus.Complete ? goal : NearestInCell(reached, to);
+
+        _cellPath.Clear();
+        for (int cell = reached; cell >= 0; cell = _parent[cell])
+        {
+            _cellPath.Add(cell);
+            if (cell == startCell)
+            {
+                break;
+            }
+        }
+
+        _cellPath.Reverse();
+        PullTaut(start, end);
+        var corners = _corners.ToArray();
+        _corners.Clear();
+        return new NavPath(status, corners);
+    }
+
+    private void PullTaut(Vector3 start, Vector3 end)
+    {
+        _corners.Clear();
+        _corners.Add(start);
+        int last = _cellPath.Count - 1;
+        Vector3 anchor = start;
+        for (int i = 2; i <= last; i++)
+        {
+            Vector3 next = i == last ? end : CellPoint(_cellPath[i]);
+            if (!LineOfSight(anchor, next))
+            {
+                anchor = CellPoint(_cellPath[i - 1]);
+                _corners.Add(anchor);
+            }
+        }
+
+        if (Vector2.DistanceSquared(new Vector2(end.X, end.Z), new Vector2(start.X, start.Z)) > 1e-8f || last > 0)
+        {
+            _corners.Add(end);
+        }
+
+        // The greedy pass keeps a corner wherever sight first broke; drop any the neighbours can see past.
+        for (int i = 1; i < _corners.Count - 1;)
+        {
+            if (LineOfSight(_corners[i - 1], _corners[i + 1]))
+            {
+                _corners.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
+    }
+
+    /// <summary>A* from <paramref name="startCell"/>; returns the goal cell, or the reached cell nearest the target.</summary>
+    private int Search(int startCell, int goalCell, Vector2 target)
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _stamp = 1;
+        }
+
+        int stamp = _stamp;
+        _heapCount = 0;
+        _g[startCell] = 0f;
+        _parent[startCell] = -1;
+        _seen[startCell] = stamp;
+        Push(startCell, Heuristic(startCell, goalCell, target));
+        int best = startCell;
+        float bestDistance = float.PositiveInfinity;
+        while (_heapCount > 0)
+        {
+            int node = Pop();
+            if (_closed[node] == stamp)
+            {
+                continue;
+            }
+
+            _closed[node] = stamp;
+            if (node == goalCell)
+            {
+                return node;
+            }
+
+            float distance = Vector2.DistanceSquared(CellCenter(node % _width, node / _width), target);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = node;
+            }
+
+            int nx = node % _width;
+            int nz = node / _width;
+            foreach (var (dx, dz, cost) in Neighbours)
+            {
+                int x = nx + dx;
+                int z = nz + dz;
+                if (!Walkable(x, z) || (dx != 0 && dz != 0 && (!Walkable(nx + dx, nz) || !Walkable(nx, nz + dz))))
+                {
+                    continue;
+                }
+
+                int next = z * _width + x;
+                if (_closed[next] == stamp)
+                {
+                    continue;
+                }
+
+                float g = _g[node] + cost;
+                if (_seen[next] != stamp || g < _g[next])
+                {
+                    _seen[next] = stamp;
+                    _g[next] = g;
+                    _parent[next] = node;
+                    Push(next, g + Heuristic(next, goalCell, target));
+                }
+            }
+        }
+
+        return best;
+    }
+
+    private float Heuristic(int cell, int goalCell, Vector2 target)
+    {
+        if (goalCell < 0)
+        {
+            return Vector2.Distance(CellCenter(cell % _width, cell / _width), target) / _cell;
+        }
+
+        int dx = Math.Abs(cell % _width - goalCell % _width);
+        int dz = Math.Abs(cell / _width - goalCell / _width);
+        return Math.Max(dx, dz) + (MathF.Sqrt(2f) - 1f) * Math.Min(dx, dz);
+    }
+
+    /// <summary>True when every cell the segment's outline touches is walkable (corner-touching included).</summary>
+    private bool LineOfSight(Vector3 a, Vector3 b)
+    {
+        float gx0 = (a.X - _originX) / _cell;
+        float gz0 = (a.Z - _originZ) / _cell;
+        float gx1 = (b.X - _originX) / _cell;
+        float gz1 = (b.Z - _originZ) / _cell;
+        int x = (int)MathF.Floor(gx0);
+        int z = (int)MathF.Floor(gz0);
+        int endX = (int)MathF.Floor(gx1);
+        int endZ = (int)MathF.Floor(gz1);
+        if (!Walkable(x, z) || !Walkable(endX, endZ))
+        {
+            return false;
+        }
+
+        float dx = gx1 - gx0;
+        float dz = gz1 - gz0;
+        int stepX = Math.Sign(dx);
+        int stepZ = Math.Sign(dz);
+        float tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (x + 1 - gx0) * tDeltaX : stepX < 0 ? (gx0 - x) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? (z + 1 - gz0) * tDeltaZ : stepZ < 0 ? (gz0 - z) * tDeltaZ : float.PositiveInfinity;
+        int steps = Math.Abs(endX - x) + Math.Abs(endZ - z) + 2;
+        while ((x != endX || z != endZ) && steps-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a grid vertex: both side cells must be open.
+                if (!Walkable(x + stepX, z) || !Walkable(x, z + stepZ))
+                {
+                    return false;
+                }
+
+                x += stepX;
+                z += stepZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += stepX;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += stepZ;
+                tMaxZ += tDeltaZ;
+            }
+
+            if (!Walkable(x, z))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool FindNearest(Vector3 point, float maxDistance, bool planar, out int cell, out Vector3 nearest)
+    {
+        cell = -1;
+        nearest = point;
+        if (_width == 0 || !IsFinite(point) || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        if (TryCell(point.X, point.Z, out int own) && _walkable[own])
+        {
+            float dy = point.Y - _height[own];
+            if (planar || dy * dy <= maxDistance * maxDistance)
+            {
+                cell = own;
+                nearest = new Vector3(point.X, _height[own], point.Z);
+                return true;
+            }
+        }
+
+        int cx = (int)MathF.Floor((point.X - _originX) / _cell);
+        int cz = (int)MathF.Floor((point.Z - _originZ) / _cell);
+        int reach = (int)MathF.Min(MathF.Ceiling(maxDistance / _cell), _width + _depth);
+        int x0 = Math.Max(cx - reach, 0);
+        int x1 = Math.Min(cx + reach, _width - 1);
+        int z0 = Math.Max(cz - reach, 0);
+        int z1 = Math.Min(cz + reach, _depth - 1);
+        float best = maxDistance * maxDistance;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int index = z * _width + x;
+                if (!_walkable[index])
+                {
+                    continue;
+                }
+
+                Vector3 candidate = NearestInCell(index, point);
+                float dy = planar ? 0f : candidate.Y - point.Y;
+                float dx = candidate.X - point.X;
+                float dz = candidate.Z - point.Z;
+                float distance = dx * dx + dy * dy + dz * dz;
+                if (distance <= best)
+                {
+                    best = distance;
+                    cell = index;
+                    nearest = candidate;
+                }
+            }
+        }
+
+        return cell >= 0;
+    }
+
+    /// <summary>The point of a cell nearest <paramref name="point"/>, kept just inside the cell.</summary>
+    private Vector3 NearestInCell(int index, Vector3 point)
+    {
+        int x = index % _width;
+        int z = index / _width;
+        float inset = _cell * 0.01f;
+        float minX = _originX + x * _cell;
+        float minZ = _originZ + z * _cell;
+        return new Vector3(
+            Math.Clamp(point.X, minX + inset, minX + _cell - inset),
+            _height[index],
+            Math.Clamp(point.Z, minZ + inset, minZ + _cell - inset));
+    }
+
+    private Vector3 CellPoint(int index)
+    {
+        Vector2 center = CellCenter(index % _width, index / _width);
+        return new Vector3(center.X, _height[index], center.Y);
+    }
+
+    private Vector2 CellCenter(int x, int z) => new(_originX + (x + 0.5f) * _cell, _originZ + (z + 0.5f) * _cell);
+
+    private bool Walkable(int x, int z) => (uint)x < (uint)_width && (uint)z < (uint)_depth && _walkable[z * _width + x];
+
+    private bool TryCell(float worldX, float worldZ, out int index)
+    {
+        index = -1;
+        if (_width == 0)
+        {
+            return false;
+        }
+
+        float fx = MathF.Floor((worldX - _originX) / _cell);
+        float fz = MathF.Floor((worldZ - _originZ) / _cell);
+        if (!(fx >= 0f && fx < _width && fz >= 0f && fz < _depth))
+        {
+            return false;
+        }
+
+        index = (int)fz * _width + (int)fx;
+        return true;
+    }
+
+    private void Range(Vector2 min, Vector2 max, float grow, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((min.X - grow - _originX) / _cell));
+        z0 = Math.Max(0, (int)MathF.Floor((min.Y - grow - _originZ) / _cell));
+        x1 = Math.Min(_width - 1, (int)MathF.Floor((max.X + grow - _originX) / _cell));
+        z1 = Math.Min(_depth - 1, (int)MathF.Floor((max.Y + grow - _originZ) / _cell));
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void Push(int item, float key)
+    {
+        if (_heapCount == _heapItems.Length)
+        {
+            Array.Resize(ref _heapItems, _heapCount * 2);
+            Array.Resize(ref _heapKeys, _heapCount * 2);
+        }
+
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (_heapKeys[parent] <= key)
+            {
+                break;
+            }
+
+            _heapItems[i] = _heapItems[parent];
+            _heapKeys[i] = _heapKeys[parent];
+            i = parent;
+        }
+
+        _heapItems[i] = item;
+        _heapKeys[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heapItems[0];
+        int lastItem = _heapItems[--_heapCount];
+        float lastKey = _heapKeys[_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = i * 2 + 1;
+            if (child >= _heapCount)
+            {
+                break;
+            }
+
+            if (child + 1 < _heapCount && _heapKeys[child + 1] < _heapKeys[child])
+            {
+                child++;
+            }
+
+            if (_heapKeys[child] >= lastKey)
+            {
+                break;
+            }
+
+            _heapItems[i] = _heapItems[child];
+            _heapKeys[i] = _heapKeys[child];
+            i = child;
+        }
+
+        if (_heapCount > 0)
+        {
+            _heapItems[i] = lastItem;
+            _heapKeys[i] = lastKey;
+        }
+
+        return top;
+    }
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Curbside.Engine.Hosting;
+
+namespace Curbside.Engine.Physics;
+
+/// <summary>
+/// The live colliders of one host. At each physics step it finds which trigger colliders overlap which other
+/// colliders, whatever moved them, and raises enter and exit on both objects. A collider that is disabled,
+/// deactivated or destroyed is forgotten silently: no exit; enabled again inside a volume, it enters at the next
+/// step. Colliders in one subtree (same object, or one under the other) form one body and never pair.
+/// Broad phase: sort and sweep on X over a list kept nearly sorted between steps (insertion sort); nothing is
+/// allocated per step once the pair table has grown to the scene's needs.
+/// </summary>
+public sealed class PhysicsWorld : IHostService
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly Dictionary<long, PairState> _pairs = [];
+    private readonly List<Pair> _entered = [];
+    private readonly List<Pair> _exited = [];
+    private EngineHost? _host;
+    private int _nextId = 1;
+    private int _stamp;
+    private bool _stepping;
+
+    private struct PairState
+    {
+        public Collider A;
+        public Collider B;
+        public int Stamp;
+    }
+
+    private readonly record struct Pair(Collider A, Collider B);
+
+    /// <summary>Registered (live) colliders, in broad-phase order.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Trigger pairs currently overlapping.</summary>
+    public int PairCount => _pairs.Count;
+
+    public void Attach(EngineHost host)
+    {
+        _host = host;
+        host.AddStageHandler(FrameStage.PhysicsStep, Step);
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.RegisteredWith == this)
+        {
+            return;
+        }
+
+        if (collider.PhysicsId == 0)
+        {
+            collider.PhysicsId = _nextId++;
+        }
+
+        collider.RegisteredWith = this;
+        collider.PairCount = 0;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (collider.RegisteredWith != this)
+        {
+            return;
+        }
+
+        collider.RegisteredWith = null;
+        _colliders.Remove(collider);
+        if (collider.PairCount > 0)
+        {
+            ForgetPairsOf(collider);
+        }
+    }
+
+    private void ForgetPairsOf(Collider collider)
+    {
+        // Removing while enumerating is allowed for Dictionary since .NET Core 3.0.
+        foreach (var entry in _pairs)
+        {
+            if (entry.Value.A == collider || entry.Value.B == collider)
+            {
+                _pairs.Remove(entry.Key);
+                entry.Value.A.PairCount--;
+                entry.Value.B.PairCount--;
+            }
+        }
+
+        collider.PairCount = 0;
+    }
+
+    /// <summary>Finds overlaps and raises the enters and exits of this step.</summary>
+    public void Step()
+    {
+        if (_stepping)
+        {
+            return;
+        }
+
+        _stepping = true;
+        try
+        {
+            DropDestroyed();
+            SortByMinX();
+            FindPairs();
+            Dispatch();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void DropDestroyed()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var collider = _colliders[i];
+            if (collider.IsDestroyed || !collider.IsActiveAndEnabled)
+            {
+                Unregister(collider);
+            }
+        }
+    }
+
+    private void SortByMinX()
+    {
+        var span = CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < span.Length; i++)
+        {
+            _ = span[i].Shape;
+        }
+
+        // Insertion sort: the order barely changes between steps, so this is close to linear.
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            float key = item.Shape.Min.X;
+            int j = i - 1;
+            while (j >= 0 && span[j].Shape.Min.X > key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = item;
+        }
+    }
+
+    private void FindPairs()
+    {
+        _stamp++;
+        _entered.Clear();
+        _exited.Clear();
+        var span = CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var a = span[i];
+            ref readonly var shapeA = ref a.Shape;
+            float maxX = shapeA.Max.X;
+            for (int j = i + 1; j < span.Length; j++)
+            {
+                var b = span[j];
+                ref readonly var shapeB = ref b.Shape;
+                if (shapeB.Min.X > maxX)
+                {
+                    break;
+                }
+
+                if ((!a.IsTrigger && !b.IsTrigger) || !shapeA.BoundsOverlap(shapeB) || a.SharesBodyWith(b)
+                    || !ShapeTests.Overlap(shapeA, shapeB))
+                {
+                    continue;
+                }
+
+                Touch(a, b);
+            }
+        }
+
+        foreach (var entry in _pairs)
+        {
+            if (entry.Value.Stamp != _stamp)
+            {
+                _pairs.Remove(entry.Key);
+                entry.Value.A.PairCount--;
+                entry.Value.B.PairCount--;
+                _exited.Add(new Pair(entry.Value.A, entry.Value.B));
+            }
+        }
+    }
+
+    private void Touch(Collider a, Collider b)
+    {
+        if (a.PhysicsId > b.PhysicsId)
+        {
+            (a, b) = (b, a);
+        }
+
+        long key = ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        state.Stamp = _stamp;
+        if (!exists)
+        {
+            state.A = a;
+            state.B = b;
+            a.PairCount++;
+            b.PairCount++;
+            _entered.Add(new Pair(a, b));
+        }
+    }
+
+    private void Dispatch()
+    {
+        var world = _host?.World;
+        if (world == null)
+        {
+            return;
+        }
+
+        // Exits first, so a collider that hops from one volume to the next leaves before it arrives.
+        for (int i = 0; i < _exited.Count; i++)
+        {
+            var pair = _exited[i];
+            if (IsLive(pair.A) && IsLive(pair.B))
+            {
+                world.SendTriggerExited(pair.A.SceneObject, pair.B);
+            }
+
+            if (IsLive(pair.A) && IsLive(pair.B))
+            {
+                world.SendTriggerExited(pair.B.SceneObject, pair.A);
+            }
+        }
+
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            var pair = _entered[i];
+            if (IsLive(pair.A) && IsLive(pair.B))
+            {
+                world.SendTriggerEntered(pair.A.SceneObject, pair.B);
+            }
+
+            if (IsLive(pair.A) && IsLive(pair.B))
+            {
+                world.SendTriggerEntered(pair.B.SceneObject, pair.A);
+            }
+        }
+
+        _entered.Clear();
+        _exited.Clear();
+    }
+
+    private bool IsLive(Collider collider) => collider.RegisteredWith == this && !collider.IsDestroyed;
+
+    // ---- Queries ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the live colliders on <paramref name="layerMask"/>
+    /// that touch the sphere; returns how many.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var probe = WorldShape.Sphere(center, radius);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (!Accepts(collider, layerMask, includeTriggers))
+            {
+                continue;
+            }
+
+            ref readonly var shape = ref collider.Shape;
+            if (shape.BoundsOverlap(probe) && ShapeTests.Overlap(probe, shape))
+            {
+                results.Add(collider);
+            }
+        }
+
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The nearest collider on <paramref name="layerMask"/> that the ray enters within
+    /// <paramref name="maxDistance"/>. Triggers are skipped unless asked for; a ray starting inside a collider
+    /// does not hit that collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Physics.AllLayers, bool includeTriggers = false)
+    {
+        hit = default;
+        Vector3 dir = VectorMath.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = Vector3.Zero;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (!Accepts(collider, layerMask, includeTriggers))
+            {
+                continue;
+            }
+
+            ref readonly var shape = ref collider.Shape;
+            if (ShapeTests.RayHitsBounds(shape, origin, dir, best)
+                && ShapeTests.Raycast(shape, origin, dir, best, out float distance, out Vector3 normal)
+                && (bestCollider == null || distance < best))
+            {
+                best = distance;
+                bestCollider = collider;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestCollider == null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal, best);
+        return true;
+    }
+
+    private static bool Accepts(Collider collider, int layerMask, bool includeTriggers) =>
+        !collider.IsDestroyed && (includeTriggers || !collider.IsTrigger)
+        && (layerMask & (1 << (collider.SceneObject.Layer & 31))) != 0;
+
+    /// <summary>Live non-trigger colliders whose bounds touch the box; used by movers and the navigation mesh.</summary>
+    internal void CollectSolids(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (!collider.IsTrigger && !collider.IsDestroyed && collider.Shape.BoundsOverlap(min, max))
+            {
+                results.Add(collider);
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Curbside.Engine.Physics;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

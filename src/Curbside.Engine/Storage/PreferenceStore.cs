@@ -1,0 +1,528 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Curbside.Engine.Storage;
+
+/// <summary>
+/// Persistent typed key-value preferences in a SQLite file (<c>prefs.db</c> in the data folder).
+/// <para>
+/// Writes go to memory and are visible at once; <see cref="Save"/> commits all of them in one transaction, so a
+/// process killed at any moment leaves the last completed save whole. Closing without saving drops the writes made
+/// since the last save. Each value keeps the type it was set with; reading it as another type gives a neutral
+/// conversion (int, long and bool convert among themselves, int and long read as float) or the default, never an
+/// exception.
+/// </para>
+/// <para>
+/// A database that cannot be read is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c>, reported through
+/// <see cref="CorruptFileSetAside"/> and <see cref="StorageLog"/>, and the store starts empty. Main thread only.
+/// </para>
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    // Files SQLite keeps next to the database; they belong to it when it is set aside.
+    private static readonly string[] _sideFiles = ["-journal", "-wal", "-shm"];
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private SqliteConnection? _connection;
+    private SqliteCommand? _upsert;
+    private SqliteCommand? _delete;
+    private SqliteCommand? _clear;
+    private bool _clearAll;
+    private bool _detachedWarned;
+    private bool _disposed;
+
+    private PreferenceStore(string? path)
+    {
+        _path = path;
+    }
+
+    /// <summary>Full path of the database file, or null for a store that lives in memory only.</summary>
+    public string? DatabasePath => _path;
+
+    /// <summary>False when the store could not open its file (or is in memory): saves then keep nothing.</summary>
+    public bool IsPersistent => _path != null && _connection != null;
+
+    /// <summary>Where an unreadable database was moved to when this store opened or saved, else null.</summary>
+    public string? CorruptFileSetAside { get; private set; }
+
+    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0;
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    /// <summary>Opens (or creates) <c>prefs.db</c> in <paramref name="dataDirectory"/>, creating the folder.</summary>
+    public static PreferenceStore Open(string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        string directory;
+        try
+        {
+            directory = Path.GetFullPath(dataDirectory);
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            StorageLog.Warn($"Cannot use the data folder '{dataDirectory}' ({e.Message}); preferences will not be kept.");
+            return CreateInMemory();
+        }
+
+        var store = new PreferenceStore(Path.Combine(directory, FileName));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>A store backed by an in-memory database: saves work, nothing outlives the store.</summary>
+    public static PreferenceStore CreateInMemory()
+    {
+        var store = new PreferenceStore(null);
+        store.Load();
+        return store;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!TryGet(key, out Entry entry))
+        {
+            return defaultValue;
+        }
+
+        switch (entry.Kind)
+        {
+            case PreferenceKind.Int:
+            case PreferenceKind.Long:
+            case PreferenceKind.Bool:
+                return entry.Number is >= int.MinValue and <= int.MaxValue ? (int)entry.Number : defaultValue;
+            default:
+                return defaultValue;
+        }
+    }
+
+    public long GetLong(string key, long defaultValue = 0)
+    {
+        if (!TryGet(key, out Entry entry))
+        {
+            return defaultValue;
+        }
+
+        return entry.Kind is PreferenceKind.Int or PreferenceKind.Long or PreferenceKind.Bool ? entry.Number : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!TryGet(key, out Entry entry))
+        {
+            return defaultValue;
+        }
+
+        switch (entry.Kind)
+        {
+            case PreferenceKind.Float:
+                return BitConverter.Int32BitsToSingle((int)entry.Number);
+            case PreferenceKind.Int:
+            case PreferenceKind.Long:
+                return entry.Number;
+            default:
+                return defaultValue;
+        }
+    }
+
+    public bool GetBool(string key, bool defaultValue = false)
+    {
+        if (!TryGet(key, out Entry entry))
+        {
+            return defaultValue;
+        }
+
+        return entry.Kind is PreferenceKind.Int or PreferenceKind.Long or PreferenceKind.Bool ? entry.Number != 0 : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        return TryGet(key, out Entry entry) && entry.Kind == PreferenceKind.String ? entry.Text! : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        Put(key, new Entry(PreferenceKind.Int, value, null));
+    }
+
+    public void SetLong(string key, long value)
+    {
+        Put(key, new Entry(PreferenceKind.Long, value, null));
+    }
+
+    // Stored as its bit pattern, so every float (NaN payloads and -0 included) comes back exactly.
+    public void SetFloat(string key, float value)
+    {
+        Put(key, new Entry(PreferenceKind.Float, BitConverter.SingleToInt32Bits(value), null));
+    }
+
+    public void SetBool(string key, bool value)
+    {
+        Put(key, new Entry(PreferenceKind.Bool, value ? 1 : 0, null));
+    }
+
+    public void SetString(string key, string value)
+    {
+        Put(key, new Entry(PreferenceKind.String, 0, value ?? string.Empty));
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+        {
+            _dirty.Add(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty.Clear();
+        _clearAll = true;
+    }
+
+    /// <summary>
+    /// Commits every change since the last save in one transaction. Returns false when nothing could be written;
+    /// the changes are then kept in memory and the next save tries again.
+    /// </summary>
+    public bool Save()
+    {
+        if (!HasUnsavedChanges)
+        {
+            return true;
+        }
+
+        if (_disposed)
+        {
+            return false;
+        }
+
+        if (_connection == null)
+        {
+            if (!_detachedWarned)
+            {
+                _detachedWarned = true;
+                StorageLog.Warn("Preferences have no database to save to; changes are kept for this session only.");
+            }
+
+            return false;
+        }
+
+        try
+        {
+            Commit();
+        }
+        catch (SqliteException e) when (_path != null && IsUnreadable(e, duringLoad: false))
+        {
+            // The file went bad while we had it open: set it aside and write everything held in memory afresh.
+            Close();
+            if (!SetAside(e.Message) || !TryConnect())
+            {
+                return false;
+            }
+
+            _clearAll = false;
+            _dirty.UnionWith(_values.Keys);
+            try
+            {
+                Commit();
+            }
+            catch (SqliteException retry)
+            {
+                StorageLog.Warn($"Saving preferences failed ({retry.Message}); changes are kept and the next save tries again.");
+                return false;
+            }
+        }
+        catch (SqliteException e)
+        {
+            StorageLog.Warn($"Saving preferences failed ({e.Message}); changes are kept and the next save tries again.");
+            return false;
+        }
+
+        _dirty.Clear();
+        _clearAll = false;
+        return true;
+    }
+
+    /// <summary>Closes the database without saving.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        Close();
+    }
+
+    private bool TryGet(string key, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out entry);
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = entry;
+        _dirty.Add(key);
+    }
+
+    private void Load()
+    {
+        string reason;
+        try
+        {
+            Connect();
+            ReadAll();
+            return;
+        }
+        catch (SqliteException e) when (_path != null && IsUnreadable(e, duringLoad: true))
+        {
+            reason = e.Message;
+        }
+        catch (InvalidDataException e) when (_path != null)
+        {
+            reason = e.Message;
+        }
+        catch (SqliteException e)
+        {
+            // Locked, unwritable or missing medium: leave the file alone and run without saving.
+            Close();
+            _values.Clear();
+            StorageLog.Warn($"Cannot open the preference database '{_path}' ({e.Message}); preferences will not be kept.");
+            return;
+        }
+
+        Close();
+        _values.Clear();
+        if (SetAside(reason))
+        {
+            TryConnect();
+        }
+    }
+
+    private bool TryConnect()
+    {
+        try
+        {
+            Connect();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            Close();
+            StorageLog.Warn($"Cannot create the preference database '{_path}' ({e.Message}); preferences will not be kept.");
+            return false;
+        }
+    }
+
+    private void Connect()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path ?? ":memory:",
+            Mode = SqliteOpenMode.ReadWriteCreate,
+
+            // A pooled connection would keep the file open after Dispose, and a file set aside must be closed.
+            Pooling = false,
+
+            // Seconds to wait for a lock held by another process before a save gives up (and keeps its changes).
+            DefaultTimeout = 5,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+
+        // Rollback journal, synced on every commit: a commit is either wholly in the file or rolled back on open.
+        Execute("PRAGMA journal_mode=DELETE");
+        Execute("PRAGMA synchronous=FULL");
+        using (SqliteCommand check = _connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            object? result = check.ExecuteScalar();
+            if (result is not "ok")
+            {
+                throw new InvalidDataException($"integrity check failed: {result}");
+            }
+        }
+
+        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+
+        _upsert = _connection.CreateCommand();
+        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _delete = _connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        _delete.Parameters.Add("$key", SqliteType.Text);
+        _clear = _connection.CreateCommand();
+        _clear.CommandText = "DELETE FROM prefs";
+    }
+
+    private void ReadAll()
+    {
+        using SqliteCommand select = _connection!.CreateCommand();
+        select.CommandText = "SELECT key, kind, value FROM prefs";
+        using SqliteDataReader rows = select.ExecuteReader();
+        int skipped = 0;
+        while (rows.Read())
+        {
+            if (rows.IsDBNull(0) || rows.GetFieldType(1) != typeof(long))
+            {
+                skipped++;
+                continue;
+            }
+
+            string key = rows.GetString(0);
+            var kind = (PreferenceKind)rows.GetInt64(1);
+            switch (kind)
+            {
+                case PreferenceKind.Int:
+                case PreferenceKind.Float:
+                case PreferenceKind.Bool:
+                case PreferenceKind.Long:
+                    if (rows.GetFieldType(2) != typeof(long))
+                    {
+                        skipped++;
+                        continue;
+                    }
+
+                    _values[key] = new Entry(kind, rows.GetInt64(2), null);
+                    break;
+                case PreferenceKind.String:
+                    if (rows.IsDBNull(2))
+                    {
+                        skipped++;
+                        continue;
+                    }
+
+                    _values[key] = new Entry(kind, 0, rows.GetString(2));
+                    break;
+                default:
+                    skipped++;
+                    break;
+            }
+        }
+
+        if (skipped > 0)
+        {
+            StorageLog.Warn($"Skipped {skipped} unreadable preference rows in '{_path}'.");
+        }
+    }
+
+    private void Commit()
+    {
+        using SqliteTransaction transaction = _connection!.BeginTransaction();
+        if (_clearAll)
+        {
+            _clear!.Transaction = transaction;
+            _clear.ExecuteNonQuery();
+        }
+
+        _upsert!.Transaction = transaction;
+        _delete!.Transaction = transaction;
+        SqliteParameterCollection upsert = _upsert.Parameters;
+        foreach (string key in _dirty)
+        {
+            if (_values.TryGetValue(key, out Entry entry))
+            {
+                upsert[0].Value = key;
+                upsert[1].Value = (long)entry.Kind;
+                if (entry.Kind == PreferenceKind.String)
+                {
+                    upsert[2].SqliteType = SqliteType.Text;
+                    upsert[2].Value = entry.Text;
+                }
+                else
+                {
+                    upsert[2].SqliteType = SqliteType.Integer;
+                    upsert[2].Value = entry.Number;
+                }
+
+                _upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                _delete.Parameters[0].Value = key;
+                _delete.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+    }
+
+    private void Execute(string sql)
+    {
+        using SqliteCommand command = _connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void Close()
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _clear?.Dispose();
+        _connection?.Dispose();
+        _upsert = null;
+        _delete = null;
+        _clear = null;
+        _connection = null;
+    }
+
+    private bool SetAside(string reason)
+    {
+        string path = _path!;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(path, aside);
+            foreach (string suffix in _sideFiles)
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, aside + suffix);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StorageLog.Warn($"The preference database '{path}' cannot be read ({reason}) nor moved aside ({e.Message}); "
+                + "preferences will not be kept.");
+            return false;
+        }
+
+        CorruptFileSetAside = aside;
+        StorageLog.Warn($"The preference database '{path}' could not be read ({reason}); it was moved to '{aside}' "
+            + "and preferences start fresh.");
+        return true;
+    }
+
+    // Corrupt pages, a file that is not a database, or (while loading) a database without our table's shape.
+    private static bool IsUnreadable(SqliteException e, bool duringLoad)
+    {
+        int primary = e.SqliteErrorCode & 0xFF;
+        return primary is SqliteCorrupt or SqliteNotADatabase || (duringLoad && primary == SqliteError);
+    }
+
+    private readonly record struct Entry(PreferenceKind Kind, long Number, string? Text);
+}

@@ -1,0 +1,12 @@
+using System.Text.Json;
+
+namespace Curbside.Engine.Templates;
+
+/// <summary>Values set on a component inside a nested template, addressed by object path and component type or id.</summary>
+internal sealed class TemplateOverride
+{
+    public string ObjectPath = ".";
+    public string? ComponentType;
+    public string? Id;
+    public JsonElement Values;
+}

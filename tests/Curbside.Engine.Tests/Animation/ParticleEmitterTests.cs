@@ -1,0 +1,105 @@
+using System.Numerics;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scenes;
+
+namespace Curbside.Engine.Tests.Animation;
+
+public sealed class ParticleEmitterTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ParticleEmitter _emitter;
+
+    public ParticleEmitterTests()
+    {
+        _emitter = new SceneObject("Smoke").AddComponent<ParticleEmitter>();
+        _emitter.Transform.Position = new Vector3(1, 2, 3);
+        _emitter.EmissionRate = 20f;
+        _emitter.Lifetime = 0.5f;
+        _emitter.StartSpeed = 2f;
+        _emitter.StartColor = Color.Red;
+        _emitter.SpreadAngle = 0f;
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Play_bursts_then_emits_at_the_rate_and_particles_move_fade_and_die()
+    {
+        _emitter.BurstCount = 5;
+        _emitter.Play();
+        Assert.True(_emitter.IsPlaying);
+        Assert.Equal(5, _emitter.ParticleCount);
+        var first = _emitter.Particles[0];
+        Assert.Equal(new Vector3(1, 2, 3), first.Position);
+        Assert.Equal(Color.Red, first.Color);
+
+        _host.StepFrames(15); // 0.25 s: 5 more emitted, none expired yet
+        Assert.Equal(10, _emitter.ParticleCount);
+        var burst = _emitter.Particles[0];
+        Assert.True(burst.Position.Y > 2.4f, "particles rise along the object's up axis");
+        Assert.True(burst.Color.A < 1f && burst.Color.A > 0f);
+
+        _host.StepFrames(30); // lifetime 0.5 s: a steady 20/s x 0.5 s remains
+        Assert.InRange(_emitter.ParticleCount, 9, 11);
+    }
+
+    [Fact]
+    public void Stop_ends_emission_and_leaves_particles_to_die_clear_removes_them()
+    {
+        _emitter.Play();
+        _host.StepFrames(15);
+        int live = _emitter.ParticleCount;
+        Assert.True(live > 0);
+
+        _emitter.Stop();
+        Assert.False(_emitter.IsPlaying);
+        _host.Step();
+        Assert.InRange(_emitter.ParticleCount, 1, live);
+        _host.StepFrames(40);
+        Assert.False(_emitter.HasParticles);
+
+        _emitter.Play();
+        _host.StepFrames(10);
+        _emitter.Clear();
+        Assert.Equal(0, _emitter.ParticleCount);
+        Assert.True(_emitter.IsPlaying);
+        Assert.True(_emitter.Particles.IsEmpty);
+    }
+
+    [Fact]
+    public void A_run_without_loop_ends_after_its_duration_and_the_pool_caps_the_count()
+    {
+        _emitter.Loop = false;
+        _emitter.Duration = 0.5f;
+        _emitter.Lifetime = 10f;
+        _emitter.MaxParticles = 4;
+        _emitter.BurstCount = 3;
+        _emitter.Play();
+        _host.StepFrames(60);
+        Assert.False(_emitter.IsPlaying);
+        Assert.Equal(4, _emitter.ParticleCount);
+    }
+
+    [Fact]
+    public void Deactivating_clears_and_play_on_enable_restarts()
+    {
+        _emitter.PlayOnEnable = true;
+        _emitter.Play();
+        _host.StepFrames(5);
+        _emitter.SceneObject.SetActive(false);
+        Assert.False(_emitter.IsPlaying);
+        Assert.Equal(0, _emitter.ParticleCount);
+        _emitter.SceneObject.SetActive(true);
+        Assert.True(_emitter.IsPlaying);
+
+        var autoplay = new SceneObject("Sparkle");
+        autoplay.World.BeginBatch();
+        autoplay.AddComponent<ParticleEmitter>().PlayOnEnable = true;
+        autoplay.World.EndBatch();
+        _host.Step();
+        Assert.True(autoplay.GetComponent<ParticleEmitter>()!.IsPlaying);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Pathfinding;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scenes;
+
+namespace Curbside.Engine.Tests.Pathfinding;
+
+public sealed class NavigationMeshTests : IDisposable
+{
+    private static readonly Vector3 From = new(-6, 0, 0);
+    private static readonly Vector3 To = new(6, 0, 0);
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private NavigationMesh Mesh => _host.GetService<NavigationMesh>();
+
+    private static WalkableArea Area(Vector3 center, Vector3 size, bool carve = false)
+    {
+        var area = new SceneObject(carve ? "Hole" : "Ground").AddComponent<WalkableArea>();
+        area.Transform.Position = center;
+        area.Size = size;
+        area.Carve = carve;
+        return area;
+    }
+
+    /// <summary>A 4 x 4 m building at the origin, as a carving area or as a solid box marked as an obstacle.</summary>
+    private static SceneObject Building(bool asCarve)
+    {
+        if (asCarve)
+        {
+            return Area(Vector3.Zero, new Vector3(4, 0, 4), carve: true).SceneObject;
+        }
+
+        var building = new SceneObject("Building");
+        building.AddComponent<BoxCollider>().Size = new Vector3(4, 3, 4);
+        building.AddComponent<NavObstacle>();
+        return building;
+    }
+
+    private static bool InsideBuilding(Vector3 p) => MathF.Abs(p.X) < 2f && MathF.Abs(p.Z) < 2f;
+
+    private static void AssertNoLegCrossesBuilding(Vector3[] corners)
+    {
+        for (int i = 1; i < corners.Length; i++)
+        {
+            for (int s = 0; s <= 50; s++)
+            {
+                var p = Vector3.Lerp(corners[i - 1], corners[i], s / 50f);
+                Assert.False(InsideBuilding(p), $"leg {i} passes through the building at {p}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Path_bends_around_an_obstacle(bool asCarve)
+    {
+        Area(Vector3.Zero, new Vector3(20, 0, 20));
+        Building(asCarve);
+
+        var path = Mesh.CalculatePath(From, To);
+
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Corners.Length >= 3, "a straight line would cross the building");
+        Assert.Equal(From, path.Corners[0]);
+        Assert.Equal(To, path.Corners[^1]);
+        foreach (var corner in path.Corners)
+        {
+            Assert.False(InsideBuilding(corner), "corner inside the building: " + corner);
+        }
+
+        AssertNoLegCrossesBuilding(path.Corners);
+
+        // Taut: close to the shortest way round (about 13.3 m with the clearance), far from a grid staircase.
+        Assert.InRange(path.Length, 12.5f, 14.5f);
+        Assert.True(path.Corners.Length <= 5, "corners: " + path.Corners.Length);
+    }
+
+    [Fact]
+    public void Open_ground_gives_the_two_point_path()
+    {
+        Area(Vector3.Zero, new Vector3(20, 0, 20));
+        var path = Mesh.CalculatePath(From, To);
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal([From, To], path.Corners);
+    }
+
+    [Fact]
+    public void Unreachable_target_gives_a_partial_path_to_the_nearest_reachable_point()
+    {
+        Area(new Vector3(0, 0, 0), new Vector3(10, 0, 10));
+        Area(new Vector3(20, 0, 0), new Vector3(10, 0, 10)); // an island
+
+        var toIsland = Mesh.CalculatePath(Vector3.Zero, new Vector3(20, 0, 0));
+        Assert.Equal(NavPathStatus.Partial, toIsland.Status);
+        Assert.True(toIsland.Corners.Length >= 2);
+        Assert.Equal(Vector3.Zero, toIsland.Corners[0]);
+        Assert.InRange(toIsland.Corners[^1].X, 4.4f, 5f);
+        Assert.InRange(toIsland.Corners[^1].Z, -0.5f, 0.5f);
+
+        var offGround = Mesh.CalculatePath(Vector3.Zero, new Vector3(0, 0, 40));
+        Assert.Equal(NavPathStatus.Partial, offGround.Status);
+        Assert.InRange(offGround.Corners[^1].Z, 4.4f, 5f);
+    }
+
+    [Fact]
+    public void Start_off_the_ground_is_invalid_and_a_start_just_off_it_is_snapped()
+    {
+        // Nothing walkable at all.
+        Assert.Equal(NavPathStatus.Invalid, Mesh.CalculatePath(Vector3.Zero, Vector3.One).Status);
+        Assert.False(Mesh.IsWalkable(Vector3.Zero));
+        Assert.False(Mesh.SamplePosition(Vector3.Zero, 10f, out _));
+
+        Area(Vector3.Zero, new Vector3(10, 0, 10));
+
+        var far = Mesh.CalculatePath(new Vector3(30, 0, 0), Vector3.Zero);
+        Assert.Equal(NavPathStatus.Invalid, far.Status);
+        Assert.Empty(far.Corners);
+
+        var near = Mesh.CalculatePath(new Vector3(5.5f, 0, 0), Vector3.Zero);
+        Assert.Equal(NavPathStatus.Complete, near.Status);
+        Assert.InRange(near.Corners[0].X, 4.5f, 5f);
+    }
+
+    [Fact]
+    public void Every_query_returns_a_fresh_corner_array()
+    {
+        Area(Vector3.Zero, new Vector3(20, 0, 20));
+        Building(asCarve: false);
+        var first = Mesh.CalculatePath(From, To);
+        var second = Mesh.CalculatePath(From, To);
+        Assert.NotSame(first.Corners, second.Corners);
+        Assert.Equal(first.Corners, second.Corners);
+        first.Corners[1] = new Vector3(99, 99, 99);
+        Assert.Equal(second.Corners, Mesh.CalculatePath(From, To).Corners);
+    }
+
+    [Fact]
+    public void The_mesh_follows_obstacles_that_appear_move_or_switch_off()
+    {
+        Area(Vector3.Zero, new Vector3(20, 0, 20));
+        Assert.Equal(2, Mesh.CalculatePath(From, To).Corners.Length);
+
+        var building = Building(asCarve: false);
+        Assert.True(Mesh.CalculatePath(From, To).Corners.Length >= 3);
+        Assert.False(Mesh.IsWalkable(Vector3.Zero));
+
+        building.Transform.Position = new Vector3(0, 0, 8);
+        Assert.Equal(2, Mesh.CalculatePath(From, To).Corners.Length);
+        Assert.True(Mesh.IsWalkable(Vector3.Zero));
+
+        // A wing added under the obstacle blocks too.
+        var wing = new SceneObject("Wing");
+        wing.AddComponent<BoxCollider>().Size = new Vector3(2, 3, 2);
+        wing.SetParent(building, keepWorldPlacement: false);
+        wing.Transform.Position = new Vector3(0, 0, 0);
+        Assert.False(Mesh.IsWalkable(Vector3.Zero));
+        Assert.True(Mesh.IsWalkable(new Vector3(0, 0, 3)));
+
+        building.Transform.Position = Vector3.Zero;
+        building.SetActive(false);
+        Assert.Equal(2, Mesh.CalculatePath(From, To).Corners.Length);
+        int builds = Mesh.BuildCount;
+        Mesh.CalculatePath(From, To);
+        Assert.Equal(builds, Mesh.BuildCount);
+    }
+
+    [Fact]
+    public void SamplePosition_and_IsWalkable()
+    {
+        Area(new Vector3(0, 1, 0), new Vector3(20, 0, 20));
+        Building(asCarve: true);
+
+        Assert.True(Mesh.IsWalkable(new Vector3(5, 0, 5)));
+        Assert.False(Mesh.IsWalkable(Vector3.Zero));
+        Assert.False(Mesh.IsWalkable(new Vector3(50, 0, 0)));
+
+        Assert.True(Mesh.SamplePosition(new Vector3(1.5f, 1, 0), 3f, out var nearest));
+        Assert.False(InsideBuilding(nearest));
+        Assert.InRange(nearest.X, 2f, 3f);
+        Assert.Equal(1f, nearest.Y);
+        Assert.True(Mesh.IsWalkable(nearest));
+
+        Assert.True(Mesh.SamplePosition(new Vector3(5, 0.5f, 5), 1f, out nearest));
+        Assert.Equal(new Vector3(5, 1, 5), nearest);
+        Assert.False(Mesh.SamplePosition(new Vector3(5, 5, 5), 1f, out _));
+        Assert.False(Mesh.SamplePosition(new Vector3(40, 1, 0), 5f, out _));
+    }
+}

@@ -1,0 +1,148 @@
+using System.Text;
+using Curbside.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Curbside.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreCorruptionTests
+{
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("header-only")]
+    [InlineData("half")]
+    [InlineData("scrambled-pages")]
+    [InlineData("foreign-table")]
+    public void AnUnreadableDatabaseIsSetAsideAndTheStoreStartsFresh(string damage)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(PreferenceStore.FileName);
+        WriteDamagedDatabase(path, damage);
+        byte[] original = File.ReadAllBytes(path);
+        var warnings = new List<string>();
+        Action<string> listener = message =>
+        {
+            lock (warnings)
+            {
+                warnings.Add(message);
+            }
+        };
+
+        StorageLog.Warning += listener;
+        string? aside;
+        try
+        {
+            using PreferenceStore store = PreferenceStore.Open(folder.Path);
+            aside = store.CorruptFileSetAside;
+            Assert.NotNull(aside);
+            Assert.True(store.IsPersistent);
+            Assert.Empty(store.Keys);
+            store.SetInt("fresh", 1);
+            Assert.True(store.Save());
+        }
+        finally
+        {
+            StorageLog.Warning -= listener;
+        }
+
+        Assert.StartsWith(path + ".corrupt-", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        lock (warnings)
+        {
+            Assert.Contains(warnings, message => message.Contains(aside, StringComparison.Ordinal));
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Null(reopened.CorruptFileSetAside);
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void EachCorruptFileIsKeptUnderItsOwnName()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(PreferenceStore.FileName);
+        var asides = new HashSet<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, "not a database " + i);
+            using PreferenceStore store = PreferenceStore.Open(folder.Path);
+            Assert.True(asides.Add(store.CorruptFileSetAside!));
+        }
+
+        foreach (string aside in asides)
+        {
+            Assert.StartsWith("not a database ", File.ReadAllText(aside));
+        }
+    }
+
+    [Fact]
+    public void ADatabaseThatGoesBadWhileOpenIsSetAsideAndTheSaveWritesEverything()
+    {
+        using var folder = new TempFolder();
+        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        store.SetInt("coins", 10);
+        store.SetString("name", "kept");
+        store.Save();
+
+        File.WriteAllBytes(store.DatabasePath!, Encoding.ASCII.GetBytes(new string('?', 8192)));
+        store.SetInt("coins", 11);
+        Assert.True(store.Save());
+        Assert.NotNull(store.CorruptFileSetAside);
+        store.Dispose();
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(11, reopened.GetInt("coins"));
+        Assert.Equal("kept", reopened.GetString("name"));
+    }
+
+    private static void WriteDamagedDatabase(string path, string damage)
+    {
+        if (damage == "garbage")
+        {
+            var random = new Random(42);
+            byte[] bytes = new byte[12_000];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        if (damage == "foreign-table")
+        {
+            using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+            connection.Open();
+            using SqliteCommand create = connection.CreateCommand();
+            create.CommandText = "CREATE TABLE prefs (name TEXT, payload BLOB); INSERT INTO prefs VALUES ('x', x'00')";
+            create.ExecuteNonQuery();
+            return;
+        }
+
+        using (PreferenceStore store = PreferenceStore.Open(Path.GetDirectoryName(path)!))
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                store.SetString("key" + i, "value number " + i);
+            }
+
+            store.Save();
+        }
+
+        byte[] file = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "header-only":
+                File.WriteAllBytes(path, file[..60]);
+                break;
+            case "half":
+                File.WriteAllBytes(path, file[..(file.Length / 2)]);
+                break;
+            default:
+                // Every page but the first overwritten with noise.
+                var random = new Random(7);
+                byte[] noise = new byte[file.Length - 4096];
+                random.NextBytes(noise);
+                noise.CopyTo(file, 4096);
+                File.WriteAllBytes(path, file);
+                break;
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using Curbside.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Curbside.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests
+{
+    private static readonly string[] _strings =
+    [
+        "",
+        "plain",
+        "需要经理 需要代客",
+        "emoji 😀🚗 and combining e\u0301",
+        "nul\0inside",
+        "quotes ' \" \\ and lines \r\n\t",
+        new string('x', 100_000),
+    ];
+
+    private static readonly float[] _floats =
+    [
+        0f, -0f, 0.1f, 1f / 3f, float.Epsilon, float.MaxValue, float.MinValue, float.NaN,
+        float.PositiveInfinity, float.NegativeInfinity, BitConverter.Int32BitsToSingle(0x7FC0_1234),
+    ];
+
+    [Fact]
+    public void EveryTypeRoundTripsAcrossReopen()
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("int.min", int.MinValue);
+            store.SetInt("int.max", int.MaxValue);
+            store.SetLong("long.min", long.MinValue);
+            store.SetLong("long.max", long.MaxValue);
+            store.SetBool("bool.true", true);
+            store.SetBool("bool.false", false);
+            for (int i = 0; i < _floats.Length; i++)
+            {
+                store.SetFloat("float." + i, _floats[i]);
+            }
+
+            for (int i = 0; i < _strings.Length; i++)
+            {
+                store.SetString("string." + i, _strings[i]);
+            }
+
+            store.SetString("键 with spaces and 😀", "key text is kept too");
+            Assert.True(store.Save());
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(int.MinValue, reopened.GetInt("int.min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("int.max"));
+        Assert.Equal(long.MinValue, reopened.GetLong("long.min"));
+        Assert.Equal(long.MaxValue, reopened.GetLong("long.max"));
+        Assert.True(reopened.GetBool("bool.true"));
+        Assert.True(reopened.HasKey("bool.false"));
+        Assert.False(reopened.GetBool("bool.false", true));
+        for (int i = 0; i < _floats.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(_floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat("float." + i)));
+        }
+
+        for (int i = 0; i < _strings.Length; i++)
+        {
+            Assert.Equal(_strings[i], reopened.GetString("string." + i, "missing"));
+        }
+
+        Assert.Equal("key text is kept too", reopened.GetString("键 with spaces and 😀"));
+        Assert.Equal(6 + _floats.Length + _strings.Length + 1, reopened.Keys.Count);
+    }
+
+    [Fact]
+    public void WritesAreSeenAtOnceButOnlySavedOnesSurviveReopen()
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("coins", 10);
+            store.SetString("name", "first");
+            Assert.True(store.Save());
+
+            store.SetInt("coins", 99);
+            store.SetBool("unsaved", true);
+            store.DeleteKey("name");
+            Assert.Equal(99, store.GetInt("coins"));
+            Assert.True(store.GetBool("unsaved"));
+            Assert.False(store.HasKey("name"));
+            Assert.True(store.HasUnsavedChanges);
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(10, reopened.GetInt("coins"));
+        Assert.Equal("first", reopened.GetString("name"));
+        Assert.False(reopened.HasKey("unsaved"));
+        Assert.False(reopened.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void DeletesReachTheFileOnlyWhenSaved()
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 2);
+            store.SetInt("c", 3);
+            store.Save();
+            store.DeleteKey("a");
+            store.Save();
+            store.DeleteAll();
+            Assert.Empty(store.Keys);
+        }
+
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            Assert.False(store.HasKey("a"));
+            Assert.Equal(2, store.GetInt("b"));
+
+            // Clearing and writing again in the same save keeps only the new key.
+            store.DeleteAll();
+            store.SetInt("d", 4);
+            store.Save();
+        }
+
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            Assert.Equal(["d"], store.Keys);
+            store.DeleteAll();
+            store.Save();
+        }
+
+        using PreferenceStore cleared = PreferenceStore.Open(folder.Path);
+        Assert.Empty(cleared.Keys);
+        using var connection = new SqliteConnection($"Data Source={cleared.DatabasePath};Pooling=False");
+        connection.Open();
+        using SqliteCommand count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM prefs";
+        Assert.Equal(0L, count.ExecuteScalar());
+    }
+
+    [Theory]
+    [InlineData("int", 7, "int", "7")]
+    [InlineData("int", 7, "long", "7")]
+    [InlineData("int", 7, "float", "7")]
+    [InlineData("int", 7, "bool", "True")]
+    [InlineData("int", 0, "bool", "False")]
+    [InlineData("int", 7, "string", "default")]
+    [InlineData("long", 5_000_000_000L, "int", "-1")]
+    [InlineData("long", -3L, "int", "-3")]
+    [InlineData("long", 5_000_000_000L, "float", "5E+09")]
+    [InlineData("bool", true, "int", "1")]
+    [InlineData("bool", true, "float", "-1")]
+    [InlineData("float", 2.5f, "int", "-1")]
+    [InlineData("float", 2.5f, "long", "-1")]
+    [InlineData("float", 2.5f, "bool", "False")]
+    [InlineData("float", 2.5f, "string", "default")]
+    [InlineData("string", "12", "int", "-1")]
+    [InlineData("string", "true", "bool", "False")]
+    [InlineData("string", "1.5", "float", "-1")]
+    public void ReadingAnotherTypeGivesANeutralConversionOrTheDefault(string setAs, object value, string getAs, string expected)
+    {
+        using PreferenceStore store = PreferenceStore.CreateInMemory();
+        switch (setAs)
+        {
+            case "int": store.SetInt("k", Convert.ToInt32(value)); break;
+            case "long": store.SetLong("k", Convert.ToInt64(value)); break;
+            case "float": store.SetFloat("k", (float)value); break;
+            case "bool": store.SetBool("k", (bool)value); break;
+            default: store.SetString("k", (string)value); break;
+        }
+
+        string actual = getAs switch
+        {
+            "int" => store.GetInt("k", -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "long" => store.GetLong("k", -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "float" => store.GetFloat("k", -1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "bool" => store.GetBool("k", false).ToString(),
+            _ => store.GetString("k", "default"),
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void MissingKeysGiveTheDefault()
+    {
+        using PreferenceStore store = PreferenceStore.CreateInMemory();
+        Assert.False(store.HasKey("none"));
+        Assert.Equal(0, store.GetInt("none"));
+        Assert.Equal(-5, store.GetInt("none", -5));
+        Assert.Equal(1.5f, store.GetFloat("none", 1.5f));
+        Assert.Equal("", store.GetString("none"));
+        Assert.True(store.GetBool("none", true));
+        Assert.Equal(9L, store.GetLong("none", 9));
+    }
+
+    [Fact]
+    public void ATransactionLeftUncommittedByAnotherWriterChangesNothing()
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("coins", 10);
+            store.Save();
+        }
+
+        string path = folder.File(PreferenceStore.FileName);
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand write = connection.CreateCommand();
+            write.Transaction = transaction;
+            write.CommandText = "UPDATE prefs SET value = 999; INSERT INTO prefs (key, kind, value) VALUES ('half', 1, 1)";
+            write.ExecuteNonQuery();
+
+            // Closed without a commit, as a process dying mid-save would leave it.
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(10, reopened.GetInt("coins"));
+        Assert.False(reopened.HasKey("half"));
+        Assert.Null(reopened.CorruptFileSetAside);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedGivesAStoreThatKeepsNothing()
+    {
+        using var folder = new TempFolder();
+        string blocker = folder.File("not-a-folder");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+
+        using PreferenceStore store = PreferenceStore.Open(Path.Combine(blocker, "data"));
+        Assert.False(store.IsPersistent);
+        store.SetInt("coins", 3);
+        Assert.Equal(3, store.GetInt("coins"));
+    }
+}

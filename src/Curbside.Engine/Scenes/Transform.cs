@@ -153,21 +153,23 @@ public sealed class Transform
     internal void MarkDirty()
     {
         Version++;
+        // Indexed loops: enumerating the read-only list would allocate on every move of a parent.
+        var children = SceneObject.Children;
         if (_worldDirty)
         {
             // Children may still hold a clean cache computed from an older parent matrix.
-            foreach (var child in SceneObject.Children)
+            for (int i = 0; i < children.Count; i++)
             {
-                child.Transform.MarkDirty();
+                children[i].Transform.MarkDirty();
             }
 
             return;
         }
 
         _worldDirty = true;
-        foreach (var child in SceneObject.Children)
+        for (int i = 0; i < children.Count; i++)
         {
-            child.Transform.MarkDirty();
+            children[i].Transform.MarkDirty();
         }
     }
 

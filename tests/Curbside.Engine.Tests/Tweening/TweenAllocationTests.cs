@@ -1,0 +1,79 @@
+using System.Numerics;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Tweening;
+
+namespace Curbside.Engine.Tests.Tweening;
+
+public sealed class TweenAllocationTests : IDisposable
+{
+    private static readonly Action NoOp = () => { };
+    private static float _value;
+    private static Color _colour = Color.White;
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static float GetValue() => _value;
+
+    private static void SetValue(float value) => _value = value;
+
+    [Fact]
+    public void Steady_play_allocates_nothing_per_frame()
+    {
+        Func<float> getter = GetValue;
+        Action<float> setter = SetValue;
+        Func<Color> colourGetter = () => _colour;
+        Action<Color> colourSetter = c => _colour = c;
+        Vector3[] corners = [new(0f, 0f, 5f), new(5f, 0f, 5f), new(5f, 1f, 0f)];
+        var churn = new SceneObject("Churn").Transform;
+
+        for (int i = 0; i < 50; i++)
+        {
+            var t = new SceneObject("Box" + i).Transform;
+            Tween.Move(t, new Vector3(i, 1f, 0f), 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo).SetEase((Ease)(i % 35));
+        }
+
+        var walker = new SceneObject("Walker").Transform;
+        Tween.Path(walker, corners, 4f).SetSpeedBased().SetLookAhead(0.1f).SetLoops(-1);
+        Tween.ShakeRotation(new SceneObject("Shaker").Transform, 2f, 2.5f, 5f).SetLoops(-1);
+        Tween.PunchScale(new SceneObject("Puncher").Transform, Vector3.One, 0.5f).SetLoops(-1);
+        Tween.Jump(new SceneObject("Jumper").Transform, Vector3.One, 1f, 2, 0.7f).SetLoops(-1, LoopType.Yoyo);
+        Tween.RotateBy(new SceneObject("Spinner").Transform, new Vector3(0f, 360f, 0f), 0.2f).SetLoops(-1, LoopType.Incremental);
+        Tween.To(getter, setter, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnUpdate(NoOp);
+        Tween.To(colourGetter, colourSetter, Color.Clear, 0.6f).SetLoops(-1, LoopType.Yoyo).SetRealTime();
+        var seqTarget = new SceneObject("Seq").Transform;
+        new SceneObject("Child").SetParent(seqTarget.SceneObject, false);
+        Tween.Sequence()
+            .Append(Tween.Scale(seqTarget, 0.5f, 0.3f))
+            .Join(Tween.MoveX(seqTarget, 2f, 0.3f))
+            .AppendCallback(NoOp)
+            .Append(Tween.Scale(seqTarget, 1f, 0.3f))
+            .SetLoops(-1, LoopType.Restart);
+
+        // Each frame also makes and ends tweens, which must come from the pools once they have grown.
+        void Frame()
+        {
+            Tween.Kill(churn);
+            Tween.MoveZ(churn, 3f, 0.05f).OnComplete(NoOp);
+            Tween.Delay(0.05f, NoOp);
+            _host.Step();
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, allocated);
+        Assert.True(Tween.Current.ActiveCount >= 58);
+    }
+}

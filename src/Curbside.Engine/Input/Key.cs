@@ -23,4 +23,6 @@ public enum Key
     F2,
     F3,
     F12,
+    K,
+    L,
 }

@@ -1,0 +1,9 @@
+namespace Curbside.Engine.Rendering;
+
+/// <summary>How much detail the renderer spends: tessellation, anti-aliasing, outlines.</summary>
+public enum QualityLevel
+{
+    Low,
+    Medium,
+    High,
+}

@@ -1,0 +1,7 @@
+namespace Curbside.Engine.Sdks;
+
+public enum DebugConsoleEntryKind
+{
+    Property = 0,
+    Action = 1,
+}

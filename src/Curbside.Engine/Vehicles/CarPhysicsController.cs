@@ -1,0 +1,571 @@
+using System.Numerics;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+
+namespace Curbside.Engine.Vehicles;
+
+/// <summary>
+/// A simple arcade car on flat ground, stepped on the physics step. Each step the motor, boost and steering inputs
+/// and the brake flag drive a forward speed and a turn; the car moves its own transform and stops dead where its
+/// body collider would run into a solid collider (it may still turn there when turning is free). People (character movers), triggers and
+/// solids low enough to be ground (tops within 0.3 m of the body's bottom) do not stop it. The visual body may tilt under torques and springs back upright.
+/// <para>
+/// Directions: the world is right-handed with Y up, a car drives along its forward (+Z), and steering to the right
+/// turns it clockwise seen from above (its yaw decreases). Angles are degrees.
+/// </para>
+/// </summary>
+public sealed class CarPhysicsController : Component
+{
+    private const float TiltStiffness = 140f;
+    private const float TiltDamping = 14f;
+    private const float SoftTiltStiffness = 40f;
+
+    // Solids whose top is at most this far above the body's bottom are ground the car drives over.
+    private const float GroundStep = 0.3f;
+
+    // Seconds a contact is remembered, so pressing on against a wall is one collision, not one per step.
+    private const float ContactMemory = 0.4f;
+
+    private readonly List<Collider> _candidates = [];
+    private readonly List<Collider> _touching = [];
+    private readonly List<Collider> _probe = [];
+    private readonly List<Collider> _recentContacts = [];
+    private readonly List<float> _recentTimes = [];
+    private List<CarWheel> _wheels = [];
+    private float _motorInput;
+    private float _boostInput;
+    private float _steeringInput;
+    private float _forwardSpeed;
+    private float _yawRate;
+    private Vector2 _tilt;
+    private Vector2 _tiltVelocity;
+    private Vector2 _pendingTiltAcceleration;
+    private Vector3 _bodyRestPosition;
+    private Quaternion _bodyRestRotation = Quaternion.Identity;
+    private bool _bodyRestTaken;
+
+    /// <summary>Top forward speed in metres per second at full motor input without boost.</summary>
+    [LevelValue]
+    public float TopSpeed { get; set; } = 11f;
+
+    /// <summary>Extra top speed at full boost input.</summary>
+    [LevelValue]
+    public float BoostSpeed { get; set; } = 3f;
+
+    /// <summary>Share of the top speed the car reaches backwards.</summary>
+    [LevelValue]
+    public float ReverseShare { get; set; } = 0.6f;
+
+    /// <summary>Acceleration in metres per second squared at full motor input.</summary>
+    [LevelValue]
+    public float Acceleration { get; set; } = 12f;
+
+    [LevelValue]
+    public float BrakeDeceleration { get; set; } = 28f;
+
+    /// <summary>Deceleration while coasting (no motor, no brake).</summary>
+    [LevelValue]
+    public float RollingDeceleration { get; set; } = 5f;
+
+    /// <summary>Distance between the axles; shorter turns tighter.</summary>
+    [LevelValue]
+    public float WheelBase { get; set; } = 2.6f;
+
+    /// <summary>Cap on the turning rate in degrees per second.</summary>
+    [LevelValue]
+    public float MaxYawRate { get; set; } = 160f;
+
+    /// <summary>Steering angle used for turning when the car has no steering wheels listed.</summary>
+    [LevelValue]
+    public float DefaultSteeringAngle { get; set; } = 35f;
+
+    /// <summary>Largest tilt of the visual body in degrees.</summary>
+    [LevelValue]
+    public float MaxTilt { get; set; } = 7f;
+
+    /// <summary>The car's solid body; other solids stop the car where this box would overlap them.</summary>
+    [LevelValue]
+    public BoxCollider? BodyCollider { get; set; }
+
+    /// <summary>The visual body that tilts; none keeps the car rigid.</summary>
+    [LevelValue]
+    public Transform? Body { get; set; }
+
+    /// <summary>The wheels; when none are given the wheels below the car are used.</summary>
+    [LevelValue]
+    public List<CarWheel> Wheels
+    {
+        get => _wheels;
+        set => _wheels = value ?? [];
+    }
+
+    [LevelValue]
+    public RollCorrection RollCorrection { get; set; } = RollCorrection.Always;
+
+    /// <summary>Raised on every <see cref="SetBrake"/> call with the flag's value, changed or not.</summary>
+    public event Action<bool>? BrakeToggled;
+
+    /// <summary>Raised when the body runs into a solid collider it was not touching on the step before.</summary>
+    public event Action<Collider>? Collided;
+
+    /// <summary>−1 (full reverse) … 1 (full forward).</summary>
+    public float MotorInput
+    {
+        get => _motorInput;
+        set => _motorInput = Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>0 … 1: how much of <see cref="BoostSpeed"/> is added while the motor pulls.</summary>
+    public float BoostInput
+    {
+        get => _boostInput;
+        set => _boostInput = Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>−1 (full left) … 1 (full right).</summary>
+    public float SteeringInput
+    {
+        get => _steeringInput;
+        set => _steeringInput = Clamp(value, -1f, 1f);
+    }
+
+    public bool Brake { get; private set; }
+
+    /// <summary>Signed speed along the car's forward, metres per second.</summary>
+    public float ForwardSpeed => _forwardSpeed;
+
+    /// <summary>Turning rate in degrees per second, positive clockwise seen from above (to the right).</summary>
+    public float YawRate => _yawRate;
+
+    public Vector3 Velocity => Transform.Forward * _forwardSpeed;
+
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => Transform.LocalRotation;
+        set => Transform.LocalRotation = value;
+    }
+
+    /// <summary>The car's heading in degrees (0 to 360), the engine's yaw: 0 faces +Z, 90 faces +X.</summary>
+    public float Yaw => Heading(Transform.Forward);
+
+    /// <summary>Current tilt of the visual body in degrees: x pitch (nose down positive), y roll.</summary>
+    public Vector2 Tilt => _tilt * VectorMath.Rad2Deg;
+
+    /// <summary>True when a solid stopped the car on its last moving step.</summary>
+    public bool IsTouchingSolid => _touching.Count > 0;
+
+    /// <summary>Sets the brake flag and raises <see cref="BrakeToggled"/> with it.</summary>
+    public void SetBrake(bool brake)
+    {
+        Brake = brake;
+        BrakeToggled?.Invoke(brake);
+    }
+
+    /// <summary>Stops the car at once: speed, turning, wheel spin and body tilt motion go to zero. Nothing stays locked.</summary>
+    public void Immobilize()
+    {
+        _forwardSpeed = 0f;
+        _yawRate = 0f;
+        _tiltVelocity = Vector2.Zero;
+        _pendingTiltAcceleration = Vector2.Zero;
+        ImmobilizeWheels();
+    }
+
+    /// <summary>Stops only the wheels' spin; the car keeps its speed.</summary>
+    public void ImmobilizeWheels()
+    {
+        foreach (var wheel in _wheels)
+        {
+            if (!IsAbsent(wheel))
+            {
+                wheel.StopSpin();
+            }
+        }
+    }
+
+    /// <summary>Puts the visual body back at rest on the car: no tilt, no offset.</summary>
+    public void Recenter()
+    {
+        _tilt = Vector2.Zero;
+        _tiltVelocity = Vector2.Zero;
+        _pendingTiltAcceleration = Vector2.Zero;
+        ApplyBody();
+    }
+
+    /// <summary>
+    /// Adds an angular acceleration (radians per second squared, world axes) to the visual body for the next step,
+    /// whatever the car's mass: a torque about the car's right axis dips the nose, about its forward rolls it.
+    /// Turning about the vertical is the steering's business and is ignored here.
+    /// </summary>
+    public void AddTorque(Vector3 angularAcceleration)
+    {
+        if (!IsFinite(angularAcceleration))
+        {
+            return;
+        }
+
+        Vector3 local = Transform.InverseTransformDirection(angularAcceleration);
+        _pendingTiltAcceleration += new Vector2(local.X, local.Z);
+    }
+
+    /// <summary>Steers toward the heading of a world point (see <see cref="SetSteeringByAngle"/>).</summary>
+    public void SetSteeringByTarget(Vector3 target)
+    {
+        Vector3 direction = target - Transform.Position;
+        direction.Y = 0f;
+        if (VectorMath.Normalized(direction) == Vector3.Zero)
+        {
+            SteeringInput = 0f;
+            return;
+        }
+
+        SetSteeringByAngle(Heading(direction), reverse: false);
+    }
+
+    /// <summary>
+    /// Steering input toward a heading (engine yaw, degrees): full lock at 90 degrees of difference, straight at 0.
+    /// With <paramref name="reverse"/> the car backs toward it, so the sides swap.
+    /// </summary>
+    public void SetSteeringByAngle(float angle, bool reverse)
+    {
+        SteeringInput = SteeringFor(Yaw, angle, reverse);
+    }
+
+    /// <summary>
+    /// The steering input that turns a car heading <paramref name="currentYaw"/> toward <paramref name="targetYaw"/>
+    /// (engine yaw, degrees). The clockwise difference from current to target is wrapped into 0 … 360: up to 180 is a
+    /// right turn, above it a left one, each full at 90 degrees.
+    /// </summary>
+    public static float SteeringFor(float currentYaw, float targetYaw, bool reverse)
+    {
+        if (!float.IsFinite(currentYaw) || !float.IsFinite(targetYaw))
+        {
+            return 0f;
+        }
+
+        // Clockwise seen from above lowers the engine's yaw, so the clockwise difference is current − target.
+        float delta = reverse ? targetYaw - currentYaw : currentYaw - targetYaw;
+        float a = (delta + 360f) % 360f;
+        if (a < 0f)
+        {
+            a += 360f;
+        }
+
+        return a > 180f ? -Clamp((360f - a) / 90f, 0f, 1f) : Clamp(a / 90f, 0f, 1f);
+    }
+
+    /// <summary>The engine yaw (degrees, 0 to 360) of a direction on the ground.</summary>
+    public static float Heading(Vector3 direction) =>
+        VectorMath.WrapDegrees(MathF.Atan2(direction.X, direction.Z) * VectorMath.Rad2Deg);
+
+    protected internal override void Create()
+    {
+        if (_wheels.Count == 0)
+        {
+            SceneObject.GetComponentsInChildren(_wheels, includeInactive: true);
+        }
+
+        BodyCollider ??= GetComponent<BoxCollider>();
+        TakeBodyRest();
+    }
+
+    protected internal override void PhysicsUpdate() => Step(GameTime.DeltaTime);
+
+    /// <summary>One step of the car's motion (the physics step calls it; tests may too).</summary>
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0f) || !float.IsFinite(deltaTime))
+        {
+            return;
+        }
+
+        UpdateSpeed(deltaTime);
+        UpdateYawRate();
+        Move(deltaTime);
+        UpdateTilt(deltaTime);
+        foreach (var wheel in _wheels)
+        {
+            if (!IsAbsent(wheel))
+            {
+                wheel.Apply(_steeringInput, _forwardSpeed, deltaTime);
+            }
+        }
+    }
+
+    private void UpdateSpeed(float dt)
+    {
+        if (Brake)
+        {
+            _forwardSpeed = Approach(_forwardSpeed, 0f, BrakeDeceleration * dt);
+            return;
+        }
+
+        float motor = _motorInput;
+        if (MathF.Abs(motor) < 1e-4f)
+        {
+            _forwardSpeed = Approach(_forwardSpeed, 0f, RollingDeceleration * dt);
+            return;
+        }
+
+        float cap = (TopSpeed + BoostSpeed * _boostInput) * MathF.Abs(motor);
+        if (motor < 0f)
+        {
+            cap *= Clamp(ReverseShare, 0f, 1f);
+        }
+
+        float target = MathF.CopySign(cap, motor);
+        bool againstMotion = _forwardSpeed * motor < 0f;
+        float rate = againstMotion ? BrakeDeceleration : Acceleration * MathF.Max(MathF.Abs(motor), 0.25f);
+        if (MathF.Abs(_forwardSpeed) > cap && !againstMotion)
+        {
+            // Over the cap for this input (stick eased off): coast down to it.
+            rate = RollingDeceleration;
+        }
+
+        _forwardSpeed = Approach(_forwardSpeed, target, rate * dt);
+    }
+
+    private void UpdateYawRate()
+    {
+        float angle = SteeringAngle() * VectorMath.Deg2Rad;
+        float rate = _forwardSpeed * MathF.Tan(angle) / MathF.Max(WheelBase, 0.1f) * VectorMath.Rad2Deg;
+        _yawRate = Clamp(rate, -MaxYawRate, MaxYawRate);
+    }
+
+    private float SteeringAngle()
+    {
+        float maxAngle = 0f;
+        bool any = false;
+        foreach (var wheel in _wheels)
+        {
+            if (!IsAbsent(wheel) && wheel.Steers)
+            {
+                maxAngle = any ? MathF.Max(maxAngle, wheel.MaxSteeringAngle) : wheel.MaxSteeringAngle;
+                any = true;
+            }
+        }
+
+        if (!any)
+        {
+            maxAngle = DefaultSteeringAngle;
+        }
+
+        // Very wide locks would turn on the spot; past 50 degrees the car only turns as tight as at 50.
+        return _steeringInput * MathF.Min(maxAngle, 50f);
+    }
+
+    private void Move(float dt)
+    {
+        var transform = Transform;
+        Vector3 startPosition = transform.Position;
+        Quaternion startRotation = transform.Rotation;
+        if (MathF.Abs(_forwardSpeed) < 1e-5f && MathF.Abs(_yawRate) < 1e-5f)
+        {
+            return;
+        }
+
+        // Clockwise (right) turns lower the yaw.
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_yawRate * dt * VectorMath.Deg2Rad);
+        Quaternion rotation = Quaternion.Normalize(turn * startRotation);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        forward.Y = 0f;
+        forward = VectorMath.Normalized(forward);
+        transform.Rotation = rotation;
+        transform.Position = startPosition + forward * (_forwardSpeed * dt);
+
+        FindTouching(_touching);
+        if (_touching.Count == 0)
+        {
+            return;
+        }
+
+        // A solid hit again within a moment (pushing on, nudging along it) is the same collision.
+        float now = GameTime.Time;
+        for (int i = 0; i < _touching.Count; i++)
+        {
+            if (RememberContact(_touching[i], now))
+            {
+                Collided?.Invoke(_touching[i]);
+            }
+        }
+
+        // Stop dead at the point of contact, but keep the turn when turning there is free, so the car can steer
+        // away from a wall.
+        _forwardSpeed = 0f;
+        Vector3 delta = transform.Position - startPosition;
+        float free = 0f;
+        float blocked = 1f;
+        for (int i = 0; i < 5; i++)
+        {
+            float mid = (free + blocked) * 0.5f;
+            transform.Position = startPosition + delta * mid;
+            FindTouching(_probe);
+            if (_probe.Count == 0)
+            {
+                free = mid;
+            }
+            else
+            {
+                blocked = mid;
+            }
+        }
+
+        transform.Position = startPosition + delta * free;
+        FindTouching(_probe);
+        if (_probe.Count > 0)
+        {
+            transform.Position = startPosition;
+            transform.Rotation = startRotation;
+            _yawRate = 0f;
+        }
+
+        _probe.Clear();
+    }
+
+    /// <summary>Notes a contact; true when it is new (not touched within the last <see cref="ContactMemory"/> seconds).</summary>
+    private bool RememberContact(Collider collider, float now)
+    {
+        bool fresh = true;
+        for (int i = _recentContacts.Count - 1; i >= 0; i--)
+        {
+            if (now - _recentTimes[i] > ContactMemory || _recentContacts[i].IsDestroyed)
+            {
+                _recentContacts.RemoveAt(i);
+                _recentTimes.RemoveAt(i);
+            }
+            else if (_recentContacts[i] == collider)
+            {
+                fresh = false;
+                _recentTimes[i] = now;
+            }
+        }
+
+        if (fresh)
+        {
+            _recentContacts.Add(collider);
+            _recentTimes.Add(now);
+        }
+
+        return fresh;
+    }
+
+    private void FindTouching(List<Collider> touching)
+    {
+        touching.Clear();
+        var body = BodyCollider;
+        if (body is null || body.IsDestroyed || !body.IsActiveAndEnabled || body.IsTrigger || body.RegisteredWith is not { } world)
+        {
+            return;
+        }
+
+        _candidates.Clear();
+        world.CollectSolids(body.BoundsMin, body.BoundsMax, _candidates);
+        float groundLine = body.BoundsMin.Y + GroundStep;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var other = _candidates[i];
+            if (other == body || other is CharacterMover || other.SharesBodyWith(body) || IsPartOfThisCar(other)
+                || other.BoundsMax.Y <= groundLine)
+            {
+                // The ground, kerbs and the car's own parts never stop it.
+                continue;
+            }
+
+            if (body.Overlaps(other))
+            {
+                touching.Add(other);
+            }
+        }
+
+        _candidates.Clear();
+    }
+
+    private bool IsPartOfThisCar(Collider other)
+    {
+        for (var node = other.SceneObject; node != null; node = node.Parent)
+        {
+            if (node == SceneObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void UpdateTilt(float dt)
+    {
+        if (Body is null)
+        {
+            _pendingTiltAcceleration = Vector2.Zero;
+            return;
+        }
+
+        float stiffness = RollCorrection == RollCorrection.Always ? TiltStiffness : SoftTiltStiffness;
+        Vector2 acceleration = _pendingTiltAcceleration - _tilt * stiffness - _tiltVelocity * TiltDamping;
+        _pendingTiltAcceleration = Vector2.Zero;
+        _tiltVelocity += acceleration * dt;
+        _tilt += _tiltVelocity * dt;
+        float limit = MathF.Max(MaxTilt, 0f) * VectorMath.Deg2Rad;
+        if (MathF.Abs(_tilt.X) > limit)
+        {
+            _tilt.X = MathF.CopySign(limit, _tilt.X);
+            _tiltVelocity.X = 0f;
+        }
+
+        if (MathF.Abs(_tilt.Y) > limit)
+        {
+            _tilt.Y = MathF.CopySign(limit, _tilt.Y);
+            _tiltVelocity.Y = 0f;
+        }
+
+        ApplyBody();
+    }
+
+    private void ApplyBody()
+    {
+        if (Body is null || Body.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        TakeBodyRest();
+        Body.LocalPosition = _bodyRestPosition;
+        Body.LocalRotation = _bodyRestRotation
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _tilt.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _tilt.Y);
+    }
+
+    private void TakeBodyRest()
+    {
+        if (_bodyRestTaken || Body is null)
+        {
+            return;
+        }
+
+        _bodyRestTaken = true;
+        _bodyRestPosition = Body.LocalPosition;
+        _bodyRestRotation = Body.LocalRotation;
+    }
+
+    private static float Approach(float value, float target, float maxStep) =>
+        value < target ? MathF.Min(value + maxStep, target) : MathF.Max(value - maxStep, target);
+
+    private static float Clamp(float value, float min, float max) =>
+        float.IsNaN(value) ? 0f : value < min ? min : value > max ? max : value;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

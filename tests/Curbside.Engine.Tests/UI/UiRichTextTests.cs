@@ -1,0 +1,158 @@
+using System.Numerics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.UI;
+
+namespace Curbside.Engine.Tests.UI;
+
+public sealed class UiRichTextTests : IDisposable
+{
+    private readonly UiScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private static List<UiTextRun> Parse(string text, out List<string> links)
+    {
+        var runs = new List<UiTextRun>();
+        links = [];
+        UiRichText.Parse(text, runs, links);
+        return runs;
+    }
+
+    [Fact]
+    public void Colour_size_and_style_tags_split_the_text_into_runs_and_nest()
+    {
+        var runs = Parse("a<color=#FF0000>b<size=20><b>c</b></size>d</color>e", out _);
+
+        Assert.Equal(["a", "b", "c", "d", "e"], runs.Select(r => r.Text));
+        Assert.False(runs[0].HasColor);
+        Assert.Equal(Color.Red, runs[1].Color);
+        Assert.Equal(20f, runs[2].Size);
+        Assert.Equal(UiTextStyle.Bold, runs[2].Style);
+        Assert.True(runs[3].HasColor);
+        Assert.Equal(0f, runs[3].Size);
+        Assert.False(runs[4].HasColor);
+    }
+
+    [Theory]
+    [InlineData("<color=#02CE55>x</color>", 0.00784f, 0.80784f, 0.33333f, 1f)]
+    [InlineData("<color=\"#ffffe0\">x</color>", 1f, 1f, 0.87843f, 1f)]
+    [InlineData("<COLOR=#F00>x</COLOR>", 1f, 0f, 0f, 1f)]
+    [InlineData("<color=#00000080>x</color>", 0f, 0f, 0f, 0.50196f)]
+    [InlineData("<color=red>x</color>", 1f, 0f, 0f, 1f)]
+    public void Colour_values_parse_in_the_forms_texts_use(string text, float r, float g, float b, float a)
+    {
+        var run = Assert.Single(Parse(text, out _));
+        Assert.True(run.HasColor);
+        Assert.Equal(r, run.Color.R, 4);
+        Assert.Equal(g, run.Color.G, 4);
+        Assert.Equal(b, run.Color.B, 4);
+        Assert.Equal(a, run.Color.A, 4);
+    }
+
+    [Theory]
+    [InlineData("a < b", "a < b")]
+    [InlineData("<foo>x</foo>", "<foo>x</foo>")]
+    [InlineData("<color=nonsense>x</color>", "<color=nonsense>x")]
+    [InlineData("1<br>2", "1\n2")]
+    [InlineData("<size=abc>x", "<size=abc>x")]
+    [InlineData("<", "<")]
+    public void Unknown_or_broken_tags_stay_as_literal_text(string text, string shown) =>
+        Assert.Equal(shown, UiRichText.StripTags(text));
+
+    [Fact]
+    public void Percent_sizes_scale_the_size_in_force()
+    {
+        var runs = Parse("<size=40>a<size=50%>b</size></size>", out _);
+        Assert.Equal(40f, runs[1].Size);
+        Assert.Equal(0.5f, runs[1].SizeFactor);
+    }
+
+    [Fact]
+    public void An_underlined_link_keeps_its_id_and_marks_its_run()
+    {
+        const string url = "https://example.com/privacy";
+        var runs = Parse("accept our <U><link=\"" + url + "\">privacy policy</link></U>.", out var links);
+
+        Assert.Equal([url], links);
+        var linked = Assert.Single(runs, r => r.Link == 0);
+        Assert.Equal("privacy policy", linked.Text);
+        Assert.Equal(UiTextStyle.Underline, linked.Style);
+        Assert.Equal(-1, runs[^1].Link);
+    }
+
+    private UiText Label(string text, float width = 1000f, float height = 200f, float fontSize = 20f)
+    {
+        var canvas = _scene.Canvas("Canvas");
+        var rect = UiScene.Box(canvas, "Label", 0f, 0f, width, height, image: false);
+        var label = rect.SceneObject.AddComponent<UiText>();
+        label.FontSize = fontSize;
+        label.Text = text;
+        _scene.Ui.Refresh();
+        return label;
+    }
+
+    [Fact]
+    public void The_link_hit_test_finds_the_link_under_a_screen_point()
+    {
+        // 20 px font: 11 px per character; "Read " covers 0..55, "terms" 55..110.
+        var label = Label("Read <link=\"terms\">terms</link> now");
+
+        Assert.Equal(0, label.FindLinkAt(new Vector2(60f, 10f)));
+        Assert.Equal("terms", label.FindLinkIdAt(new Vector2(100f, 20f)));
+        Assert.Equal(-1, label.FindLinkAt(new Vector2(20f, 10f)));
+        Assert.Equal(-1, label.FindLinkAt(new Vector2(130f, 10f)));
+        Assert.Equal(-1, label.FindLinkAt(new Vector2(60f, 100f)));
+    }
+
+    [Fact]
+    public void Lines_wrap_at_spaces_and_between_wide_characters()
+    {
+        var words = Label("aaa bbb ccc", width: 70f);
+        Assert.Equal(["aaa ", "bbb ", "ccc"], words.Pieces.Select(p => p.Text));
+        Assert.Equal([0, 1, 2], words.Pieces.Select(p => p.Line));
+
+        var cjk = Label("需要经理", width: 45f);
+        Assert.Equal(["需要", "经理"], cjk.Pieces.Select(p => p.Text));
+        Assert.Equal(40f, cjk.TextSize.X, 3);
+    }
+
+    [Fact]
+    public void Explicit_line_breaks_start_new_lines_and_alignment_centres_each_line()
+    {
+        var label = Label("ab\nabcd", width: 200f, height: 100f);
+        label.Alignment = UiAlignment.Center;
+        _scene.Ui.Refresh();
+
+        // 11 px per character, 24 px per line: lines of 22 and 44 px in a 200 × 100 box.
+        Assert.Equal(89f, label.Pieces[0].Position.X, 3);
+        Assert.Equal(78f, label.Pieces[1].Position.X, 3);
+        Assert.Equal(26f, label.Pieces[0].Position.Y, 3);
+        Assert.Equal(50f, label.Pieces[1].Position.Y, 3);
+    }
+
+    [Fact]
+    public void Auto_size_shrinks_the_font_until_the_text_fits()
+    {
+        var label = Label("abcdefghij", width: 100f, height: 100f, fontSize: 40f);
+        label.AutoSize = true;
+        label.Wrap = false;
+        _scene.Ui.Refresh();
+
+        // 10 characters × 0.55 × size ≤ 100 → size 18.
+        Assert.Equal(18f, label.AppliedFontSize);
+        Assert.True(label.TextSize.X <= 100f);
+    }
+
+    [Fact]
+    public void Text_is_laid_out_again_only_when_something_changes()
+    {
+        var label = Label("steady");
+        var before = label.Pieces[0].Text;
+        _scene.Ui.Refresh();
+        Assert.Same(before, label.Pieces[0].Text);
+
+        label.Text = "changed";
+        _scene.Ui.Refresh();
+        Assert.Equal("changed", label.Pieces[0].Text);
+    }
+}

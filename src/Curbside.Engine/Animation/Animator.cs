@@ -1,5 +1,6 @@
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Timing;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Animation;
 
@@ -23,6 +24,7 @@ public sealed class Animator : Component
     public event Action<string, string>? StateChanged;
 
     /// <summary>The state the animator starts in.</summary>
+    [LevelValue]
     public string EntryState { get; set; } = "";
 
     public string CurrentState { get; private set; } = "";
@@ -31,6 +33,7 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     /// <summary>Playback speed multiplier.</summary>
+    [LevelValue]
     public float Speed { get; set; } = 1f;
 
     /// <summary>The last trigger set, for inspection.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Timing;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Animation;
 
@@ -21,39 +22,53 @@ public sealed class ParticleEmitter : Component
     private float _runTime;
     private float _emitDebt;
 
+    [LevelValue]
     public float EmissionRate { get; set; } = 10f;
 
+    [LevelValue]
     public float Lifetime { get; set; } = 1f;
 
+    [LevelValue]
     public float StartSpeed { get; set; } = 1f;
 
+    [LevelValue]
     public float StartSize { get; set; } = 0.2f;
 
+    [LevelValue]
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Particles emitted at the start of each run.</summary>
+    [LevelValue]
     public int BurstCount { get; set; }
 
+    [LevelValue]
     public bool Loop { get; set; } = true;
 
     /// <summary>Seconds of one run.</summary>
+    [LevelValue]
     public float Duration { get; set; } = 1f;
 
     /// <summary>Half-angle, in degrees, of the cone around the object's up axis that particles leave along.</summary>
+    [LevelValue]
     public float SpreadAngle { get; set; } = 25f;
 
     /// <summary>Downward acceleration in metres per second squared.</summary>
+    [LevelValue]
     public float Gravity { get; set; }
 
     /// <summary>Whether particles fade to transparent over their life.</summary>
+    [LevelValue]
     public bool FadeOut { get; set; } = true;
 
+    [LevelValue]
     public bool PlayOnEnable { get; set; }
 
     /// <summary>Simulate in real time, ignoring the time scale.</summary>
+    [LevelValue]
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>Capacity of the particle pool; emission beyond it is dropped.</summary>
+    [LevelValue]
     public int MaxParticles
     {
         get => _maxParticles;

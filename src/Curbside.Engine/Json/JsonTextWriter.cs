@@ -37,7 +37,17 @@ internal static class JsonTextWriter
     {
         if (value is null)
         {
-            writer.WriteNullValue();
+            // A missing array or list is stored as an empty one, so readers never meet a null collection.
+            if (shape.Kind is JsonKind.Array or JsonKind.List)
+            {
+                writer.WriteStartArray();
+                writer.WriteEndArray();
+            }
+            else
+            {
+                writer.WriteNullValue();
+            }
+
             return;
         }
 

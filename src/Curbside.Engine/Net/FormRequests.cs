@@ -115,8 +115,9 @@ public sealed class FormRequests : IHostService, IDisposable
         {
             error = FormRequest.TimeoutError;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong on the way, the request must still complete, or its caller would wait for ever.
             error = e.InnerException?.Message ?? e.Message;
         }
         finally

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Timing;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Pathfinding;
 
@@ -15,15 +16,19 @@ public sealed class NavAgent : Component
     private int _next;
 
     /// <summary>Metres per second.</summary>
+    [LevelValue]
     public float Speed { get; set; } = 3.5f;
 
     /// <summary>Degrees per second.</summary>
+    [LevelValue]
     public float AngularSpeed { get; set; } = 720f;
 
     /// <summary>The agent stops once the rest of its path is this short.</summary>
+    [LevelValue]
     public float StoppingDistance { get; set; }
 
     /// <summary>Whether the agent turns to face its motion.</summary>
+    [LevelValue]
     public bool UpdateRotation { get; set; } = true;
 
     /// <summary>While set, the agent keeps its path but does not move.</summary>

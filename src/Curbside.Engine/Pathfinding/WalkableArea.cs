@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Pathfinding;
 
@@ -15,6 +16,7 @@ public sealed class WalkableArea : Component
     private bool _carve;
     private NavigationMesh? _mesh;
 
+    [LevelValue]
     public Vector3 Center
     {
         get => _center;
@@ -25,6 +27,7 @@ public sealed class WalkableArea : Component
         }
     }
 
+    [LevelValue]
     public Vector3 Size
     {
         get => _size;
@@ -36,6 +39,7 @@ public sealed class WalkableArea : Component
     }
 
     /// <summary>When set, the box is an obstacle cut out of the walkable areas instead of one of them.</summary>
+    [LevelValue]
     public bool Carve
     {
         get => _carve;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Physics;
 
@@ -7,6 +8,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    [LevelValue]
     public Vector3 Size
     {
         get => _size;

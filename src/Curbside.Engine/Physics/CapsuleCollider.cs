@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Physics;
 
@@ -12,6 +13,7 @@ public class CapsuleCollider : Collider
     private float _height = 2f;
     private ColliderAxis _direction = ColliderAxis.Y;
 
+    [LevelValue]
     public float Radius
     {
         get => _radius;
@@ -22,6 +24,7 @@ public class CapsuleCollider : Collider
         }
     }
 
+    [LevelValue]
     public float Height
     {
         get => _height;
@@ -32,6 +35,7 @@ public class CapsuleCollider : Collider
         }
     }
 
+    [LevelValue]
     public ColliderAxis Direction
     {
         get => _direction;

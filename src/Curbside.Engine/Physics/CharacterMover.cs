@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Timing;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Physics;
 
@@ -23,9 +24,11 @@ public sealed class CharacterMover : CapsuleCollider
     }
 
     /// <summary>Highest ledge (metres) the mover steps onto instead of being blocked by it.</summary>
+    [LevelValue]
     public float StepOffset { get; set; } = 0.3f;
 
     /// <summary>Lowest height the capsule's bottom sinks to where no collider is underneath (flat levels need none).</summary>
+    [LevelValue]
     public float FloorHeight { get; set; }
 
     /// <summary>Displacement of the last <see cref="Move"/> divided by the frame time.</summary>

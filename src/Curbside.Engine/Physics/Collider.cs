@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Physics;
 
@@ -20,9 +21,11 @@ public abstract class Collider : Component
     internal int PhysicsId;
     internal int PairCount;
 
+    [LevelValue]
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
+    [LevelValue]
     public Vector3 Center
     {
         get => _center;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Engine.Physics;
 
@@ -7,6 +8,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    [LevelValue]
     public float Radius
     {
         get => _radius;

@@ -18,6 +18,17 @@ public sealed class JsonRecordTests
             JsonRecord.Serialize(car));
     }
 
+    private sealed class Holder
+    {
+        public int[]? Numbers;
+        public List<string>? Names;
+        public Dictionary<string, int>? Map;
+    }
+
+    [Fact]
+    public void NullArraysAndListsAreWrittenAsEmptyOnes() =>
+        Assert.Equal("""{"Numbers":[],"Names":[],"Map":null}""", JsonRecord.Serialize(new Holder()));
+
     [Fact]
     public void TextWrittenReadAndWrittenAgainIsByteForByteTheSame()
     {

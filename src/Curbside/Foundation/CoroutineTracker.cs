@@ -1,0 +1,80 @@
+using Curbside.Engine.Hosting;
+
+namespace Curbside.Foundation;
+
+/// <summary>
+/// The game's front to delayed actions: each gets a fresh key "RoutineId" + number, stays pending until its action
+/// runs, and <see cref="StopNameGivenRoutines"/> cancels every pending one at once (a zone switch, a tutorial step
+/// ending). The returned key works with <see cref="CoroutineController.IsCoroutineRunning(string)"/> and
+/// <see cref="CoroutineController.StopCoroutine(string)"/>.
+/// </summary>
+public static class CoroutineTracker
+{
+    private const string KeyPrefix = "RoutineId";
+
+    private static List<string> _pendingKeys = [];
+    private static int _routineCounter;
+
+    static CoroutineTracker() => EngineStatics.RegisterReset(static () =>
+    {
+        _pendingKeys = [];
+        _routineCounter = 0;
+    });
+
+    /// <summary>Keys whose action has not run yet, oldest first.</summary>
+    public static IReadOnlyList<string> PendingKeys => _pendingKeys;
+
+    public static string DoAfterGivenTime(float time, Action actionToInvoke, bool ignoreTimeScale = true)
+    {
+        string key = Track(actionToInvoke, out Action wrapper);
+        CoroutineController.DoAfterGivenTime(time, wrapper, key, overrideIfExists: true, ignoreTimeScale);
+        return key;
+    }
+
+    public static string DoAfterFixedUpdate(Action actionToInvoke)
+    {
+        string key = Track(actionToInvoke, out Action wrapper);
+        CoroutineController.DoAfterFixedUpdate(wrapper, key, ignoreTimeScale: true);
+        return key;
+    }
+
+    public static string DoAfterCondition(Func<bool> predicate, Action actionToInvoke)
+    {
+        string key = Track(actionToInvoke, out Action wrapper);
+        CoroutineController.DoAfterCondition(predicate, wrapper, key);
+        return key;
+    }
+
+    /// <summary>
+    /// Stops every pending action; none of them runs. The counter keeps counting, so a key kept from before can
+    /// never name an action scheduled afterwards.
+    /// </summary>
+    public static void StopNameGivenRoutines()
+    {
+        List<string> pending = _pendingKeys;
+        _pendingKeys = [];
+        foreach (string key in pending)
+        {
+            CoroutineController.StopCoroutine(key);
+        }
+    }
+
+    private static string Track(Action actionToInvoke, out Action wrapper)
+    {
+        ArgumentNullException.ThrowIfNull(actionToInvoke);
+        string key = GetUniqueRoutineName();
+        _pendingKeys.Add(key);
+        wrapper = () =>
+        {
+            _pendingKeys.Remove(key);
+            actionToInvoke();
+        };
+        return key;
+    }
+
+    private static string GetUniqueRoutineName()
+    {
+        _routineCounter++;
+        return KeyPrefix + _routineCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,41 @@
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+
+namespace Curbside.Foundation;
+
+/// <summary>One pool: a template, how many copies to make in advance, and where idle copies live.</summary>
+public sealed class ObjectData
+{
+    /// <summary>Where idle copies live; none means the pooling component's own transform.</summary>
+    public Transform? Parent;
+
+    /// <summary>What the pool copies; also the key it is found by.</summary>
+    public Template? ObjectPrefab;
+
+    public int Count;
+
+    /// <summary>True: idle copies are deactivated. False: they stay active, parked far away.</summary>
+    public bool HideObject = true;
+
+    private List<SceneObject> _pooled = [];
+    private List<SceneObject> _all = [];
+
+    /// <summary>Number appended to each new copy's name; never reset, so names stay unique for the run.</summary>
+    public int RunningId { get; internal set; }
+
+    /// <summary>Idle copies, oldest first.</summary>
+    public IReadOnlyList<SceneObject> Pooled => _pooled;
+
+    /// <summary>Every copy made since the pool's last build.</summary>
+    public IReadOnlyList<SceneObject> All => _all;
+
+    internal List<SceneObject> PooledList => _pooled;
+
+    internal List<SceneObject> AllList => _all;
+
+    internal void ResetLists()
+    {
+        _pooled = [];
+        _all = [];
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Game.Core;
+
+namespace Curbside.Foundation;
+
+/// <summary>
+/// Pools of template copies (cars, customers, bills, effects). Copies are made in advance at each build and on
+/// demand when a pool runs dry; nothing is trimmed. With <see cref="InitAction.Manuel"/> the game's events drive
+/// the pools: with <see cref="ZoneSwitchAction.Destroy"/> they are built at every zone start and destroyed at every
+/// zone switch, with <see cref="ZoneSwitchAction.RePool"/> built once and handed back at every zone switch.
+/// </summary>
+public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
+{
+    [LevelValue("ObjectDatas")]
+    private List<ObjectData> _objectDatas = [];
+
+    [LevelValue("InitAction")]
+    private InitAction _initAction;
+
+    [LevelValue("ZoneSwitchAction")]
+    private ZoneSwitchAction _zoneSwitchAction;
+
+    private Dictionary<Template, ObjectData>? _poolsByTemplate;
+    private bool _subscribed;
+
+    public IReadOnlyList<ObjectData> ObjectDatas => _objectDatas;
+
+    public InitAction InitAction => _initAction;
+
+    public ZoneSwitchAction ZoneSwitchAction => _zoneSwitchAction;
+
+    /// <summary>The pool of <paramref name="template"/>, or null before the first build or for an unpooled template.</summary>
+    public ObjectData? GetPool(Template template) =>
+        _poolsByTemplate != null && _poolsByTemplate.TryGetValue(template, out ObjectData? data) ? data : null;
+
+    /// <summary>Sets the pools in code (tests, tools); the next build uses them.</summary>
+    public void Configure(List<ObjectData> objectDatas, InitAction initAction, ZoneSwitchAction zoneSwitchAction)
+    {
+        ArgumentNullException.ThrowIfNull(objectDatas);
+        _objectDatas = objectDatas;
+        _initAction = initAction;
+        _zoneSwitchAction = zoneSwitchAction;
+    }
+
+    public SceneObject Spawn(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ObjectData data = GetPool(template)
+            ?? throw new InvalidOperationException("No object pool for template '" + template.Path + "'" + (_poolsByTemplate is null ? " (the pools are not built yet)." : "."));
+
+        SceneObject copy;
+        if (data.PooledList.Count > 0)
+        {
+            copy = data.PooledList[0];
+            data.PooledList.RemoveAt(0);
+        }
+        else
+        {
+            copy = MakeCopy(data);
+            data.AllList.Add(copy);
+        }
+
+        copy.Transform.Position = template.Position;
+        copy.Transform.Rotation = template.Rotation;
+        copy.Transform.LocalScale = template.Scale;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    public SceneObject Spawn(Template template, Vector3 position)
+    {
+        SceneObject copy = Spawn(template);
+        copy.Transform.Position = position;
+        return copy;
+    }
+
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        SceneObject copy = Spawn(template, position);
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        SceneObject copy = Spawn(template, position, rotation);
+        copy.SetParent(parent?.SceneObject, keepWorldPlacement: true);
+        return copy;
+    }
+
+    protected override void OnAwake()
+    {
+        switch (_initAction)
+        {
+            case InitAction.Awake:
+                InitPools();
+                break;
+            case InitAction.Manuel:
+                GameController.ZoneSwitching += OnZoneSwitching;
+                if (_zoneSwitchAction == ZoneSwitchAction.Destroy)
+                {
+                    InGameController.GameStarted += OnGameStarted;
+                }
+                else
+                {
+                    InitPools();
+                }
+
+                _subscribed = true;
+                break;
+        }
+    }
+
+    protected override void Begin()
+    {
+        if (_initAction == InitAction.Start)
+        {
+            InitPools();
+        }
+    }
+
+    protected override void OnDisabled() => Unsubscribe();
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = false;
+        GameController.ZoneSwitching -= OnZoneSwitching;
+        InGameController.GameStarted -= OnGameStarted;
+    }
+
+    private void OnGameStarted() => InitPools();
+
+    private void OnZoneSwitching(int zoneId)
+    {
+        if (_poolsByTemplate is null)
+        {
+            return;
+        }
+
+        foreach (ObjectData data in _poolsByTemplate.Values)
+        {
+            if (_zoneSwitchAction == ZoneSwitchAction.Destroy)
+            {
+                foreach (SceneObject copy in data.AllList)
+                {
+                    ObjectPoolingExtension.Destroy(copy);
+                }
+
+                data.ResetLists();
+            }
+            else
+            {
+                foreach (SceneObject copy in data.AllList.ToArray())
+                {
+                    copy.DestroyByPooling();
+                }
+            }
+        }
+    }
+
+    private void InitPools()
+    {
+        var pools = new Dictionary<Template, ObjectData>();
+        foreach (ObjectData data in _objectDatas)
+        {
+            if (data.ObjectPrefab is null)
+            {
+                Curbside.Engine.Hosting.EngineLog.Error("ObjectPooling on '" + Name + "': a pool has no template and is skipped.");
+                continue;
+            }
+
+            data.Parent ??= Transform;
+            BuildPool(data);
+            pools[data.ObjectPrefab] = data;
+        }
+
+        _poolsByTemplate = pools;
+    }
+
+    private static void BuildPool(ObjectData data)
+    {
+        data.ResetLists();
+        for (int i = 0; i < data.Count; i++)
+        {
+            SceneObject copy = MakeCopy(data);
+            if (data.HideObject)
+            {
+                copy.SetActive(false);
+            }
+            else
+            {
+                copy.Transform.Position = ObjectPoolingExtension.ParkingPosition;
+            }
+
+            data.PooledList.Add(copy);
+            data.AllList.Add(copy);
+        }
+    }
+
+    private static SceneObject MakeCopy(ObjectData data)
+    {
+        SceneObject copy = data.ObjectPrefab!.Instantiate(null, Vector3.Zero, Quaternion.Identity);
+        copy.AddComponent<ObjectPoolData>().Data = data;
+        copy.SetParent(data.Parent?.SceneObject, keepWorldPlacement: true);
+        copy.Name += data.RunningId.ToString(CultureInfo.InvariantCulture);
+        data.RunningId++;
+        return copy;
+    }
+}

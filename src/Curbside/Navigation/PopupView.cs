@@ -1,0 +1,136 @@
+using System.Numerics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
+
+namespace Curbside.Navigation;
+
+/// <summary>
+/// Base of every popup: scales in (0.3 s, out-back) when opened, scales out (0.2 s to 0.3, in-back) when closed, and
+/// shows its close button only while fully open. Both animations run in game time. A closing that starts while the
+/// popup is still scaling in cancels the entrance, so a late "opened" never follows a close.
+/// </summary>
+public abstract class PopupView : ContentBase
+{
+    private const float OpeningDuration = 0.3f;
+    private const float ClosingDuration = 0.2f;
+    private const float ClosedScale = 0.3f;
+
+    [LevelValue("CloseButton")]
+    public UiButton? CloseButton;
+
+    [LevelValue("CloseButtonElements")]
+    private List<SceneObject> _closeButtonElements = [];
+
+    private TweenHandle _openingTween;
+    private TweenHandle _closingTween;
+
+    /// <summary>Called by the popup manager to open the popup.</summary>
+    public virtual bool OpenPopup(PopupParams popupParams)
+    {
+        Open(popupParams);
+        SetCloseButtonVisibility(false);
+        OpeningAnimation();
+        return true;
+    }
+
+    /// <summary>Called by the popup manager to show the popup again with restore arguments.</summary>
+    public virtual bool RestorePopup(object? info)
+    {
+        Restore(info);
+        SetCloseButtonVisibility(false);
+        OpeningAnimation();
+        return true;
+    }
+
+    /// <summary>Closes with the closing animation.</summary>
+    public virtual void ClosePopup() => Close();
+
+    /// <summary>Hides at once and reports the closing, without animation and skipping any <see cref="Close"/> override.</summary>
+    public virtual void ClosePopupNow()
+    {
+        _openingTween.Kill();
+        _closingTween.Kill();
+        SetCloseButtonVisibility(false);
+        base.Close();
+        OnClosed();
+    }
+
+    public virtual void CloseButtonClicked()
+    {
+        if (CloseButton != null && CloseButton.SceneObject.ActiveSelf)
+        {
+            Nav.Popup?.Close();
+        }
+    }
+
+    public override void Close()
+    {
+        SetCloseButtonVisibility(false);
+        ClosingAnimation();
+    }
+
+    /// <summary>Clears the close callback, so a later closing calls none.</summary>
+    public void CleanCloseCallback() => CloseCallback = null;
+
+    /// <summary>Rebuilds the popup from restore arguments; the base only shows it with its previous record.</summary>
+    protected virtual void Restore(object? info) => InternalActivateContent();
+
+    protected virtual void Open(PopupParams popupParams)
+    {
+        Initialize(popupParams);
+        InternalActivateContent();
+    }
+
+    protected virtual void OpeningAnimation()
+    {
+        _closingTween.Kill();
+        _openingTween.Kill();
+        _openingTween = Tween.Scale(Transform, Vector3.One, OpeningDuration).SetEase(Ease.OutBack).OnComplete(OnOpeningAnimationDone);
+    }
+
+    protected virtual void ClosingAnimation()
+    {
+        _openingTween.Kill();
+        _closingTween.Kill();
+        _closingTween = Tween.Scale(Transform, ClosedScale, ClosingDuration).SetEase(Ease.InBack).OnComplete(OnClosingAnimationDone);
+    }
+
+    protected void SetCloseButtonVisibility(bool willBeOpened)
+    {
+        if (CloseButton is null)
+        {
+            return;
+        }
+
+        foreach (SceneObject element in _closeButtonElements)
+        {
+            if (!SceneObject.IsAbsent(element))
+            {
+                element.SetActive(willBeOpened);
+            }
+        }
+
+        CloseButton.SceneObject.SetActive(willBeOpened);
+        CloseButton.Clicked -= CloseButtonClicked;
+        if (willBeOpened)
+        {
+            CloseButton.Clicked += CloseButtonClicked;
+        }
+    }
+
+    private void OnOpeningAnimationDone()
+    {
+        _openingTween = default;
+        OnOpened();
+        SetCloseButtonVisibility(true);
+    }
+
+    private void OnClosingAnimationDone()
+    {
+        _closingTween = default;
+        base.Close();
+        OnClosed();
+    }
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Curbside.Desktop;
+
+/// <summary>One mesh draw of a shape: the unit mesh and its full model-to-world matrix.</summary>
+internal readonly record struct ShapePart(Mesh Mesh, Matrix4x4 ModelToWorld);

@@ -47,6 +47,7 @@ public sealed class AdMediationSdk : SimulatedSdk
     private bool _rewardEarned;
     private bool _isInterstitialLoaded;
     private bool _isRewardedAvailable;
+    private AdMediationScreen? _screen;
 
     public AdMediationSdk()
         : base("Ad mediation")
@@ -406,6 +407,15 @@ public sealed class AdMediationSdk : SimulatedSdk
     }
 
     // ---- internals ----
+
+    protected override void OnFrame(float unscaledDelta)
+    {
+        // Drawn only while something is on screen; built on first need.
+        if (Showing != null || IsBannerShown || _screen != null)
+        {
+            (_screen ??= new AdMediationScreen(this)).Refresh(Now);
+        }
+    }
 
     private bool Swallowed(AdUnitKind kind)
     {

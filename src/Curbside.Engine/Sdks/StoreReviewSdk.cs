@@ -10,6 +10,7 @@ namespace Curbside.Engine.Sdks;
 public sealed class StoreReviewSdk : SimulatedSdk
 {
     private StoreReviewOperation? _pendingLaunch;
+    private StoreReviewScreen? _screen;
     private int _serial;
 
     public StoreReviewSdk()
@@ -100,6 +101,14 @@ public sealed class StoreReviewSdk : SimulatedSdk
         Recorder.Add("Dismissed");
         Finish();
         return true;
+    }
+
+    protected override void OnFrame(float unscaledDelta)
+    {
+        if (_pendingLaunch != null || _screen != null)
+        {
+            (_screen ??= new StoreReviewScreen(this)).Refresh();
+        }
     }
 
     private void Finish()

@@ -1,0 +1,41 @@
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Foundation.Demos;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Core;
+
+/// <summary>
+/// Starts the game in a host that is ready to run frames: opens the preference store in the data folder, makes the
+/// system's component types known to the templates and builds the first scene, whose root then starts everything
+/// else. A demonstration name builds that demonstration scene instead.
+/// </summary>
+public static class GameBootstrap
+{
+    public const string FirstScene = "Scenes/Main";
+
+    /// <summary>Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root.</summary>
+    public static SceneObject Start(EngineHost host, string dataDir, string? demo)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        Prefs.Open(dataDir);
+        TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
+        TemplateLibrary library = host.GetService<TemplateLibrary>();
+        string scene = FirstScene;
+        if (!string.IsNullOrWhiteSpace(demo))
+        {
+            if (DemoScenes.TemplateFor(demo) is { } demoScene)
+            {
+                scene = demoScene;
+            }
+            else
+            {
+                EngineLog.Warning("Unknown demo '" + demo + "' (known: " + string.Join(", ", DemoScenes.Names) + "); starting the game.");
+            }
+        }
+
+        return library.Instantiate(scene);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Curbside.Game.Core;
+
+/// <summary>Someone who can wake a sleeping valet by slapping it.</summary>
+public interface ISlapper
+{
+    void Slap();
+}

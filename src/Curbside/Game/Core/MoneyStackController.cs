@@ -1,0 +1,531 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+using Curbside.Foundation;
+using Curbside.Game.UI;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Core;
+
+/// <summary>
+/// The pile of bills beside a building where customers' payments land. A payment flies in as bricks; the player
+/// standing on the pile takes everything on it every 0.1 s, the bricks fly to the HUD counter (or onto the money
+/// tail) and the money is credited.
+/// <para>
+/// Money is in one of three places, all in the zone's saved record except the last: on the stack, pending (taken,
+/// not yet credited) and credited. A payment counts on the stack from the moment it is made — the bricks still in
+/// the air are only held back from collection until they land — and every claim adds to pending while every credit
+/// takes its own amount off it, so neither a quit nor a zone switch at any moment loses or doubles money. Credits of
+/// a stack that is gone are left pending; the stack pays them out when its zone is loaded again.
+/// </para>
+/// </summary>
+public sealed class MoneyStackController : Component
+{
+    public const string MoneySlotTag = "MoneyTransform";
+    public const float ClaimInterval = 0.1f;
+    public const float BrickFlightDuration = 1f;
+    public const float CreditDelay = 1f;
+
+    private readonly List<Transform> _moneyTransforms = [];
+    private readonly List<SceneObject> _claimableMoneyBricks = [];
+    private readonly List<Transform> _emptyMoneyTransforms = [];
+
+    [LevelValue("CenterTransform")]
+    private Transform? _centerTransform;
+
+    [LevelValue("MoneyTemplate")]
+    private Template? _moneyTemplate;
+
+    [LevelValue("MoneyPerModel")]
+    private int _moneyPerModel = 10;
+
+    [LevelValue("MonetStackControllerId")]
+    private int _monetStackControllerId = 1;
+
+    [LevelValue("TailStackClaimDuration")]
+    private float _tailStackClaimDuration = 1f;
+
+    private MovingDollarElement? _movingDollarElement;
+    private Routine? _claimMoneyProgressRoutine;
+    private Routine? _reorderMoneyBricksRoutine;
+    private bool _reorderMoneyBricks;
+    private TailStackBehaviour? _tailStackBehaviour;
+    private LevelData? _record;
+    private int _landingAmount;
+    private bool _refilled;
+
+    public int StackId => _monetStackControllerId;
+
+    public int MoneyPerModel => _moneyPerModel;
+
+    public Template? MoneyTemplate => _moneyTemplate;
+
+    /// <summary>Money lying on the stack (in the zone record), bricks still flying in included.</summary>
+    public int OnStackAmount
+    {
+        get => Read(_record?.MoneyStackAmount);
+        private set => Write(_record?.MoneyStackAmount, value);
+    }
+
+    /// <summary>Money taken from the stack whose crediting has not finished (in the zone record).</summary>
+    public int PendingAmount
+    {
+        get => Read(_record?.CollectingMoneyStackAmount);
+        private set => Write(_record?.CollectingMoneyStackAmount, value);
+    }
+
+    /// <summary>Money of payments whose bricks have not landed yet; not collectable until they do.</summary>
+    public int LandingAmount => _landingAmount;
+
+    public IReadOnlyList<SceneObject> ClaimableMoneyBricks => _claimableMoneyBricks;
+
+    public IReadOnlyList<Transform> MoneyTransforms => _moneyTransforms;
+
+    public int FreeSlotCount => _emptyMoneyTransforms.Count;
+
+    public bool IsClaiming => _claimMoneyProgressRoutine is { IsRunning: true };
+
+    /// <summary>
+    /// A payment of <paramref name="amount"/> flies from <paramref name="startPosition"/> as bricks (one per
+    /// <see cref="MoneyPerModel"/>), <paramref name="delay"/> seconds apart; it counts on the stack at once and can be
+    /// collected once its bricks have landed.
+    /// </summary>
+    public void AnimateTip(Vector3 startPosition, int amount, float delay)
+    {
+        if (amount <= 0 || _record is null)
+        {
+            return;
+        }
+
+        int count = _moneyPerModel > 0 ? amount / _moneyPerModel : 0;
+        var claimable = new List<SceneObject>(count);
+        var vanishing = new List<SceneObject>();
+        var takenSlots = new List<Transform>(count);
+        var sequence = Tween.Sequence();
+        for (int i = 0; i < count; i++)
+        {
+            Transform? slot = TakeFreeSlot();
+            Transform? target = slot ?? _centerTransform ?? Transform;
+            SceneObject? brick = TrySpawnBrick();
+            if (brick is null)
+            {
+                // No brick to show the payment with: nothing of it happens.
+                if (slot != null)
+                {
+                    _emptyMoneyTransforms.Add(slot);
+                }
+
+                UndoPayment(sequence, claimable, vanishing, takenSlots);
+                return;
+            }
+
+            if (slot != null)
+            {
+                takenSlots.Add(slot);
+            }
+
+            Tween.Kill(brick.Transform);
+            brick.Transform.Position = startPosition;
+            brick.Transform.Rotation = VectorMath.FromEuler(new Vector3(GameRandom.Range(30f, 300f), GameRandom.Range(30f, 300f), GameRandom.Range(30f, 300f)));
+            brick.SetParent(target.SceneObject, keepWorldPlacement: true);
+            if (slot is null)
+            {
+                Vector2 scatter = RandomInsideUnitCircle() * 2f;
+                brick.Transform.Position += new Vector3(scatter.X, 0f, scatter.Y);
+                vanishing.Add(brick);
+            }
+            else
+            {
+                claimable.Add(brick);
+            }
+
+            float at = i * delay;
+            sequence.Insert(at, Tween.Jump(brick.Transform, target.Position, 1.75f, 1, BrickFlightDuration));
+            sequence.Insert(at, Tween.LocalRotate(brick.Transform, Quaternion.Identity, BrickFlightDuration));
+        }
+
+        OnStackAmount += amount;
+        _landingAmount += amount;
+        bool landed = false;
+        sequence.SetEase(Ease.Linear);
+        sequence.OnComplete(() =>
+        {
+            landed = true;
+            Land(amount, claimable, vanishing);
+        });
+        sequence.OnKill(() =>
+        {
+            // Killed in the air (a zone switch kills every tween): the money is already on the stack.
+            if (!landed)
+            {
+                landed = true;
+                Land(amount, claimable, vanishing);
+            }
+        });
+    }
+
+    public void StartClaimMoneyProgress()
+    {
+        StopClaimMoneyProgress();
+        _claimMoneyProgressRoutine = StartRoutine(ClaimLoop());
+    }
+
+    public void StopClaimMoneyProgress()
+    {
+        if (_claimMoneyProgressRoutine != null)
+        {
+            StopRoutine(_claimMoneyProgressRoutine);
+            _claimMoneyProgressRoutine = null;
+        }
+    }
+
+    protected override void Create()
+    {
+        _record = PlayerStats.IsInitialized ? PlayerData.CurrentZoneData : null;
+        _movingDollarElement = WorldLookup.Find<MovingDollarElement>();
+        for (int i = 1; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (child.SceneObject.Tag == MoneySlotTag)
+            {
+                _moneyTransforms.Add(child);
+                _emptyMoneyTransforms.Add(child);
+            }
+        }
+
+        // Money taken but not credited when the game last stopped.
+        int pending = PendingAmount;
+        if (pending > 0)
+        {
+            PlayerData.CurrencyAmount += pending;
+            PendingAmount = 0;
+        }
+    }
+
+    protected override void Begin()
+    {
+        // The pools are built once the level has started, so the pile is laid out here.
+        RefillFromSavedAmount();
+    }
+
+    protected override void OnEnabled()
+    {
+        _reorderMoneyBricksRoutine?.Stop();
+        _reorderMoneyBricksRoutine = StartRoutine(ReorderLoop());
+    }
+
+    protected override void OnDisabled()
+    {
+        _reorderMoneyBricksRoutine?.Stop();
+        _reorderMoneyBricksRoutine = null;
+    }
+
+    private void RefillFromSavedAmount()
+    {
+        if (_refilled)
+        {
+            return;
+        }
+
+        _refilled = true;
+        int amount = OnStackAmount;
+        if (amount <= 0 || _moneyPerModel <= 0)
+        {
+            return;
+        }
+
+        int count = amount / _moneyPerModel;
+        for (int i = 0; i < count; i++)
+        {
+            Transform? slot = TakeFreeSlot();
+            if (slot is null)
+            {
+                return;
+            }
+
+            SceneObject? brick = TrySpawnBrick();
+            if (brick is null)
+            {
+                _emptyMoneyTransforms.Insert(0, slot);
+                return;
+            }
+
+            Tween.Kill(brick.Transform);
+            brick.SetParent(slot.SceneObject, keepWorldPlacement: false);
+            brick.Transform.LocalPosition = Vector3.Zero;
+            brick.Transform.LocalRotation = Quaternion.Identity;
+            _claimableMoneyBricks.Add(brick);
+        }
+    }
+
+    private void Land(int amount, List<SceneObject> claimable, List<SceneObject> vanishing)
+    {
+        _landingAmount = Math.Max(0, _landingAmount - amount);
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var brick in vanishing)
+        {
+            brick.DestroyByPooling();
+        }
+
+        _claimableMoneyBricks.AddRange(claimable);
+        _reorderMoneyBricks = true;
+    }
+
+    private void UndoPayment(SequenceHandle sequence, List<SceneObject> claimable, List<SceneObject> vanishing, List<Transform> takenSlots)
+    {
+        sequence.Kill();
+        foreach (var brick in claimable)
+        {
+            brick.DestroyByPooling();
+        }
+
+        foreach (var brick in vanishing)
+        {
+            brick.DestroyByPooling();
+        }
+
+        _emptyMoneyTransforms.AddRange(takenSlots);
+        SortSlots();
+    }
+
+    private IEnumerator ClaimLoop()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(ClaimInterval);
+            int amount = OnStackAmount - _landingAmount;
+            if (amount <= 0 || !HasActiveBrick())
+            {
+                continue;
+            }
+
+            var bricks = new List<SceneObject>();
+            foreach (var brick in _claimableMoneyBricks)
+            {
+                if (brick.ActiveInHierarchy)
+                {
+                    bricks.Add(brick);
+                }
+
+                FreeSlotOf(brick);
+            }
+
+            SortSlots();
+            _claimableMoneyBricks.Clear();
+            PendingAmount += amount;
+            OnStackAmount -= amount;
+
+            if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
+            {
+                _tailStackBehaviour ??= WorldLookup.Find<TailStackBehaviour>();
+                if (_tailStackBehaviour is null)
+                {
+                    _reorderMoneyBricks = true;
+                    Credit(amount);
+                    yield break;
+                }
+
+                FlyToTail(bricks, amount);
+                _movingDollarElement?.AnimateAmountText(CenterPosition, amount);
+            }
+            else
+            {
+                FlyToCounter(bricks, amount);
+            }
+        }
+    }
+
+    private void FlyToCounter(List<SceneObject> bricks, int amount)
+    {
+        void OnFlightStart()
+        {
+            _reorderMoneyBricks = true;
+            CoroutineTracker.DoAfterGivenTime(CreditDelay, () => Credit(amount), ignoreTimeScale: true);
+        }
+
+        if (_movingDollarElement is { IsDestroyed: false } dollars)
+        {
+            dollars.AnimateDollars(bricks, amount, CenterPosition, OnFlightStart, sendObjectsToPool: true);
+            return;
+        }
+
+        // No HUD to fly to: the bricks go back at once and the money follows on the same clock.
+        foreach (var brick in bricks)
+        {
+            brick.DestroyByPooling();
+        }
+
+        OnFlightStart();
+    }
+
+    private void FlyToTail(List<SceneObject> bricks, int amount)
+    {
+        var tail = _tailStackBehaviour!;
+        float share = bricks.Count > 0 ? (float)amount / bricks.Count : amount;
+        int shareUp = (int)MathF.Ceiling(share);
+        int left = amount;
+        int landedCount = 0;
+        if (bricks.Count == 0)
+        {
+            Credit(amount);
+            return;
+        }
+
+        foreach (var brick in bricks)
+        {
+            var brickTransform = brick.Transform;
+            Tween.Kill(brickTransform);
+            float duration = GameRandom.Range(0f, 0.3f) + 0.5f * _tailStackClaimDuration;
+            Vector3 lift = brickTransform.Position + RandomInsideUnitSphere();
+            var spin = VectorMath.FromEuler(new Vector3(GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f)));
+            var sequence = Tween.Sequence();
+            sequence.Join(Tween.Move(brickTransform, lift, duration));
+            sequence.Join(Tween.Rotate(brickTransform, spin, duration));
+            sequence.OnComplete(() => tail.IncreaseStack(brickTransform, 1f, () =>
+            {
+                // Each landing credits its share; the last one takes whatever of the claim is left off pending.
+                landedCount++;
+                int take = landedCount >= bricks.Count ? left : Math.Min(left, shareUp);
+                left -= take;
+                CreditShare(share, take);
+            }));
+        }
+    }
+
+    private void Credit(int amount) => CreditShare(amount, amount);
+
+    private void CreditShare(float money, int pendingPart)
+    {
+        if (IsDestroyed || _record is null || !PlayerStats.IsInitialized)
+        {
+            return;
+        }
+
+        PendingAmount = Math.Max(0, PendingAmount - pendingPart);
+        PlayerData.CurrencyAmount += money;
+    }
+
+    private IEnumerator ReorderLoop()
+    {
+        while (true)
+        {
+            while (_claimableMoneyBricks.Count == 0 || !_reorderMoneyBricks)
+            {
+                yield return null;
+            }
+
+            _reorderMoneyBricks = false;
+            foreach (var brick in _claimableMoneyBricks)
+            {
+                Tween.Kill(brick.Transform);
+                FreeSlotOf(brick);
+                brick.SetParent(SceneObject, keepWorldPlacement: true);
+            }
+
+            SortSlots();
+            foreach (var brick in _claimableMoneyBricks)
+            {
+                Transform? slot = TakeFreeSlot();
+                if (slot is null)
+                {
+                    break;
+                }
+
+                brick.SetParent(slot.SceneObject, keepWorldPlacement: true);
+                brick.Transform.LocalRotation = Quaternion.Identity;
+                Tween.LocalMove(brick.Transform, Vector3.Zero, 0.2f);
+            }
+
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    private bool HasActiveBrick()
+    {
+        foreach (var brick in _claimableMoneyBricks)
+        {
+            if (brick.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Transform? TakeFreeSlot()
+    {
+        if (_emptyMoneyTransforms.Count == 0)
+        {
+            return null;
+        }
+
+        var slot = _emptyMoneyTransforms[0];
+        _emptyMoneyTransforms.RemoveAt(0);
+        return slot;
+    }
+
+    private void FreeSlotOf(SceneObject brick)
+    {
+        var parent = brick.Parent?.Transform;
+        if (parent != null && _moneyTransforms.Contains(parent) && !_emptyMoneyTransforms.Contains(parent))
+        {
+            _emptyMoneyTransforms.Add(parent);
+        }
+    }
+
+    private void SortSlots() => _emptyMoneyTransforms.Sort(static (a, b) => a.GetSiblingIndex().CompareTo(b.GetSiblingIndex()));
+
+    private SceneObject? TrySpawnBrick()
+    {
+        if (_moneyTemplate is null || WorldLookup.Find<ObjectPooling>() is null || ObjectPooling.Instance is not { } pooling
+            || pooling.GetPool(_moneyTemplate) is null)
+        {
+            return null;
+        }
+
+        return pooling.Spawn(_moneyTemplate);
+    }
+
+    private Vector3 CenterPosition => (_centerTransform ?? Transform).Position;
+
+    private int Read(Dictionary<int, int>? amounts) =>
+        amounts != null && amounts.TryGetValue(_monetStackControllerId, out int value) ? value : 0;
+
+    private void Write(Dictionary<int, int>? amounts, int value)
+    {
+        if (amounts != null)
+        {
+            amounts[_monetStackControllerId] = value;
+        }
+    }
+
+    private static Vector2 RandomInsideUnitCircle()
+    {
+        float angle = GameRandom.Range(0f, MathF.PI * 2f);
+        float radius = MathF.Sqrt(GameRandom.Value);
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+    }
+
+    private static Vector3 RandomInsideUnitSphere()
+    {
+        while (true)
+        {
+            var point = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
+            if (point.LengthSquared() <= 1f)
+            {
+                return point;
+            }
+        }
+    }
+}

@@ -1,0 +1,604 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Cameras;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Foundation;
+using Curbside.Game.UI;
+using Curbside.Game.Vehicles;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Core;
+
+/// <summary>
+/// The player's character. Each frame it turns the joystick into walking or, in a car, into driving. Walking into a
+/// waiting car's trigger fills the car's ring and seats the player; in a get-off area the ring fills again (paused
+/// while the stick is held) and lets the player out. Popups, cinematics and areas switch its input off and on.
+/// <para>
+/// The stick's x is screen right and y screen up; with the default camera looking along −z, screen right is +x and
+/// screen up is −z, so walking heads along (x, 0, −y).
+/// </para>
+/// </summary>
+public sealed class PlayerController : WorkerBase, ISlapper
+{
+    public const string AllParkSlotsFullMessage = "All Park Slots Full";
+
+    private const float DefaultCameraYaw = 180f;
+    private const float DrivingStickThreshold = 0.1f;
+
+    private static PlayerController? _current;
+
+    private Joystick? _joystick;
+    private bool _isJoystickHasInput;
+    private Routine? _tryToGetInVehicleRoutine;
+    private Routine? _vehicleProgressRoutine;
+    private float _vehicleProgressCooldown;
+    private VehicleBase? _currentInTriggerVehicle;
+    private bool _reverseGear;
+
+    [LevelValue("VehicleTag")]
+    private string _vehicleTag = "Vehicle";
+
+    // Starts on: whoever switches it off before the player is created (a zone's opening camera) is not overridden.
+    private bool _inputEnabled = true;
+    private float _playerMovementSpeed;
+
+    [LevelValue("TailStackBehaviour")]
+    private TailStackBehaviour? _tailStackBehaviour;
+
+    private Component? _currentPet;
+    private Vector3 _lastPosForDrivingDistance;
+    private bool _subscribed;
+    private Action? _onJoystickDown;
+    private Action? _onJoystickUp;
+    private Action<bool>? _onGearToggle;
+    private Action<bool>? _onCinematicStatusChanged;
+    private Action<bool>? _onConnectionChanged;
+
+    static PlayerController()
+    {
+        EngineStatics.RegisterReset(static () =>
+        {
+            OnGetInVehicle = null;
+            OnGetOffVehicle = null;
+            OnVehicleDelivered = null;
+            _current = null;
+        });
+    }
+
+    /// <summary>Raised when the player has taken a seat in a car.</summary>
+    public static event Action? OnGetInVehicle;
+
+    /// <summary>Raised when the player has got out of a car.</summary>
+    public static event Action? OnGetOffVehicle;
+
+    /// <summary>Raised when the player gets out of a car that waits for payment.</summary>
+    public static event Action? OnVehicleDelivered;
+
+    /// <summary>The level's player, or null.</summary>
+    public static PlayerController? Current
+    {
+        get
+        {
+            if (_current is { IsDestroyed: false })
+            {
+                return _current;
+            }
+
+            _current = EngineHost.HasCurrent ? EngineHost.Current.World.FindFirst<PlayerController>() : null;
+            return _current;
+        }
+    }
+
+    /// <summary>Set by a zone portal while its ring fills.</summary>
+    public bool IsPlayerOnZonePortal { get; set; }
+
+    public bool InputEnabled => _inputEnabled;
+
+    public float PlayerMovementSpeed => _playerMovementSpeed;
+
+    public bool ReverseGear => _reverseGear;
+
+    public VehicleBase? CurrentInTriggerVehicle => _currentInTriggerVehicle;
+
+    public TailStackBehaviour? TailStackBehaviour => _tailStackBehaviour;
+
+    public Component? CurrentPet => _currentPet;
+
+    /// <summary>The stick is pushed (its direction is not zero).</summary>
+    public bool IsMoving => StickDirection.LengthSquared() >= 1e-10f;
+
+    /// <summary>A finger (or a move key) holds the joystick.</summary>
+    public bool IsJoystickHeld => _isJoystickHasInput;
+
+    public bool IsInGetOffVehicleTrigger => _isInGetOffVehicleTrigger;
+
+    private Vector2 StickDirection => JoystickOrNull?.Direction ?? Vector2.Zero;
+
+    private Joystick? JoystickOrNull
+    {
+        get
+        {
+            if (_joystick is { IsDestroyed: false })
+            {
+                return _joystick;
+            }
+
+            _joystick = SceneObject.World.FindFirst<Joystick>(includeInactive: true);
+            if (_joystick != null && _subscribed)
+            {
+                _joystick.PointerDown += _onJoystickDown;
+                _joystick.PointerUp += _onJoystickUp;
+            }
+
+            return _joystick;
+        }
+    }
+
+    public void SetPet(Component? pet) => _currentPet = pet;
+
+    public void Slap() => _characterAnimationController?.PlayAnimation(AnimationType.Slap);
+
+    /// <summary>
+    /// Input on: the joystick works again. Off: walking stops (idle), a driven car's motor and steering go to zero
+    /// with the brake on, and the joystick is switched off.
+    /// </summary>
+    public void ToggleInput(bool toggle)
+    {
+        _inputEnabled = toggle;
+        var joystick = JoystickOrNull;
+        if (toggle)
+        {
+            joystick?.Enable();
+            return;
+        }
+
+        if (_isInVehicle && CurrentVehicleBase?.Controller is { } controller)
+        {
+            controller.MotorInput = 0f;
+            controller.SteeringInput = 0f;
+            controller.SetBrake(true);
+        }
+        else
+        {
+            _characterAnimationController?.ChangeState(AnimationState.IDLE);
+        }
+
+        joystick?.Disable();
+    }
+
+    /// <summary>The walking speed: the movement speed, plus the pet's boost while a pet is adopted.</summary>
+    public void UpdatePlayerMovementSpeed()
+    {
+        _playerMovementSpeed = PlayerStats.IsInitialized && PlayerData.IsPetAdopted
+            ? _movementSpeed * (1f + GameConfig.PetSpeedBoostPercent * 0.01f)
+            : _movementSpeed;
+    }
+
+    /// <summary>A get-off area asks the player out: the ring (re)starts once the stick is let go.</summary>
+    public void StartGetOffVehicleProgress()
+    {
+        _isInGetOffVehicleTrigger = true;
+        CoroutineTracker.DoAfterCondition(() => !_isJoystickHasInput || !_isInGetOffVehicleTrigger, () =>
+        {
+            if (_isInGetOffVehicleTrigger && !IsDestroyed)
+            {
+                RestartGetOffProgress();
+            }
+        });
+    }
+
+    public void CancelGetOffVehicleProgress()
+    {
+        _isInGetOffVehicleTrigger = false;
+        StopVehicleProgress();
+        CurrentVehicleBase?.RadialProgressbarBehaviour?.Hide();
+    }
+
+    /// <summary>Gets the player out of the car into the level (also called directly by delivery and parking areas).</summary>
+    public void GetOffCurrentVehicle()
+    {
+        _isInGetOffVehicleTrigger = false;
+        var car = CurrentVehicleBase;
+        if (car is null)
+        {
+            return;
+        }
+
+        car.GetOff(this, LevelTransform(), null);
+        if (car.Status == VehicleStatus.WaitingForPayment)
+        {
+            OnVehicleDelivered?.Invoke();
+        }
+
+        _isInVehicle = false;
+        ToggleColliders(true);
+        if (_inVehicleCollider != null)
+        {
+            _inVehicleCollider.Enabled = false;
+        }
+
+        car.DriverWorkerBase = null;
+        _characterAnimationController?.ChangeState(AnimationState.IDLE);
+        CurrentVehicleBase = null;
+        OnGetOffVehicle?.Invoke();
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _current = this;
+        UpdatePlayerMovementSpeed();
+        _onJoystickDown ??= OnJoystickDown;
+        _onJoystickUp ??= OnJoystickUp;
+        _onGearToggle ??= OnGearToggle;
+        _onCinematicStatusChanged ??= OnCinematicStatusChanged;
+        _onConnectionChanged ??= OnConnectionChanged;
+        _subscribed = true;
+        _joystick = null;
+        InternetConnectionController.StatusChanged += _onConnectionChanged;
+        GearElement.OnGearToggle += _onGearToggle;
+        CinematicController.OnCinematicStatusChanged += _onCinematicStatusChanged;
+        if (_inVehicleCollider != null)
+        {
+            _inVehicleCollider.Enabled = false;
+        }
+
+        if (_inputEnabled)
+        {
+            JoystickOrNull?.Enable();
+        }
+        else
+        {
+            _ = JoystickOrNull;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = false;
+        InternetConnectionController.StatusChanged -= _onConnectionChanged;
+        GearElement.OnGearToggle -= _onGearToggle;
+        CinematicController.OnCinematicStatusChanged -= _onCinematicStatusChanged;
+        if (_joystick != null)
+        {
+            _joystick.PointerDown -= _onJoystickDown;
+            _joystick.PointerUp -= _onJoystickUp;
+        }
+
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    protected override void FrameUpdate()
+    {
+        if (!_inputEnabled)
+        {
+            return;
+        }
+
+        if (_isInVehicle)
+        {
+            Drive();
+        }
+        else
+        {
+            Walk();
+        }
+    }
+
+    protected override void TriggerEntered(Collider other)
+    {
+        if (!IsVehicleTrigger(other, out VehicleBase? car) || CurrentVehicleBase != null || car!.GettingWorker != null)
+        {
+            return;
+        }
+
+        if (_currentInTriggerVehicle != null && _currentInTriggerVehicle != car)
+        {
+            _vehicleChangedByTriggerEnter = true;
+            _currentInTriggerVehicle.RadialProgressbarBehaviour?.Hide();
+            _currentInTriggerVehicle.GettingWorker = null;
+            StopRoutine(_tryToGetInVehicleRoutine);
+        }
+        else
+        {
+            _vehicleChangedByTriggerEnter = false;
+        }
+
+        _currentInTriggerVehicle = car;
+        car.GettingWorker = this;
+        StopRoutine(_tryToGetInVehicleRoutine);
+        _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
+    }
+
+    protected override void TriggerExited(Collider other)
+    {
+        if (!IsVehicleTrigger(other, out _) || _isInVehicle)
+        {
+            return;
+        }
+
+        if (_vehicleChangedByTriggerEnter)
+        {
+            // The exit of the car the player just walked away from into the next one.
+            _vehicleChangedByTriggerEnter = false;
+            return;
+        }
+
+        if (_currentInTriggerVehicle != null)
+        {
+            _currentInTriggerVehicle.RadialProgressbarBehaviour?.Hide();
+            _currentInTriggerVehicle.GettingWorker = null;
+            _currentInTriggerVehicle = null;
+            StopRoutine(_tryToGetInVehicleRoutine);
+        }
+    }
+
+    private bool IsVehicleTrigger(Collider other, out VehicleBase? car)
+    {
+        car = null;
+        if (other.SceneObject.Tag != _vehicleTag)
+        {
+            return false;
+        }
+
+        car = other.GetComponentInParent<VehicleBase>(includeInactive: true);
+        return car != null;
+    }
+
+    private void Walk()
+    {
+        float dt = GameTime.DeltaTime;
+        _characterController?.Move(new Vector3(0f, GravityForce, 0f) * dt);
+        Vector2 d = StickDirection;
+        if (d.LengthSquared() < 1e-10f)
+        {
+            _characterAnimationController?.ChangeState(AnimationState.IDLE);
+            return;
+        }
+
+        Transform.Forward = new Vector3(d.X, 0f, -d.Y);
+        Vector3 step = Transform.Forward * (_playerMovementSpeed * dt);
+        if (_characterController != null && _characterController.IsActiveAndEnabled)
+        {
+            _characterController.Move(step);
+        }
+        else
+        {
+            Transform.Position += step;
+        }
+
+        _characterAnimationController?.ChangeState(AnimationState.RUN);
+    }
+
+    private void Drive()
+    {
+        var car = CurrentVehicleBase;
+        if (car?.Controller is not { } controller)
+        {
+            return;
+        }
+
+        if (!_isJoystickHasInput)
+        {
+            controller.MotorInput = 0f;
+            controller.SteeringInput = 0f;
+            controller.SetBrake(true);
+            return;
+        }
+
+        Vector2 d = StickDirection;
+        float push = d.Length();
+        float power = car.MaxPower;
+        controller.BoostInput = power;
+        controller.SetBrake(false);
+        controller.MotorInput = push * power * (_reverseGear ? -1f : 1f);
+        if (push <= DrivingStickThreshold)
+        {
+            return;
+        }
+
+        Vector3 position = Transform.Position;
+        if (Vector3.Distance(position, _lastPosForDrivingDistance) >= 1f)
+        {
+            if (InternetConnectionController.HasConnection && PlayerStats.IsInitialized)
+            {
+                PlayerData.DrivingDistance += 1;
+            }
+
+            _lastPosForDrivingDistance = position;
+        }
+
+        controller.SetSteeringByAngle(TargetYaw(d, _reverseGear), _reverseGear);
+    }
+
+    /// <summary>
+    /// The heading the stick asks for, in the engine's yaw: screen up is the camera's heading, and pushing right turns
+    /// clockwise seen from above (a lower yaw in this right-handed world). Reversing aims the car's back at the stick.
+    /// </summary>
+    public static float TargetYaw(Vector2 stick, bool reverse, float cameraYaw)
+    {
+        float stickAngle = reverse ? MathF.Atan2(-stick.X, -stick.Y) : MathF.Atan2(stick.X, stick.Y);
+        return VectorMath.WrapDegrees(cameraYaw - stickAngle * VectorMath.Rad2Deg);
+    }
+
+    private static float TargetYaw(Vector2 stick, bool reverse)
+    {
+        float cameraYaw = Camera.Main is { } camera ? camera.Transform.EulerAngles.Y : DefaultCameraYaw;
+        return TargetYaw(stick, reverse, cameraYaw);
+    }
+
+    private IEnumerator TryToGetInVehicle(VehicleBase car)
+    {
+        while (car.Status != VehicleStatus.WaitingForValet && car.Status != VehicleStatus.WaitingForReturn)
+        {
+            yield return null;
+        }
+
+        bool notified = false;
+        while (_currentInTriggerVehicle == car && car.Status == VehicleStatus.WaitingForValet)
+        {
+            if (!IsParkingRefused(car))
+            {
+                break;
+            }
+
+            if (!notified)
+            {
+                notified = true;
+                WorldLookup.Notify(AllParkSlotsFullMessage, false);
+            }
+
+            yield return Wait.EndOfFrame;
+        }
+
+        StopVehicleProgress();
+        if (_currentInTriggerVehicle != null)
+        {
+            _vehicleProgressRoutine = StartRoutine(GetInProgress(_currentInTriggerVehicle));
+        }
+
+        _tryToGetInVehicleRoutine = null;
+    }
+
+    // Parking areas and repair bays arrive with the customers' road; until a level has them, every car finds room.
+    private static bool IsParkingRefused(VehicleBase car) => false;
+
+    private IEnumerator GetInProgress(VehicleBase car)
+    {
+        var ring = car.RadialProgressbarBehaviour;
+        float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
+        _vehicleProgressCooldown = GameTime.Time + duration;
+        ring?.Show();
+        while (GameTime.Time < _vehicleProgressCooldown)
+        {
+            ring?.UpdateFillAmount(1f - (_vehicleProgressCooldown - GameTime.Time) / duration);
+            yield return Wait.PhysicsStep;
+        }
+
+        ring?.UpdateFillAmount(1f);
+        ring?.Hide();
+        _vehicleProgressRoutine = null;
+        if (_currentInTriggerVehicle == car && CurrentVehicleBase is null)
+        {
+            GetIn(car);
+        }
+    }
+
+    private void GetIn(VehicleBase car)
+    {
+        if (car.GettingWorker != this)
+        {
+            return;
+        }
+
+        _lastPosForDrivingDistance = Transform.Position;
+        ToggleInput(false);
+        car.GetIn(this, () => OnSeated(car));
+    }
+
+    private void OnSeated(VehicleBase car)
+    {
+        StopRoutine(_tryToGetInVehicleRoutine);
+        _tryToGetInVehicleRoutine = null;
+        _inputEnabled = true;
+        JoystickOrNull?.Enable();
+        CurrentVehicleBase = car;
+        _currentInTriggerVehicle = null;
+        _isInVehicle = true;
+        ToggleColliders(false);
+        if (_inVehicleCollider != null)
+        {
+            _inVehicleCollider.Enabled = true;
+        }
+
+        car.DriverWorkerBase = this;
+        _characterAnimationController?.ChangeState(AnimationState.DRIVING);
+        OnGetInVehicle?.Invoke();
+    }
+
+    private void RestartGetOffProgress()
+    {
+        StopVehicleProgress();
+        if (CurrentVehicleBase is { } car)
+        {
+            _vehicleProgressRoutine = StartRoutine(GetOffProgress(car));
+        }
+    }
+
+    private IEnumerator GetOffProgress(VehicleBase car)
+    {
+        var ring = car.RadialProgressbarBehaviour;
+        float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
+        _vehicleProgressCooldown = GameTime.Time + duration;
+        ring?.Show();
+        while (GameTime.Time < _vehicleProgressCooldown)
+        {
+            ring?.UpdateFillAmount(1f - (_vehicleProgressCooldown - GameTime.Time) / duration);
+            yield return Wait.PhysicsStep;
+        }
+
+        ring?.UpdateFillAmount(1f);
+        ring?.Hide();
+        _vehicleProgressRoutine = null;
+        if (CurrentVehicleBase != null)
+        {
+            GetOffCurrentVehicle();
+        }
+    }
+
+    private void StopVehicleProgress()
+    {
+        if (_vehicleProgressRoutine != null)
+        {
+            StopRoutine(_vehicleProgressRoutine);
+            _vehicleProgressRoutine = null;
+        }
+    }
+
+    private void OnJoystickDown()
+    {
+        _isJoystickHasInput = true;
+        if (_isInGetOffVehicleTrigger)
+        {
+            StopVehicleProgress();
+        }
+    }
+
+    private void OnJoystickUp()
+    {
+        _isJoystickHasInput = false;
+        if (_isInGetOffVehicleTrigger)
+        {
+            RestartGetOffProgress();
+        }
+    }
+
+    private void OnGearToggle(bool reverse) => _reverseGear = reverse;
+
+    private void OnCinematicStatusChanged(bool started) => ToggleInput(!started);
+
+    private void OnConnectionChanged(bool hasConnection)
+    {
+        if (!hasConnection && PlayerStats.IsInitialized)
+        {
+            PlayerData.DrivingDistance = 0;
+            PlayerData.ParkedCars = 0;
+        }
+    }
+
+    private static Transform? LevelTransform() => WorldLookup.Find<InGameController>()?.CurrentLevel?.Transform;
+}

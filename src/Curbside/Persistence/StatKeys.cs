@@ -1,0 +1,135 @@
+namespace Curbside.Persistence;
+
+/// <summary>The preference key of every saved player stat, each constant named like its key.</summary>
+public static class StatKeys
+{
+    public const string LevelDatas = "LevelDatas";
+
+    public const string CurrencyAmount = "CurrencyAmount";
+
+    public const string PlayerLevel = "PlayerLevel";
+
+    public const string FirstLevelCompleted = "FirstLevelCompleted";
+
+    public const string Vibration = "Vibration";
+
+    public const string LeaderboardLeagueTypeIndex = "LeaderboardLeagueTypeIndex";
+
+    public const string LeaderboardPosition = "LeaderboardPosition";
+
+    public const string LastUpdateTime = "LastUpdateTime";
+
+    public const string PassiveIncomePrice = "PassiveIncomePrice";
+
+    public const string HapticEnabled = "HapticEnabled";
+
+    public const string BeginnerTutorialPhase = "BeginnerTutorialPhase";
+
+    public const string CarWashTutorialCompleted = "CarWashTutorialCompleted";
+
+    public const string MoneyStackAmount = "MoneyStackAmount";
+
+    public const string CollectingMoneyStackAmount = "CollectingMoneyStackAmount";
+
+    public const string TipBoxMoneyAmount = "TipBoxMoneyAmount";
+
+    public const string CollectingTipBoxMoneyAmount = "CollectingTipBoxMoneyAmount";
+
+    public const string NameYourBusinessCompleted = "NameYourBusinessCompleted";
+
+    public const string BusinessName = "BusinessName";
+
+    public const string ShowUpgradePurchaseTutorial = "ShowUpgradePurchaseTutorial";
+
+    public const string ShowValetPurchaseTutorial = "ShowValetPurchaseTutorial";
+
+    public const string IsThisFirstLaunch = "IsThisFirstLaunch";
+
+    public const string UnlockedCarIDs = "UnlockedCarIDs";
+
+    public const string ShowSleepingValet = "ShowSleepingValet";
+
+    public const string LuxuryCarsWatchedRewardedCounts = "LuxuryCarsWatchedRewardedCounts";
+
+    public const string CurrentCarParkedCount = "CurrentCarParkedCount";
+
+    public const string GodModeEnabled = "GodModeEnabled";
+
+    public const string GetInCount = "GetInCount";
+
+    public const string Day = "Day";
+
+    public const string ParkedCars = "ParkedCars";
+
+    public const string DrivingDistance = "DrivingDistance";
+
+    public const string FirstRateUsShown = "FirstRateUsShown";
+
+    public const string CurrentZoneId = "CurrentZoneId";
+
+    public const string FirstWashingAreaUnlocked = "FirstWashingAreaUnlocked";
+
+    public const string FirstWheelAreaUnlocked = "FirstWheelAreaUnlocked";
+
+    public const string FirstRepairAreaUnlocked = "FirstRepairAreaUnlocked";
+
+    public const string FirstEngineOilAreaUnlocked = "FirstEngineOilAreaUnlocked";
+
+    public const string ValetSpeedLevel = "ValetSpeedLevel";
+
+    public const string ValetDriveSkillLevel = "ValetDriveSkillLevel";
+
+    public const string ValetTipLevel = "ValetTipLevel";
+
+    public const string Cashier1Purchased = "Cashier1Purchased";
+
+    public const string Valet1Purchased = "Valet1Purchased";
+
+    public const string Valet2Purchased = "Valet2Purchased";
+
+    public const string Valet3Purchased = "Valet3Purchased";
+
+    public const string Valet4Purchased = "Valet4Purchased";
+
+    public const string Valet5Purchased = "Valet5Purchased";
+
+    public const string Valet3WatchedAdAmount = "Valet3WatchedAdAmount";
+
+    public const string Valet4WatchedAdAmount = "Valet4WatchedAdAmount";
+
+    public const string Valet5WatchedAdAmount = "Valet5WatchedAdAmount";
+
+    public const string VipPopularity = "VipPopularity";
+
+    public const string VipTips = "VipTips";
+
+    public const string PlayerTipCount = "PlayerTipCount";
+
+    public const string ValetSupportTime = "ValetSupportTime";
+
+    public const string VendingMachineStockLevel = "VendingMachineStockLevel";
+
+    public const string VendingMachineSpeedLevel = "VendingMachineSpeedLevel";
+
+    public const string VendingMachineCollection = "VendingMachineCollection";
+
+    public const string ValetSupportCameraActive = "ValetSupportCameraActive";
+
+    public const string ManagerUnlocked = "ManagerUnlocked";
+
+    public const string ManagerSpeedLevel = "ManagerSpeedLevel";
+
+    public const string ManagerAuthorityLevel = "ManagerAuthorityLevel";
+
+    public const string IsPetAdopted = "IsPetAdopted";
+
+    public const string IsPetPopupShown = "IsPetPopupShown";
+
+    public const string IsZone2Visited = "IsZone2Visited";
+
+    public const string PetCountDown = "PetCountDown";
+
+    public const string TailStackMaxCurrencyAmount = "TailStackMaxCurrencyAmount";
+
+    public const string DoubleRewardCounter = "DoubleRewardCounter";
+}

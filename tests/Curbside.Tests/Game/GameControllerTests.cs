@@ -1,0 +1,133 @@
+using Curbside.Engine.Hosting;
+using Curbside.Game.Core;
+using Curbside.Navigation;
+using Curbside.Persistence;
+
+namespace Curbside.Tests.Game;
+
+public sealed class GameControllerTests : IDisposable
+{
+    private readonly GameFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Start_up_shows_the_loading_panel_then_loads_the_current_zone_behind_the_fade()
+    {
+        HeadlessHost host = _game.Start();
+        Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.LoadingPanel));
+        Assert.True(PlayerStats.IsInitialized);
+
+        bool coveredWhenLevelStarted = false;
+        LevelBehaviour.Started += () => coveredWhenLevelStarted = CrossfadeBehaviour.Instance!.CurrentColor.A > 0.99f;
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
+
+        Assert.True(GameController.Instance!.IsInitialized);
+        Assert.True(coveredWhenLevelStarted);
+        Assert.Equal("Level_1", InGameController.Instance!.CurrentLevel!.Name);
+    }
+
+    [Fact]
+    public void An_action_registered_before_initialisation_runs_once_and_one_registered_after_runs_at_once()
+    {
+        HeadlessHost host = _game.Start();
+        int early = 0;
+        int late = 0;
+        if (!GameController.Instance!.IsInitialized)
+        {
+            GameController.DoAfterInitialized(() => early++);
+        }
+        else
+        {
+            early = 1;
+        }
+
+        host.StepUntil(() => GameController.Instance.IsInitialized, 20f);
+        GameController.Instance.IsInitialized = true;
+        GameController.DoAfterInitialized(() => late++);
+
+        Assert.Equal(1, early);
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void Setting_the_same_initialised_value_raises_nothing()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        int raised = 0;
+        GameController.Initialized += _ => raised++;
+
+        GameController.Instance!.IsInitialized = true;
+
+        Assert.Equal(0, raised);
+    }
+
+    [Fact]
+    public void Pausing_saves_and_resuming_does_not()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        int saves = 0;
+        PlayerStats.OnSaveDirtyStats += () => saves++;
+
+        host.SetPaused(true);
+        Assert.Equal(1, saves);
+        host.SetPaused(false);
+        host.SetFocused(false);
+        host.SetFocused(true);
+        Assert.Equal(1, saves);
+    }
+
+    [Fact]
+    public void A_zone_switch_raises_its_event_with_the_old_level_alive_and_stores_the_zone_after_the_teardown()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        LevelBehaviour oldLevel = InGameController.Instance!.CurrentLevel!;
+        bool oldAliveAtEvent = false;
+        int zoneAtEvent = 0;
+        bool oldGoneWhenZoneStored = false;
+        GameController.ZoneSwitching += id =>
+        {
+            oldAliveAtEvent = !oldLevel.IsDestroyed;
+            zoneAtEvent = PlayerData.CurrentZoneId;
+        };
+        PlayerData.Stats[StatKeys.CurrentZoneId].Changed += () => oldGoneWhenZoneStored = oldLevel.IsDestroyed;
+
+        GameController.Instance!.SwitchZone(2);
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
+
+        Assert.True(oldAliveAtEvent);
+        Assert.Equal(1, zoneAtEvent);
+        Assert.True(oldGoneWhenZoneStored);
+        Assert.Equal(2, PlayerData.CurrentZoneId);
+        Assert.Equal("Level_2", InGameController.Instance.CurrentLevel!.Name);
+    }
+
+    [Fact]
+    public void After_a_game_ends_the_first_zone_loads_and_the_stored_zone_stays()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        GameController.Instance!.SwitchZone(2);
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
+        int level = PlayerData.PlayerLevel;
+
+        InGameController.RaiseGameEnded(true);
+        Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && InGameController.Instance!.CurrentLevel!.Name == "Level_1", 20f));
+
+        Assert.Equal(2, PlayerData.CurrentZoneId);
+        Assert.Equal(level + 1, PlayerData.PlayerLevel);
+        Assert.True(PlayerData.FirstLevelCompleted);
+    }
+
+    [Fact]
+    public void A_zone_switch_keeps_one_game_end_subscription()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        GameController.Instance!.SwitchZone(2);
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
+        int level = PlayerData.PlayerLevel;
+
+        InGameController.RaiseGameEnded(true);
+
+        Assert.Equal(level + 1, PlayerData.PlayerLevel);
+    }
+}

@@ -1,0 +1,62 @@
+using Curbside.Persistence;
+
+namespace Curbside.Tests.Persistence;
+
+public sealed class KiloFormatterTests
+{
+    // The same texts in a culture that groups with "," and one that groups with ".".
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9999, "9.999")]
+    [InlineData(-9999, "-9.999")]
+    [InlineData(10000, "10K")]
+    [InlineData(12345, "12.3K")]
+    [InlineData(12399, "12.3K")]
+    [InlineData(999999, "999.9K")]
+    [InlineData(1000000, "1M")]
+    [InlineData(1050000, "1M")]
+    [InlineData(1590000, "1.5M")]
+    [InlineData(999999999, "999.9M")]
+    [InlineData(1000000000, "1B")]
+    [InlineData(2147483647, "2.1B")]
+    [InlineData(-10000, "-10K")]
+    [InlineData(-12345, "-12.3K")]
+    [InlineData(-2147483647, "-2.1B")]
+    [InlineData(int.MinValue, "-2.1B")] // has no positive counterpart: negated in a wider type
+    public void ThirtyTwoBitAmounts(int amount, string text)
+    {
+        foreach (string culture in new[] { "en-US", "de-DE" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal(text, KiloFormatter.KiloFormat(amount));
+        }
+    }
+
+    [Theory]
+    [InlineData(9999L, "9.999")]
+    [InlineData(123456L, "123.4K")]
+    [InlineData(999999999999L, "999.9B")]
+    [InlineData(1000000000000L, "1T")]
+    [InlineData(2500000000000000L, "2500T")]
+    [InlineData(-1500000000000L, "-1.5T")]
+    [InlineData(long.MaxValue, "9223372T")]
+    [InlineData(long.MinValue, "-9223372T")]
+    public void SixtyFourBitAmounts(long amount, string text)
+    {
+        foreach (string culture in new[] { "en-US", "de-DE" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal(text, KiloFormatter.KiloFormat(amount));
+        }
+    }
+
+    [Fact]
+    public void ACultureThatGroupsWithABlankKeepsIt()
+    {
+        using var scope = new CultureScope("fr-FR");
+        string text = KiloFormatter.KiloFormat(9999);
+        Assert.Equal(5, text.Length);
+        Assert.True(char.IsWhiteSpace(text[1]) || text[1] == '\u202F', text);
+        Assert.Equal("12.3K", KiloFormatter.KiloFormat(12345));
+    }
+}

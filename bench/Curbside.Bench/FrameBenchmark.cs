@@ -17,8 +17,9 @@ public static class FrameBenchmark
         using var host = new HeadlessHost();
         BenchScene.Build(objectCount);
 
-        // Warm-up: JIT, list growth, pools filling.
-        host.StepFrames(120);
+        // Warm-up of 20 s: JIT, pools filling, and the trigger pair table growing to the most overlaps the
+        // orbits ever reach at once (their periods run up to about 13 s).
+        host.StepFrames(1200);
 
         var samples = new double[frames];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();

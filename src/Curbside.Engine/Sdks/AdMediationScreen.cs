@@ -48,9 +48,10 @@ internal sealed class AdMediationScreen
         {
             var rect = _banner.GetComponent<UiRect>()!;
             bool top = _sdk.BannerPosition == BannerPosition.Top;
-            rect.AnchorMin = new Vector2(0f, top ? 1f : 0f);
-            rect.AnchorMax = new Vector2(1f, top ? 1f : 0f);
-            rect.AnchoredPosition = new Vector2(0f, top ? -80f : 80f);
+            // UI space is y-down: anchor 0 is the top edge.
+            rect.AnchorMin = new Vector2(0f, top ? 0f : 1f);
+            rect.AnchorMax = new Vector2(1f, top ? 0f : 1f);
+            rect.AnchoredPosition = new Vector2(0f, top ? 65f : -65f);
         }
 
         _fullScreen.SetActive(showing != null);
@@ -81,16 +82,16 @@ internal sealed class AdMediationScreen
     private void Build()
     {
         _root = SdkUi.Canvas("SimulatedAdScreen");
-        _banner = SdkUi.Panel(_root, "Banner", Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, 160f), new Vector2(0f, 80f), BannerColor);
-        UiText bannerText = SdkUi.Label(_banner, "Text", "Banner ad (simulated)", 56f, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        _banner = SdkUi.Panel(_root, "Banner", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 130f), new Vector2(0f, -65f), BannerColor);
+        UiText bannerText = SdkUi.Label(_banner, "Text", "Banner ad (simulated)", 48f, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         bannerText.Color = new Color(0.15f, 0.1f, 0f, 1f);
 
         _fullScreen = SdkUi.Panel(_root, "FullScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Backdrop);
         var center = new Vector2(0.5f, 0.5f);
-        _title = SdkUi.Label(_fullScreen, "Title", string.Empty, 96f, center, center, new Vector2(1000f, 160f), new Vector2(0f, 220f));
-        SdkUi.Label(_fullScreen, "Note", "A placeholder of the simulated ad service", 44f, center, center, new Vector2(1000f, 100f), new Vector2(0f, 80f));
-        _countdown = SdkUi.Label(_fullScreen, "Countdown", string.Empty, 72f, center, center, new Vector2(1000f, 140f), new Vector2(0f, -120f));
-        _close = SdkUi.Button(_fullScreen, "CloseButton", "Close", new Vector2(1f, 1f), new Vector2(260f, 120f), new Vector2(-170f, -110f), CloseColor,
+        _title = SdkUi.Label(_fullScreen, "Title", string.Empty, 96f, center, center, new Vector2(1000f, 160f), new Vector2(0f, -220f));
+        SdkUi.Label(_fullScreen, "Note", "A placeholder of the simulated ad service", 44f, center, center, new Vector2(1000f, 100f), new Vector2(0f, -80f));
+        _countdown = SdkUi.Label(_fullScreen, "Countdown", string.Empty, 72f, center, center, new Vector2(1000f, 140f), new Vector2(0f, 120f));
+        _close = SdkUi.Button(_fullScreen, "CloseButton", "Close", new Vector2(1f, 0f), new Vector2(260f, 120f), new Vector2(-170f, 110f), CloseColor,
             () => _sdk.UserClose());
         _closeLabel = _close.SceneObject.FindChild("Label")!.GetComponent<UiText>()!;
     }

@@ -12,6 +12,7 @@ namespace Curbside.Engine.Sdks;
 public sealed class DebugConsole : SimulatedSdk
 {
     private object? _options;
+    private DebugConsoleScreen? _screen;
 
     public DebugConsole()
         : base("Debug console")
@@ -63,7 +64,7 @@ public sealed class DebugConsole : SimulatedSdk
         }
     }
 
-    /// <summary>The options object's properties, then its actions, each group in name order.</summary>
+    /// <summary>The properties, then the actions, that the options object's own class declares, each group in name order.</summary>
     public List<DebugConsoleEntry> Entries()
     {
         var entries = new List<DebugConsoleEntry>();
@@ -73,7 +74,7 @@ public sealed class DebugConsole : SimulatedSdk
         }
 
         Type type = _options.GetType();
-        var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
         Array.Sort(properties, static (a, b) => string.CompareOrdinal(a.Name, b.Name));
         foreach (PropertyInfo property in properties)
         {
@@ -180,6 +181,31 @@ public sealed class DebugConsole : SimulatedSdk
         }
 
         return lines;
+    }
+
+    /// <summary>The newest <paramref name="count"/> records across every simulated service, oldest of them first.</summary>
+    public List<SdkRecord> NewestRecords(int count)
+    {
+        var all = new List<SdkRecord>();
+        foreach (SimulatedSdk sdk in Host.GetService<SdkRegistry>().Services)
+        {
+            if (!ReferenceEquals(sdk, this))
+            {
+                all.AddRange(sdk.Recorder.Records);
+            }
+        }
+
+        // Stable by time: records of one moment keep their service order.
+        List<SdkRecord> ordered = [.. all.OrderBy(static r => r.RealTime)];
+        return ordered.GetRange(Math.Max(0, ordered.Count - count), Math.Min(count, ordered.Count));
+    }
+
+    protected override void OnFrame(float unscaledDelta)
+    {
+        if (IsOpen || _screen != null)
+        {
+            (_screen ??= new DebugConsoleScreen(this)).Refresh(Now);
+        }
     }
 
     private static bool IsSimple(Type type)

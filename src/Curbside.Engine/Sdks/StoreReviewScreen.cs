@@ -39,17 +39,17 @@ internal sealed class StoreReviewScreen
         SceneObject shade = SdkUi.Panel(_root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Backdrop);
         var center = new Vector2(0.5f, 0.5f);
         SceneObject card = SdkUi.Panel(shade, "Card", center, center, new Vector2(900f, 560f), Vector2.Zero, Card);
-        var title = SdkUi.Label(card, "Title", "Enjoying the game?", 64f, center, center, new Vector2(860f, 120f), new Vector2(0f, 170f));
+        var title = SdkUi.Label(card, "Title", "Enjoying the game?", 64f, center, center, new Vector2(860f, 120f), new Vector2(0f, -170f));
         title.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
-        var hint = SdkUi.Label(card, "Hint", "Tap a star to rate it in the store.", 40f, center, center, new Vector2(860f, 80f), new Vector2(0f, 80f));
+        var hint = SdkUi.Label(card, "Hint", "Tap a star to rate it in the store.", 40f, center, center, new Vector2(860f, 80f), new Vector2(0f, -80f));
         hint.Color = new Color(0.3f, 0.3f, 0.35f, 1f);
         for (int i = 1; i <= 5; i++)
         {
             int stars = i;
             SdkUi.Button(card, "Star" + stars.ToString(CultureInfo.InvariantCulture), stars.ToString(CultureInfo.InvariantCulture), center,
-                new Vector2(130f, 130f), new Vector2((i - 3) * 160f, -40f), Star, () => _sdk.Answer(stars));
+                new Vector2(130f, 130f), new Vector2((i - 3) * 160f, 40f), Star, () => _sdk.Answer(stars));
         }
 
-        SdkUi.Button(card, "NotNow", "Not now", center, new Vector2(320f, 100f), new Vector2(0f, -200f), Later, () => _sdk.Dismiss());
+        SdkUi.Button(card, "NotNow", "Not now", center, new Vector2(320f, 100f), new Vector2(0f, 200f), Later, () => _sdk.Dismiss());
     }
 }

@@ -93,6 +93,11 @@ public sealed class ServiceRecordTests : IDisposable
         Assert.True(console.Invoke("Reset"));
         Assert.False(console.Invoke("Missing"));
         Assert.Equal(0, options.Level);
+
+        _host.GetService<SocialSdk>().ActivateApp();
+        _host.Step();
+        _host.GetService<EngineAnalyticsSdk>().CustomEvent("Later", null);
+        Assert.Equal(["ActivateApp", "Later"], console.NewestRecords(2).ConvertAll(r => r.Name));
     }
 
     [Fact]

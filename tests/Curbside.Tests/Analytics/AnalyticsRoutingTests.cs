@@ -92,7 +92,12 @@ public sealed class AnalyticsRoutingTests : IDisposable
     {
         var map = new Dictionary<string, object?>
         {
-            ["AbTestId"] = 3, ["AbTestGroup"] = 1, ["Result"] = "Allow", ["AtStart"] = "True", ["IsInitial"] = "False", ["Count"] = 2,
+            ["AbTestId"] = 3,
+            ["AbTestGroup"] = 1,
+            ["Result"] = "Allow",
+            ["AtStart"] = "True",
+            ["IsInitial"] = "False",
+            ["Count"] = 2,
         };
         ZelAnalyticsController.Report("ATTCustomOverlay", null, map);
         _run.StepSeconds(0.1f);

@@ -1,15 +1,18 @@
+using Curbside.Engine.Device;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
 using Curbside.Foundation.Demos;
 using Curbside.Persistence;
+using Curbside.Sdk.Backend;
 
 namespace Curbside.Game.Core;
 
 /// <summary>
-/// Starts the game in a host that is ready to run frames: opens the preference store in the data folder, makes the
-/// system's component types known to the templates and builds the first scene, whose root then starts everything
-/// else. A demonstration name builds that demonstration scene instead.
+/// Starts the game in a host that is ready to run frames: opens the preference store and the build settings in the
+/// data folder, names the application, makes the system's component types known to the templates and builds the
+/// first scene, whose root then starts everything else. A demonstration name builds that demonstration scene instead.
 /// </summary>
 public static class GameBootstrap
 {
@@ -21,6 +24,9 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         Prefs.Open(dataDir);
+        BackendSettings.Use(BuildSettings.Load(dataDir));
+        DeviceInfo.UseDataDirectory(dataDir);
+        DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
         TemplateLibrary library = host.GetService<TemplateLibrary>();
         string scene = FirstScene;

@@ -28,6 +28,7 @@ public sealed class Joystick : Component, IPointerPressHandler, IPointerReleaseH
     private bool _keyboardHeld;
     private Vector2 _input;
     private Vector2 _lastPointer;
+    private Vector2 _pressPoint;
 
     /// <summary>How far the handle may leave the base's centre, in base radii.</summary>
     [LevelValue]
@@ -93,20 +94,22 @@ public sealed class Joystick : Component, IPointerPressHandler, IPointerReleaseH
             return;
         }
 
-        if (_keyboardHeld)
+        if (!_pointerDown)
         {
-            // The finger takes over from the keys without a second press event.
-            _keyboardHeld = false;
-        }
-        else if (!_pointerDown)
-        {
+            _pressPoint = screenPosition;
             if (Floating && _background != null)
             {
                 _background.Transform.Position = new Vector3(screenPosition, _background.Transform.Position.Z);
                 _background.SceneObject.SetActive(true);
             }
 
-            PointerDown?.Invoke();
+            // A finger taking over from the move keys is the same press.
+            if (!_keyboardHeld)
+            {
+                PointerDown?.Invoke();
+            }
+
+            _keyboardHeld = false;
         }
 
         _pointerDown = true;
@@ -122,7 +125,7 @@ public sealed class Joystick : Component, IPointerPressHandler, IPointerReleaseH
         }
 
         _lastPointer = screenPosition;
-        Vector2 center = _background != null ? new Vector2(_background.Transform.Position.X, _background.Transform.Position.Y) : screenPosition;
+        Vector2 center = _background != null ? new Vector2(_background.Transform.Position.X, _background.Transform.Position.Y) : _pressPoint;
         float radius = BaseRadius();
         Vector2 delta = screenPosition - center;
         SetInput(new Vector2(delta.X / radius, -delta.Y / radius));

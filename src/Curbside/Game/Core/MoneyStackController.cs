@@ -322,7 +322,7 @@ public sealed class MoneyStackController : Component
 
             SortSlots();
             _claimableMoneyBricks.Clear();
-            PendingAmount += amount;
+            PendingAmount = amount;
             OnStackAmount -= amount;
 
             if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)

@@ -20,7 +20,13 @@ public static class ZelFirebaseController
 
     private static readonly ZelLog Log = new("ZelFirebaseController", DebugLevels.Debug);
 
-    static ZelFirebaseController() => EngineStatics.RegisterReset(static () => FirebaseApp = null);
+    private static bool _initialized;
+
+    static ZelFirebaseController() => EngineStatics.RegisterReset(static () =>
+    {
+        FirebaseApp = null;
+        _initialized = false;
+    });
 
     /// <summary>The service's default app, once the dependency check succeeded.</summary>
     public static object? FirebaseApp { get; private set; }
@@ -43,6 +49,12 @@ public static class ZelFirebaseController
 
     public static void Initialize()
     {
+        if (_initialized)
+        {
+            return;
+        }
+
+        _initialized = true;
         Sdk.CheckAndFixDependencies(static status =>
         {
             if (status != DependencyStatus.Available)

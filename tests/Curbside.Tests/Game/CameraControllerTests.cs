@@ -1,0 +1,66 @@
+using Curbside.Engine.Cameras;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scenes;
+using Curbside.Game.Core;
+using Curbside.Persistence;
+
+namespace Curbside.Tests.Game;
+
+public sealed class CameraControllerTests : IDisposable
+{
+    private readonly GameFixture _game = new();
+
+    public CameraControllerTests() => CinematicLevels.Write(_game);
+
+    public void Dispose() => _game.Dispose();
+
+    private static CameraBlender Blender => Camera.Main!.GetComponent<CameraBlender>()!;
+
+    private static VirtualCamera CameraNamed(string name) =>
+        EngineHost.Current.World.FindObject(name)!.GetComponent<VirtualCamera>()!;
+
+    [Fact]
+    public void The_first_visit_opens_on_the_start_view_with_input_off_then_blends_to_the_player()
+    {
+        HeadlessHost host = _game.Start();
+        Assert.True(host.StepUntil(() => InGameController.Instance?.CurrentLevel != null, 20f));
+        Assert.True(PlayerData.CurrentZoneData.IsThisFirstLaunch);
+        host.StepFrames(2);
+
+        Assert.False(PlayerController.Current!.InputEnabled);
+        Assert.True(Blender.IsCameraLive(CameraNamed("StartCamera")));
+
+        Assert.True(host.StepUntil(() => PlayerController.Current.InputEnabled, 10f));
+        Assert.True(Blender.IsCameraLive(CameraNamed("DefaultCamera")));
+        Assert.False(Blender.IsBlending);
+        Assert.False(PlayerData.CurrentZoneData.IsThisFirstLaunch);
+    }
+
+    [Fact]
+    public void A_second_visit_plays_no_opening()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        Assert.True(host.StepUntil(() => PlayerController.Current!.InputEnabled, 10f));
+        _game.Quit();
+
+        host = _game.Start();
+        Assert.True(host.StepUntil(() => InGameController.Instance?.CurrentLevel != null, 20f));
+        host.StepFrames(2);
+
+        Assert.False(PlayerData.CurrentZoneData.IsThisFirstLaunch);
+        Assert.True(PlayerController.Current!.InputEnabled);
+        Assert.True(Blender.IsCameraLive(CameraNamed("DefaultCamera")));
+    }
+
+    [Fact]
+    public void The_default_view_looks_along_minus_z_from_above()
+    {
+        HeadlessHost host = _game.StartAndLoad();
+        host.StepSeconds(4f);
+        System.Numerics.Vector3 forward = Camera.Main!.Transform.Forward;
+
+        Assert.True(forward.Z < -0.4f, "forward " + forward);
+        Assert.True(forward.Y < -0.5f, "forward " + forward);
+        Assert.InRange(MathF.Abs(forward.X), 0f, 0.05f);
+    }
+}

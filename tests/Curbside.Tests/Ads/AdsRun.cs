@@ -7,7 +7,6 @@ using Curbside.Engine.UI;
 using Curbside.Navigation;
 using Curbside.Persistence;
 using Curbside.Sdk.Ads;
-using Curbside.Sdk.Ads.Views;
 using Curbside.Tests.Backend;
 
 namespace Curbside.Tests.Ads;
@@ -39,7 +38,17 @@ internal sealed class AdsRun : IDisposable
 
     public ZelAdController Controller { get; private set; } = null!;
 
+    public static readonly string[] OverlayTypes =
+    [
+        CommonContentTypes.LoadingOverlay, AdContentTypes.AdsNotReadyOverlay, CommonContentTypes.NoInternetOverlay,
+        AdContentTypes.ConsentOverlay, CommonContentTypes.IDFAAuthorizationOverlay,
+    ];
+
+    public static readonly string[] PopupTypes = [DoubleOrLoseRewardedPopupParams.DefaultContentType, CommonContentTypes.UpdateRequiredPopup];
+
     public OverlayManager? Overlays { get; private set; }
+
+    public PopupManager? Popups { get; private set; }
 
     /// <summary>Every overlay opening, in order.</summary>
     public List<string> OpenedOverlays { get; } = [];
@@ -95,23 +104,27 @@ internal sealed class AdsRun : IDisposable
 
     private void AddOverlays()
     {
-        var root = new SceneObject("Overlays");
-        OverlayManager manager = root.AddComponent<OverlayManager>();
-        AddOverlay<LoadingOverlay>(manager, root, CommonContentTypes.LoadingOverlay);
-        AddOverlay<AdsNotReadyOverlay>(manager, root, AdContentTypes.AdsNotReadyOverlay);
-        AddOverlay<NoInternetOverlay>(manager, root, CommonContentTypes.NoInternetOverlay);
-        AddOverlay<ConsentOverlay>(manager, root, AdContentTypes.ConsentOverlay);
-        manager.Opened += OpenedOverlays.Add;
-        Overlays = manager;
-    }
+        TemplateLibrary library = Host.GetService<TemplateLibrary>();
+        var overlays = new SceneObject("Overlays");
+        OverlayManager overlayManager = overlays.AddComponent<OverlayManager>();
+        foreach (string contentType in OverlayTypes)
+        {
+            SceneObject view = library.Instantiate("Views/Ads/" + contentType, overlays.Transform);
+            overlayManager.AddDefinition(contentType, view.GetComponent<OverlayView>()!);
+        }
 
-    private static void AddOverlay<T>(OverlayManager manager, SceneObject root, string contentType) where T : OverlayView, new()
-    {
-        var view = new SceneObject(contentType);
-        view.SetParent(root, false);
-        T component = view.AddComponent<T>();
-        view.SetActive(false);
-        manager.AddDefinition(contentType, component);
+        overlayManager.Opened += OpenedOverlays.Add;
+        Overlays = overlayManager;
+
+        var popups = new SceneObject("Popups");
+        PopupManager popupManager = popups.AddComponent<PopupManager>();
+        foreach (string contentType in PopupTypes)
+        {
+            SceneObject view = library.Instantiate("Views/Ads/" + contentType, popups.Transform);
+            popupManager.AddDefinition(contentType, view.GetComponent<PopupView>()!);
+        }
+
+        Popups = popupManager;
     }
 }
 

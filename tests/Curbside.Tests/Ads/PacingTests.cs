@@ -71,6 +71,29 @@ public sealed class PacingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rewarded_video_pushes_the_next_interstitial_back_by_its_length(bool readyAtRequest)
+    {
+        using var run = new AdsRun(_data.Path);
+        run.Sdk.RewardedDuration = 35;
+        run.Sdk.AutoCloseAfter = 0;
+        run.Sdk.RewardedLoadDelay = readyAtRequest ? 1 : 60;
+        run.Start();
+        run.StepSeconds(2f);
+        DateTime before = run.Controller.NextInterstitalDate;
+        run.Controller.StartRewarded("extend");
+        if (!readyAtRequest)
+        {
+            run.StepSeconds(3f); // waiting for a fill is not part of the video
+            run.Sdk.SetRewardedAvailable(true);
+        }
+
+        run.StepSeconds(40f);
+        Assert.InRange((run.Controller.NextInterstitalDate - before).TotalSeconds, 35, 35.5);
+    }
+
     [Fact]
     public void Timed_ads_off_turns_banner_and_interstitial_off_keeps_rewarded_and_ends_on_time()
     {

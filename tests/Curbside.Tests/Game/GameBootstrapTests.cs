@@ -36,14 +36,15 @@ public sealed class GameBootstrapTests : IDisposable
     public void Collect_unlock_quit_and_find_everything_as_left_then_switch_zone_and_back()
     {
         HeadlessHost host = StartPlaying();
-        Assert.Empty(_game.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal)));
+        AssertNoErrors();
         Assert.True(host.StepUntil(() => Stack(1).OnStackAmount >= 30 && Stack(1).LandingAmount == 0, 10f), "the first takings never landed");
         float money = PlayerData.CurrencyAmount;
 
         Assert.True(Walker.WalkTo(host, Flat("MoneyStack1")));
         Assert.True(host.StepUntil(() => PlayerData.CurrencyAmount >= money + 30, 10f), "the stack was not collected");
-        Assert.True(Walker.WalkTo(host, Flat("ParkAreaA/PayZone") , 0.4f) || Walker.WalkTo(host, Flat("PayZone"), 0.4f));
         UnlockBehaviour lot = Unlockable("ParkAreaA");
+        Vector3 pay = lot.UnlockTrigger!.Transform.Position;
+        Assert.True(Walker.WalkTo(host, new Vector2(pay.X, pay.Z), 0.4f));
         Assert.True(host.StepUntil(() => lot.UnlockPrice <= 0 && lot.SceneObject.ActiveSelf, 10f), "the lot never unlocked");
         host.StepSeconds(1f);
         float moneyAtQuit = PlayerData.CurrencyAmount;
@@ -66,6 +67,12 @@ public sealed class GameBootstrapTests : IDisposable
         Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 1, 20f), "zone 1 never came back");
 
         Assert.True(Unlockable("ParkAreaA").UnlockPrice <= 0);
-        Assert.Empty(_game.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal)));
+        AssertNoErrors();
+    }
+
+    private void AssertNoErrors()
+    {
+        string[] errors = [.. _game.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
+        Assert.True(errors.Length == 0, string.Join(Environment.NewLine, errors));
     }
 }

@@ -12,20 +12,19 @@ namespace Curbside.Tests.Game;
 
 public sealed class ZonePortalBehaviourTests : IDisposable
 {
-    private const string PlayerJson =
-        """{ "name": "Player", "position": [0, 0, 10], "components": [ { "type": "CharacterMover", "values": { "Radius": 0.4, "Height": 1.8 } }, { "type": "PlayerController" } ] }""";
+    private const string Player = """{ "template": "Prefabs/Game/Player", "name": "Player", "position": [0, 0, 10] }""";
 
     private readonly GameFixture _game = new();
 
     public ZonePortalBehaviourTests()
     {
-        _game.WriteLevel(1, PlayerJson + """, { "template": "Prefabs/Zone/ZonePortal", "name": "Portal", "overrides": [ { "component": "ZonePortalBehaviour", "values": { "ZoneId": 2 } } ] }""");
-        _game.WriteLevel(2, PlayerJson + """, { "template": "Prefabs/Zone/ZonePortal", "name": "Portal", "overrides": [ { "component": "ZonePortalBehaviour", "values": { "ZoneId": 1 } } ] }""");
+        _game.WriteLevel(1, Player + """, { "template": "Prefabs/Zone/ZonePortal", "name": "Portal", "overrides": [ { "component": "ZonePortalBehaviour", "values": { "ZoneId": 2 } } ] }""");
+        _game.WriteLevel(2, Player + """, { "template": "Prefabs/Zone/ZonePortal", "name": "Portal", "overrides": [ { "component": "ZonePortalBehaviour", "values": { "ZoneId": 1 } } ] }""");
     }
 
     public void Dispose() => _game.Dispose();
 
-    private static PlayerController Player => PlayerController.Current!;
+    private static PlayerController PlayerNow => PlayerController.Current!;
 
     private static ZonePortalBehaviour Portal => InGameController.Instance!.CurrentLevel!.SceneObject.GetComponentInChildren<ZonePortalBehaviour>()!;
 
@@ -50,12 +49,12 @@ public sealed class ZonePortalBehaviourTests : IDisposable
             circleAtSwitch = ZoneSwitchTransition.Instance!.CircleScale;
         };
 
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         host.StepSeconds(1.5f);
         Assert.True(Portal.IsFilling);
-        Assert.True(Player.IsPlayerOnZonePortal);
+        Assert.True(PlayerNow.IsPlayerOnZonePortal);
         Assert.True(host.StepUntil(() => events.Contains("PortalActivated"), 2f));
-        Assert.False(Player.InputEnabled);
+        Assert.False(PlayerNow.InputEnabled);
         Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && InGameController.Instance!.CurrentLevel!.Name == "Level_2", 20f));
         host.StepSeconds(1.2f);
 
@@ -72,15 +71,38 @@ public sealed class ZonePortalBehaviourTests : IDisposable
         var changes = new List<bool>();
         ZonePortalBehaviour.ZoneChangeStarted += changes.Add;
 
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         host.StepSeconds(1f);
-        Player.Transform.Position = new Vector3(0, 0, 10);
+        PlayerNow.Transform.Position = new Vector3(0, 0, 10);
         host.StepSeconds(3f);
 
         Assert.Equal([true, false], changes);
         Assert.False(Portal.IsFilling);
         Assert.Equal(0f, Portal.PortalProgress!.FillAmount);
-        Assert.False(Player.IsPlayerOnZonePortal);
+        Assert.False(PlayerNow.IsPlayerOnZonePortal);
+        Assert.Equal(1, PlayerData.CurrentZoneId);
+    }
+
+    [Fact]
+    public void Driving_into_the_portal_announces_the_change_but_never_fills_the_ring()
+    {
+        _game.WriteLevel(1, Player + """, { "template": "Prefabs/Zone/ZonePortal", "name": "Portal" }, { "template": "Prefabs/TestCar", "name": "Car", "position": [8, 0, 10] }""");
+        HeadlessHost host = _game.StartAndLoad();
+        var changes = new List<bool>();
+        ZonePortalBehaviour.ZoneChangeStarted += changes.Add;
+        PlayerNow.Transform.Position = new Vector3(8, 0, 10);
+        Assert.True(host.StepUntil(() => PlayerNow.IsInVehicle, 5f), "the player never got into the car");
+        var car = host.World.FindObject("Car")!.GetComponent<Curbside.Engine.Vehicles.CarPhysicsController>()!;
+
+        car.Position = new Vector3(0, 0, 0);
+        host.StepSeconds(3f);
+        Assert.Equal([true], changes);
+        Assert.False(Portal.IsFilling);
+        Assert.Equal(0f, Portal.PortalProgress!.FillAmount);
+        car.Position = new Vector3(0, 0, 12);
+        host.StepSeconds(0.5f);
+
+        Assert.Equal([true, false], changes);
         Assert.Equal(1, PlayerData.CurrentZoneId);
     }
 
@@ -95,7 +117,7 @@ public sealed class ZonePortalBehaviourTests : IDisposable
         popupObject.SetActive(false);
         Nav.Popup.AddDefinition("TestPopup", popup);
 
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         host.StepSeconds(0.5f);
         Nav.Popup.Open("TestPopup", NavigationType.Queue);
         host.StepSeconds(1f);
@@ -107,9 +129,9 @@ public sealed class ZonePortalBehaviourTests : IDisposable
         Assert.Equal(heldFill, Portal.PortalProgress.FillAmount);
         Assert.Equal(1, PlayerData.CurrentZoneId);
 
-        Player.Transform.Position = new Vector3(0, 0, 10);
+        PlayerNow.Transform.Position = new Vector3(0, 0, 10);
         host.StepSeconds(0.2f);
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         Assert.True(host.StepUntil(() => PlayerData.CurrentZoneId == 2, 5f));
     }
 
@@ -120,10 +142,10 @@ public sealed class ZonePortalBehaviourTests : IDisposable
         var reports = new List<string>();
         ZelAnalyticsController.ReportSent += (name, _, _) => reports.Add(name);
 
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f));
         host.StepSeconds(1.5f);
-        Player.Transform.Position = Vector3.Zero;
+        PlayerNow.Transform.Position = Vector3.Zero;
         Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 1, 20f));
 
         Assert.True(PlayerData.IsZone2Visited);

@@ -5,6 +5,7 @@ public static class DemoScenes
 {
     public const string Routines = "routines";
     public const string Navigation = "navigation";
+    public const string Ads = "ads";
 
     /// <summary>The scene template of a demonstration, or null for an unknown name (case-insensitive).</summary>
     public static string? TemplateFor(string demoName)
@@ -19,8 +20,13 @@ public static class DemoScenes
             return "Demos/Navigation";
         }
 
+        if (string.Equals(demoName, Ads, StringComparison.OrdinalIgnoreCase))
+        {
+            return "Demos/Ads";
+        }
+
         return null;
     }
 
-    public static IReadOnlyList<string> Names { get; } = [Routines, Navigation];
+    public static IReadOnlyList<string> Names { get; } = [Routines, Navigation, Ads];
 }

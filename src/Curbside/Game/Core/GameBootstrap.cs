@@ -5,6 +5,7 @@ using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
 using Curbside.Foundation.Demos;
 using Curbside.Persistence;
+using Curbside.Sdk.Ads;
 using Curbside.Sdk.Backend;
 
 namespace Curbside.Game.Core;
@@ -42,6 +43,20 @@ public static class GameBootstrap
             }
         }
 
-        return library.Instantiate(scene);
+        // The ad and common overlays listen to the SDK's events before the first scene exists; the social bridge
+        // and the rate-us prompt start once it does. The ads demonstration runs both itself.
+        bool adsDemo = scene == DemoScenes.TemplateFor(DemoScenes.Ads);
+        if (!adsDemo)
+        {
+            AdsStartup.BeforeFirstScene();
+        }
+
+        SceneObject root = library.Instantiate(scene);
+        if (!adsDemo)
+        {
+            AdsStartup.AfterFirstScene();
+        }
+
+        return root;
     }
 }

@@ -88,9 +88,10 @@ public sealed class HapticController : SingletonBehaviour<HapticController>
 
     private IEnumerator EndlessHaptic(HapticImpact kind, float interval)
     {
+        var wait = Wait.Seconds(interval);
         while (_customEndlessHapticIsPerforming && HapticEnabled)
         {
-            yield return Wait.Seconds(interval);
+            yield return wait;
             Haptics.StopAll();
             Haptics.Play(kind);
         }

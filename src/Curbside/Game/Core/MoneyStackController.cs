@@ -60,6 +60,10 @@ public sealed class MoneyStackController : Component
     private int _landingAmount;
     private bool _refilled;
 
+    // Waits hold no state, so each loop keeps one.
+    private readonly Wait _claimWait = Wait.Seconds(ClaimInterval);
+    private readonly Wait _reorderWait = Wait.Seconds(1f);
+
     public int StackId => _monetStackControllerId;
 
     public int MoneyPerModel => _moneyPerModel;
@@ -302,7 +306,7 @@ public sealed class MoneyStackController : Component
     {
         while (true)
         {
-            yield return Wait.Seconds(ClaimInterval);
+            yield return _claimWait;
             int amount = OnStackAmount - _landingAmount;
             if (amount <= 0 || !HasActiveBrick())
             {
@@ -322,7 +326,7 @@ public sealed class MoneyStackController : Component
 
             SortSlots();
             _claimableMoneyBricks.Clear();
-            PendingAmount = amount;
+            PendingAmount += amount;
             OnStackAmount -= amount;
 
             if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
@@ -446,7 +450,7 @@ public sealed class MoneyStackController : Component
                 Tween.LocalMove(brick.Transform, Vector3.Zero, 0.2f);
             }
 
-            yield return Wait.Seconds(1f);
+            yield return _reorderWait;
         }
     }
 

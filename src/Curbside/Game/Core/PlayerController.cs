@@ -54,6 +54,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private Component? _currentPet;
     private Vector3 _lastPosForDrivingDistance;
     private bool _subscribed;
+    private int _joystickSearchFrame = -1;
     private Action? _onJoystickDown;
     private Action? _onJoystickUp;
     private Action<bool>? _onGearToggle;
@@ -129,7 +130,19 @@ public sealed class PlayerController : WorkerBase, ISlapper
                 return _joystick;
             }
 
+            // A scene without a joystick is searched again only now and then, not every frame.
+            if (_joystickSearchFrame >= 0 && GameTime.FrameCount - _joystickSearchFrame < 60)
+            {
+                return null;
+            }
+
+            _joystickSearchFrame = GameTime.FrameCount;
             _joystick = SceneObject.World.FindFirst<Joystick>(includeInactive: true);
+            if (_joystick != null)
+            {
+                _joystickSearchFrame = -1;
+            }
+
             if (_joystick != null && _subscribed)
             {
                 _joystick.PointerDown += _onJoystickDown;
@@ -241,6 +254,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         _onConnectionChanged ??= OnConnectionChanged;
         _subscribed = true;
         _joystick = null;
+        _joystickSearchFrame = -1;
         InternetConnectionController.StatusChanged += _onConnectionChanged;
         GearElement.OnGearToggle += _onGearToggle;
         CinematicController.OnCinematicStatusChanged += _onCinematicStatusChanged;

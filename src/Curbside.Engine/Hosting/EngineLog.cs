@@ -6,8 +6,39 @@ namespace Curbside.Engine.Hosting;
 /// </summary>
 public static class EngineLog
 {
-    /// <summary>Raised for every line with its channel and text.</summary>
-    public static event Action<LogLevel, string>? Logged;
+    private static readonly object Gate = new();
+    private static Action<LogLevel, string>[] _listeners = [];
+
+    /// <summary>Raised for every line with its channel and text; a listener that throws doesn't stop the others.</summary>
+    public static event Action<LogLevel, string>? Logged
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            lock (Gate)
+            {
+                _listeners = [.. _listeners, value];
+            }
+        }
+
+        remove
+        {
+            lock (Gate)
+            {
+                int index = Array.LastIndexOf(_listeners, value);
+                if (index >= 0)
+                {
+                    var next = new List<Action<LogLevel, string>>(_listeners);
+                    next.RemoveAt(index);
+                    _listeners = [.. next];
+                }
+            }
+        }
+    }
 
     public static bool Echo { get; set; } = true;
 
@@ -28,13 +59,18 @@ public static class EngineLog
             writer.WriteLine(level == LogLevel.Info ? message : "[" + level + "] " + message);
         }
 
-        try
+        // Copy-on-write array: a listener may unsubscribe while the line is being delivered.
+        var listeners = _listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            Logged?.Invoke(level, message);
-        }
-        catch (Exception)
-        {
-            // A failing listener must not break the caller that only wanted to log.
+            try
+            {
+                listeners[i](level, message);
+            }
+            catch (Exception)
+            {
+                // A failing listener must not break the caller that only wanted to log, nor the other listeners.
+            }
         }
     }
 }

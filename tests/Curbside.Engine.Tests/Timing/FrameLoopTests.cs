@@ -86,4 +86,26 @@ public sealed class FrameLoopTests : IDisposable
         Assert.True(resets >= 1);
         Assert.Same(second, EngineHost.Current);
     }
+
+    [Fact]
+    public void A_throwing_log_listener_does_not_keep_the_line_from_the_others()
+    {
+        var seen = new List<string>();
+        void Throwing(LogLevel level, string text) => throw new InvalidOperationException("listener broke");
+        void Recording(LogLevel level, string text) => seen.Add(text);
+
+        EngineLog.Logged += Throwing;
+        EngineLog.Logged += Recording;
+        try
+        {
+            EngineLog.Warning("still delivered");
+        }
+        finally
+        {
+            EngineLog.Logged -= Throwing;
+            EngineLog.Logged -= Recording;
+        }
+
+        Assert.Equal(["still delivered"], seen);
+    }
 }

@@ -9,10 +9,22 @@ internal sealed class CapturedLog : IDisposable
 
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
-    public bool Has(LogLevel level, string fragment) =>
-        Lines.Exists(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
+    // Lines may arrive from other threads (a loopback server of another test winding down), hence the lock.
+    public bool Has(LogLevel level, string fragment)
+    {
+        lock (Lines)
+        {
+            return Lines.Exists(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
 
     public void Dispose() => EngineLog.Logged -= OnLogged;
 
-    private void OnLogged(LogLevel level, string text) => Lines.Add((level, text));
+    private void OnLogged(LogLevel level, string text)
+    {
+        lock (Lines)
+        {
+            Lines.Add((level, text));
+        }
+    }
 }

@@ -103,16 +103,12 @@ public sealed class RenderSystem : IHostService
 
     internal void RemoveShape(ShapeRenderer shape)
     {
-        int index = shape.ListIndex;
-        if (index < 0 || index >= _shapes.Count || _shapes[index] != shape)
+        if (!SwapRemove(_shapes, shape, shape.ListIndex, out var moved))
         {
             return;
         }
 
-        var last = _shapes[^1];
-        _shapes[index] = last;
-        last.ListIndex = index;
-        _shapes.RemoveAt(_shapes.Count - 1);
+        moved.ListIndex = shape.ListIndex;
         shape.ListIndex = -1;
         ShapeListVersion++;
         if (shape.IsStatic)
@@ -132,17 +128,11 @@ public sealed class RenderSystem : IHostService
 
     internal void RemoveText(WorldText text)
     {
-        int index = text.ListIndex;
-        if (index < 0 || index >= _texts.Count || _texts[index] != text)
+        if (SwapRemove(_texts, text, text.ListIndex, out var moved))
         {
-            return;
+            moved.ListIndex = text.ListIndex;
+            text.ListIndex = -1;
         }
-
-        var last = _texts[^1];
-        _texts[index] = last;
-        last.ListIndex = index;
-        _texts.RemoveAt(_texts.Count - 1);
-        text.ListIndex = -1;
     }
 
     internal void AddOutline(OutlineHighlight outline)
@@ -156,16 +146,26 @@ public sealed class RenderSystem : IHostService
 
     internal void RemoveOutline(OutlineHighlight outline)
     {
-        int index = outline.ListIndex;
-        if (index < 0 || index >= _outlines.Count || _outlines[index] != outline)
+        if (SwapRemove(_outlines, outline, outline.ListIndex, out var moved))
         {
-            return;
+            moved.ListIndex = outline.ListIndex;
+            outline.ListIndex = -1;
+        }
+    }
+
+    // The last item takes the removed one's slot; the caller renumbers it.
+    private static bool SwapRemove<T>(List<T> list, T item, int index, out T moved)
+        where T : class
+    {
+        if (index < 0 || index >= list.Count || list[index] != item)
+        {
+            moved = item;
+            return false;
         }
 
-        var last = _outlines[^1];
-        _outlines[index] = last;
-        last.ListIndex = index;
-        _outlines.RemoveAt(_outlines.Count - 1);
-        outline.ListIndex = -1;
+        moved = list[^1];
+        list[index] = moved;
+        list.RemoveAt(list.Count - 1);
+        return true;
     }
 }

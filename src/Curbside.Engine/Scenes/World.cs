@@ -406,77 +406,43 @@ public sealed class World
         _pendingListing.Clear();
     }
 
-    internal void RunFrameUpdates()
+    internal void RunFrameUpdates() => RunStartedHooks(_frameUpdates, static c => c.FrameUpdate(), nameof(Component.FrameUpdate));
+
+    internal void RunPhysicsUpdates() => RunStartedHooks(_physicsUpdates, static c => c.PhysicsUpdate(), nameof(Component.PhysicsUpdate));
+
+    internal void RunLateUpdates() => RunStartedHooks(_lateUpdates, static c => c.LateFrameUpdate(), nameof(Component.LateFrameUpdate));
+
+    internal void SendPause(bool paused) =>
+        SendApplicationEvent(c => c.ApplicationPaused(paused), nameof(Component.ApplicationPaused));
+
+    internal void SendFocus(bool focused) =>
+        SendApplicationEvent(c => c.ApplicationFocused(focused), nameof(Component.ApplicationFocused));
+
+    internal void SendQuit() => SendApplicationEvent(static c => c.ApplicationQuitting(), nameof(Component.ApplicationQuitting));
+
+    // Per frame: the hook must be a static lambda, so nothing is allocated.
+    private void RunStartedHooks(List<Component> list, Action<Component> hook, string name)
     {
         MergePendingListing();
-        for (int i = 0; i < _frameUpdates.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var component = _frameUpdates[i];
+            var component = list[i];
             if (component.IsLive && component.IsStarted && !component.IsDestroyed)
             {
-                component.Guarded(static c => c.FrameUpdate(), nameof(Component.FrameUpdate));
+                component.Guarded(hook, name);
             }
         }
     }
 
-    internal void RunPhysicsUpdates()
-    {
-        MergePendingListing();
-        for (int i = 0; i < _physicsUpdates.Count; i++)
-        {
-            var component = _physicsUpdates[i];
-            if (component.IsLive && component.IsStarted && !component.IsDestroyed)
-            {
-                component.Guarded(static c => c.PhysicsUpdate(), nameof(Component.PhysicsUpdate));
-            }
-        }
-    }
-
-    internal void RunLateUpdates()
-    {
-        MergePendingListing();
-        for (int i = 0; i < _lateUpdates.Count; i++)
-        {
-            var component = _lateUpdates[i];
-            if (component.IsLive && component.IsStarted && !component.IsDestroyed)
-            {
-                component.Guarded(static c => c.LateFrameUpdate(), nameof(Component.LateFrameUpdate));
-            }
-        }
-    }
-
-    internal void SendPause(bool paused)
+    // A copy of the listeners, so a handler may add or remove listeners.
+    private void SendApplicationEvent(Action<Component> call, string name)
     {
         MergePendingListing();
         foreach (var component in _applicationListeners.ToArray())
         {
             if (component.IsLive)
             {
-                component.Guarded(c => c.ApplicationPaused(paused), nameof(Component.ApplicationPaused));
-            }
-        }
-    }
-
-    internal void SendFocus(bool focused)
-    {
-        MergePendingListing();
-        foreach (var component in _applicationListeners.ToArray())
-        {
-            if (component.IsLive)
-            {
-                component.Guarded(c => c.ApplicationFocused(focused), nameof(Component.ApplicationFocused));
-            }
-        }
-    }
-
-    internal void SendQuit()
-    {
-        MergePendingListing();
-        foreach (var component in _applicationListeners.ToArray())
-        {
-            if (component.IsLive)
-            {
-                component.Guarded(static c => c.ApplicationQuitting(), nameof(Component.ApplicationQuitting));
+                component.Guarded(call, name);
             }
         }
     }

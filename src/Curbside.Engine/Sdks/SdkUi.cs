@@ -25,14 +25,7 @@ internal static class SdkUi
 
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position, Color color, bool blocksTouches = true)
     {
-        var panel = new SceneObject(name);
-        panel.SetParent(parent, false);
-        UiRect rect = panel.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
+        SceneObject panel = Element(parent, name, anchorMin, anchorMax, size, position);
         UiImage image = panel.AddComponent<UiImage>();
         image.Color = color;
         image.RaycastTarget = blocksTouches;
@@ -41,14 +34,7 @@ internal static class SdkUi
 
     public static UiText Label(SceneObject parent, string name, string text, float fontSize, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
     {
-        var label = new SceneObject(name);
-        label.SetParent(parent, false);
-        UiRect rect = label.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
+        SceneObject label = Element(parent, name, anchorMin, anchorMax, size, position);
         UiText uiText = label.AddComponent<UiText>();
         uiText.Text = text;
         uiText.FontSize = fontSize;
@@ -66,5 +52,19 @@ internal static class SdkUi
         button.Clicked += onClick;
         Label(body, "Label", text, size.Y * 0.45f, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         return button;
+    }
+
+    // A centred-pivot rectangle under the parent.
+    private static SceneObject Element(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
+    {
+        var element = new SceneObject(name);
+        element.SetParent(parent, false);
+        UiRect rect = element.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return element;
     }
 }

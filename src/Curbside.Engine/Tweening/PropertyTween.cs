@@ -223,53 +223,23 @@ internal sealed class PropertyTween : TweenNode
                 t!.LocalPosition = Snap(Vector3.Lerp(From, To, f));
                 break;
             case TweenProperty.PositionX:
-                {
-                    var p = t!.Position;
-                    p.X = Scalar(f);
-                    t.Position = p;
-                    break;
-                }
-
+                t!.Position = t.Position with { X = Scalar(f) };
+                break;
             case TweenProperty.PositionY:
-                {
-                    var p = t!.Position;
-                    p.Y = Scalar(f);
-                    t.Position = p;
-                    break;
-                }
-
+                t!.Position = t.Position with { Y = Scalar(f) };
+                break;
             case TweenProperty.PositionZ:
-                {
-                    var p = t!.Position;
-                    p.Z = Scalar(f);
-                    t.Position = p;
-                    break;
-                }
-
+                t!.Position = t.Position with { Z = Scalar(f) };
+                break;
             case TweenProperty.LocalPositionX:
-                {
-                    var p = t!.LocalPosition;
-                    p.X = Scalar(f);
-                    t.LocalPosition = p;
-                    break;
-                }
-
+                t!.LocalPosition = t.LocalPosition with { X = Scalar(f) };
+                break;
             case TweenProperty.LocalPositionY:
-                {
-                    var p = t!.LocalPosition;
-                    p.Y = Scalar(f);
-                    t.LocalPosition = p;
-                    break;
-                }
-
+                t!.LocalPosition = t.LocalPosition with { Y = Scalar(f) };
+                break;
             case TweenProperty.LocalPositionZ:
-                {
-                    var p = t!.LocalPosition;
-                    p.Z = Scalar(f);
-                    t.LocalPosition = p;
-                    break;
-                }
-
+                t!.LocalPosition = t.LocalPosition with { Z = Scalar(f) };
+                break;
             case TweenProperty.LocalScale:
                 t!.LocalScale = Snap(Vector3.Lerp(From, To, f));
                 break;

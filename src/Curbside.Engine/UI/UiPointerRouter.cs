@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
@@ -119,7 +120,7 @@ internal sealed class UiPointerRouter(UiSystem system)
         _event.Position = position;
         _event.Delta = delta;
         var drag = _event.DragElement;
-        if (!_dragging && drag != null && IsLive(drag)
+        if (!_dragging && IsLive(drag)
             && Vector2.Distance(position, _event.PressPosition) >= system.DragThreshold)
         {
             _dragging = true;
@@ -138,7 +139,7 @@ internal sealed class UiPointerRouter(UiSystem system)
             }
         }
 
-        if (_dragging && delta != Vector2.Zero && drag != null && IsLive(drag))
+        if (_dragging && delta != Vector2.Zero && IsLive(drag))
         {
             Send(drag, UiEventKind.Drag);
         }
@@ -155,7 +156,7 @@ internal sealed class UiPointerRouter(UiSystem system)
         _pressActive = false;
         _dragging = false;
 
-        if (pressed != null && IsLive(pressed))
+        if (IsLive(pressed))
         {
             Send(pressed, UiEventKind.Release);
             if (allowClick && _eligibleForClick && ReferenceEquals(FindTarget(hit, UiEventKind.Press), pressed))
@@ -164,7 +165,7 @@ internal sealed class UiPointerRouter(UiSystem system)
             }
         }
 
-        if (wasDragging && drag != null && IsLive(drag))
+        if (wasDragging && IsLive(drag))
         {
             Send(drag, UiEventKind.DragEnd);
         }
@@ -244,7 +245,8 @@ internal sealed class UiPointerRouter(UiSystem system)
         return false;
     }
 
-    private static bool IsLive(SceneObject target) => !target.IsDestroyed && target.ActiveInHierarchy;
+    private static bool IsLive([NotNullWhen(true)] SceneObject? target) =>
+        target is { IsDestroyed: false, ActiveInHierarchy: true };
 
     /// <summary>The first object from <paramref name="start"/> upwards with a live handler of the kind's family.</summary>
     internal static SceneObject? FindTarget(SceneObject? start, UiEventKind kind)

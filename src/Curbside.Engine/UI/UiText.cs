@@ -53,28 +53,14 @@ public sealed class UiText : UiGraphic
     public UiAlignment Alignment
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                _settingsVersion++;
-            }
-        }
+        set => Set(ref field, value);
     }
 
     [LevelValue]
     public bool Wrap
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                _settingsVersion++;
-            }
-        }
+        set => Set(ref field, value);
     } = true;
 
     /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
@@ -82,14 +68,7 @@ public sealed class UiText : UiGraphic
     public bool AutoSize
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                _settingsVersion++;
-            }
-        }
+        set => Set(ref field, value);
     }
 
     [LevelValue]
@@ -112,14 +91,7 @@ public sealed class UiText : UiGraphic
     public UiTextStyle Style
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                _settingsVersion++;
-            }
-        }
+        set => Set(ref field, value);
     }
 
     /// <summary>Whether tags are read; off shows them literally.</summary>
@@ -536,9 +508,9 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    private void Set(ref float field, float value)
+    private void Set<T>(ref T field, T value)
     {
-        if (field != value)
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
             _settingsVersion++;

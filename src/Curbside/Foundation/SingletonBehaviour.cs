@@ -25,17 +25,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
                 return _instance;
             }
 
-            _instance = Search();
-            if (_instance != null)
-            {
-                _instance.Awaken();
-            }
-            else
-            {
-                LogMissing();
-            }
-
-            return _instance;
+            return Locate();
         }
 
         protected set => _instance = value;
@@ -49,16 +39,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         T? instance = Instance;
         if (instance is null)
         {
-            _instance = Search();
-            if (_instance != null)
-            {
-                _instance.Awaken();
-            }
-            else
-            {
-                LogMissing();
-            }
-
+            Locate();
             return;
         }
 
@@ -78,6 +59,22 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 
         _awoken = true;
         OnAwake();
+    }
+
+    // Searches the scene afresh and wakes what it finds; logs when there is nothing.
+    private static T? Locate()
+    {
+        _instance = Search();
+        if (_instance != null)
+        {
+            _instance.Awaken();
+        }
+        else
+        {
+            LogMissing();
+        }
+
+        return _instance;
     }
 
     private static T? Search() => EngineHost.HasCurrent ? EngineHost.Current.World.FindFirst<T>() : null;

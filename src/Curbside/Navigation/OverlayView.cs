@@ -12,10 +12,6 @@ namespace Curbside.Navigation;
 /// </summary>
 public abstract class OverlayView : ContentBase
 {
-    private const float OpeningDuration = 0.3f;
-    private const float ClosingDuration = 0.2f;
-    private const float SmallScale = 0.3f;
-
     [LevelValue("CloseButton")]
     public UiButton? CloseButton;
 
@@ -44,8 +40,8 @@ public abstract class OverlayView : ContentBase
             return;
         }
 
-        Transform.LocalScale = new Vector3(SmallScale);
-        _openingTween = Tween.Scale(Transform, Vector3.One, OpeningDuration).SetEase(Ease.OutBack).OnComplete(OnOpeningAnimationDone);
+        Transform.LocalScale = new Vector3(ViewTransitions.SmallScale);
+        _openingTween = ViewTransitions.ScaleIn(Transform, OnOpeningAnimationDone);
     }
 
     public void CloseOverlay() => Close();
@@ -62,7 +58,7 @@ public abstract class OverlayView : ContentBase
             return;
         }
 
-        _closingTween = Tween.Scale(Transform, SmallScale, ClosingDuration).SetEase(Ease.InBack).OnComplete(OnClosingAnimationDone);
+        _closingTween = ViewTransitions.ScaleOut(Transform, OnClosingAnimationDone);
     }
 
     public virtual void CloseButtonClicked()
@@ -79,28 +75,8 @@ public abstract class OverlayView : ContentBase
         InternalActivateContent();
     }
 
-    protected virtual void SetCloseButtonVisibility(bool willBeOpened)
-    {
-        if (CloseButton is null)
-        {
-            return;
-        }
-
-        foreach (SceneObject element in _closeButtonElements)
-        {
-            if (!SceneObject.IsAbsent(element))
-            {
-                element.SetActive(willBeOpened);
-            }
-        }
-
-        CloseButton.SceneObject.SetActive(willBeOpened);
-        CloseButton.Clicked -= CloseButtonClicked;
-        if (willBeOpened)
-        {
-            CloseButton.Clicked += CloseButtonClicked;
-        }
-    }
+    protected virtual void SetCloseButtonVisibility(bool willBeOpened) =>
+        ViewTransitions.SetCloseButtonVisibility(CloseButton, _closeButtonElements, willBeOpened, CloseButtonClicked);
 
     private void OnOpeningAnimationDone()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Tweening;
@@ -13,10 +12,6 @@ namespace Curbside.Navigation;
 /// </summary>
 public abstract class PopupView : ContentBase
 {
-    private const float OpeningDuration = 0.3f;
-    private const float ClosingDuration = 0.2f;
-    private const float ClosedScale = 0.3f;
-
     [LevelValue("CloseButton")]
     public UiButton? CloseButton;
 
@@ -87,38 +82,18 @@ public abstract class PopupView : ContentBase
     {
         _closingTween.Kill();
         _openingTween.Kill();
-        _openingTween = Tween.Scale(Transform, Vector3.One, OpeningDuration).SetEase(Ease.OutBack).OnComplete(OnOpeningAnimationDone);
+        _openingTween = ViewTransitions.ScaleIn(Transform, OnOpeningAnimationDone);
     }
 
     protected virtual void ClosingAnimation()
     {
         _openingTween.Kill();
         _closingTween.Kill();
-        _closingTween = Tween.Scale(Transform, ClosedScale, ClosingDuration).SetEase(Ease.InBack).OnComplete(OnClosingAnimationDone);
+        _closingTween = ViewTransitions.ScaleOut(Transform, OnClosingAnimationDone);
     }
 
-    protected void SetCloseButtonVisibility(bool willBeOpened)
-    {
-        if (CloseButton is null)
-        {
-            return;
-        }
-
-        foreach (SceneObject element in _closeButtonElements)
-        {
-            if (!SceneObject.IsAbsent(element))
-            {
-                element.SetActive(willBeOpened);
-            }
-        }
-
-        CloseButton.SceneObject.SetActive(willBeOpened);
-        CloseButton.Clicked -= CloseButtonClicked;
-        if (willBeOpened)
-        {
-            CloseButton.Clicked += CloseButtonClicked;
-        }
-    }
+    protected void SetCloseButtonVisibility(bool willBeOpened) =>
+        ViewTransitions.SetCloseButtonVisibility(CloseButton, _closeButtonElements, willBeOpened, CloseButtonClicked);
 
     private void OnOpeningAnimationDone()
     {

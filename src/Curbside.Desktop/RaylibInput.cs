@@ -102,6 +102,8 @@ internal sealed class RaylibInput : IInputSource
         Key.F2 => KeyboardKey.F2,
         Key.F3 => KeyboardKey.F3,
         Key.F12 => KeyboardKey.F12,
+        Key.K => KeyboardKey.K,
+        Key.L => KeyboardKey.L,
         _ => KeyboardKey.Null,
     };
 }

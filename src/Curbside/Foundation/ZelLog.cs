@@ -30,6 +30,9 @@ public sealed class ZelLog
         set => _componentName = value ?? string.Empty;
     }
 
+    /// <summary>Whether a Debug line would be written: lets a hot caller skip building the text.</summary>
+    public bool IsDebugEnabled => Passes(DebugLevels.Debug);
+
     public void Debug(string? log, string? prefix = "")
     {
         if (Passes(DebugLevels.Debug))

@@ -141,7 +141,10 @@ public static class PlayerStats
             {
                 SaveToPlayerPrefs(store, key, stat);
                 stat.IsDirty = false;
-                _log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
+                if (_log.IsDebugEnabled)
+                {
+                    _log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
+                }
             }
             catch (Exception e)
             {
@@ -292,7 +295,10 @@ public static class PlayerStats
             throw new InvalidCastException();
         }
 
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", DescribeValue(stat), key), "SaveToPlayerPrefs");
+        if (_log.IsDebugEnabled)
+        {
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", DescribeValue(stat), key), "SaveToPlayerPrefs");
+        }
     }
 
     private static string DescribeValue(BaseStat stat)

@@ -46,12 +46,34 @@ public sealed class BuildSettings
         return Load(dataDirectory, Environment.GetEnvironmentVariable);
     }
 
-    public static BuildSettings Load(string dataDirectory, Func<string, string?> environment)
+    public static BuildSettings Load(string dataDirectory, Func<string, string?> environment) =>
+        Load(dataDirectory, null, environment);
+
+    /// <summary>
+    /// Reads the shipped defaults file (values the build carries, such as SDK keys), then the settings file in
+    /// <paramref name="dataDirectory"/> over it, with process environment overrides on top.
+    /// </summary>
+    public static BuildSettings Load(string dataDirectory, string? defaultsFile) =>
+        Load(dataDirectory, defaultsFile, Environment.GetEnvironmentVariable);
+
+    public static BuildSettings Load(string dataDirectory, string? defaultsFile, Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
-        string path = Path.Combine(dataDirectory, FileName);
-        string? error = null;
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (defaultsFile != null)
+        {
+            ReadInto(defaultsFile, values);
+        }
+
+        string? error = ReadInto(Path.Combine(dataDirectory, FileName), values);
+        return new BuildSettings(values, environment) { LoadError = error };
+    }
+
+    /// <summary>Adds the file's settings to <paramref name="values"/> (a missing file is fine); the error, else null.</summary>
+    private static string? ReadInto(string path, Dictionary<string, string> values)
+    {
+        string? error = null;
+        var read = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
             if (File.Exists(path))
@@ -62,7 +84,7 @@ public sealed class BuildSettings
                     {
                         if (pair.Value != null)
                         {
-                            values[pair.Key] = ToText(pair.Value);
+                            read[pair.Key] = ToText(pair.Value);
                         }
                     }
                 }
@@ -79,11 +101,16 @@ public sealed class BuildSettings
 
         if (error != null)
         {
-            values.Clear();
             StorageLog.Warn($"Ignoring the settings file '{path}': {error}");
+            return error;
         }
 
-        return new BuildSettings(values, environment) { LoadError = error };
+        foreach (KeyValuePair<string, string> pair in read)
+        {
+            values[pair.Key] = pair.Value;
+        }
+
+        return null;
     }
 
     /// <summary>The value for <paramref name="key"/>, from the environment first, then the file; null when unset.</summary>

@@ -97,6 +97,23 @@ public sealed class BuildSettingsTests
         Assert.Equal("9", settings.Get("GameId"));
     }
 
+    [Theory]
+    [InlineData("""{"SdkKey":"own","GameId":5}""", "own")]
+    [InlineData("""{"GameId":5}""", "shipped")]
+    [InlineData("""{"GameId":""", "shipped")]
+    public void ShippedDefaultsSitUnderTheDataFolderFile(string userFile, string expectedKey)
+    {
+        using var folder = new TempFolder();
+        string defaults = folder.File("defaults.json");
+        File.WriteAllText(defaults, """{"SdkKey":"shipped","Region":"eu"}""");
+        File.WriteAllText(folder.File(BuildSettings.FileName), userFile);
+
+        BuildSettings settings = BuildSettings.Load(folder.Path, defaults, _ => null);
+
+        Assert.Equal(expectedKey, settings.Get("SdkKey"));
+        Assert.Equal("eu", settings.Get("Region"));
+    }
+
     [Fact]
     public void AMissingFileMeansNoSettings()
     {

@@ -1,6 +1,8 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Sdks;
 using Curbside.Engine.Storage;
+using Curbside.Engine.Templates;
+using Curbside.Game.Core;
 using Curbside.Sdk.Analytics;
 using Curbside.Sdk.Backend;
 using Curbside.Tests.Ads;
@@ -32,13 +34,17 @@ public sealed class AttributionTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_setting_the_default_token_is_used()
+    public void The_shipped_build_settings_carry_the_token_and_the_data_folder_settings_win()
     {
+        string shipped = System.IO.Path.Combine(TemplateLibrary.FindAssetsDirectory()!, GameBootstrap.ShippedSettings);
+        Assert.Equal("Qz7pLwN2vTe9KdHs4RbYc8", BuildSettings.Load(_data.Path, shipped, _ => null).Get(ZelGMAppsFlyerController.DevTokenSetting));
+
+        File.WriteAllText(System.IO.Path.Combine(_data.Path, BuildSettings.FileName), "{\"AttributionDevToken\": \"own-token\"}");
         using var run = new AdsRun(_data.Path);
-        BackendSettings.Use(new BuildSettings(new Dictionary<string, string>()));
+        BackendSettings.Use(BuildSettings.Load(_data.Path, shipped, _ => null));
         run.Start();
 
-        Assert.Equal(ZelGMAppsFlyerController.DefaultDevToken, run.Host.GetService<AttributionSdk>().DevToken);
+        Assert.Equal("own-token", run.Host.GetService<AttributionSdk>().DevToken);
     }
 
     [Theory]

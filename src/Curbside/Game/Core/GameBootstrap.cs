@@ -19,17 +19,20 @@ public static class GameBootstrap
 {
     public const string FirstScene = "Scenes/Main";
 
+    /// <summary>Settings the build ships with (SDK keys), under the assets; the data folder's settings file wins.</summary>
+    public const string ShippedSettings = "Data/build-defaults.json";
+
     /// <summary>Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root.</summary>
     public static SceneObject Start(EngineHost host, string dataDir, string? demo)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         Prefs.Open(dataDir);
-        BackendSettings.Use(BuildSettings.Load(dataDir));
-        DeviceInfo.UseDataDirectory(dataDir);
-        DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
         TemplateLibrary library = host.GetService<TemplateLibrary>();
+        BackendSettings.Use(BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings)));
+        DeviceInfo.UseDataDirectory(dataDir);
+        DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         string scene = FirstScene;
         if (!string.IsNullOrWhiteSpace(demo))
         {

@@ -21,9 +21,6 @@ public partial class ZelGMAppsFlyerController : SingletonBehaviour<ZelGMAppsFlye
     /// <summary>Build setting holding the attribution service's developer token.</summary>
     public const string DevTokenSetting = "AttributionDevToken";
 
-    /// <summary>The token used when the build settings give none.</summary>
-    public const string DefaultDevToken = "Qz7pLwN2vTe9KdHs4RbYc8";
-
     /// <summary>The mediation network type reported with ad revenue: the ad mediation service in use.</summary>
     public const string MediationNetwork = AdMediationSdk.PlatformName;
 
@@ -74,7 +71,7 @@ public partial class ZelGMAppsFlyerController : SingletonBehaviour<ZelGMAppsFlye
         get
         {
             string? configured = BackendSettings.Settings.Get(DevTokenSetting);
-            return string.IsNullOrWhiteSpace(configured) ? DefaultDevToken : configured.Trim();
+            return string.IsNullOrWhiteSpace(configured) ? string.Empty : configured.Trim();
         }
     }
 

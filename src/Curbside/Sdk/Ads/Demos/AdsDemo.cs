@@ -150,6 +150,11 @@ public sealed class AdsDemo : Component
                     [BackendSettings.BaseAddressKey] = _backend.Url,
                     [BackendSettings.GameIdKey] = "1",
                     [BackendSettings.SecretKeyKey] = "ads-demo",
+
+                    // Keys the build ships with stay as they were.
+                    [Analytics.ZelGMAppsFlyerController.DevTokenSetting] =
+                        BackendSettings.Settings.Get(Analytics.ZelGMAppsFlyerController.DevTokenSetting) ?? string.Empty,
+                    [ZelAd.AppKeySetting] = BackendSettings.Settings.Get(ZelAd.AppKeySetting) ?? string.Empty,
                 }));
             }
 

@@ -92,9 +92,15 @@ public static class PlayerStats
         {
             Registry[statKey].Set(value);
         }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException)
         {
             _log.Error(statKey + NotRegistered);
+            throw;
+        }
+        catch (FormatException e)
+        {
+            // A registered stat refused unreadable text: its value is kept as it was.
+            _log.Error(statKey + " could NOT read the given text, the value is kept! " + e.Message);
             throw;
         }
     }

@@ -150,6 +150,28 @@ public sealed class RewardedRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_second_button_pressed_while_another_waits_is_refused_so_one_video_pays_once()
+    {
+        _run.Sdk.RewardedLoadDelay = 60;
+        _run.Start();
+        _run.StepSeconds(1f);
+        RewardButton first = _run.AddRewardedButton();
+        RewardButton second = _run.AddRewardedButton();
+        first.Press();
+        _run.StepSeconds(1f);
+        second.Press();
+        _run.Sdk.SetRewardedAvailable(true);
+        _run.StepSeconds(4f);
+        _run.Sdk.UserClose();
+        _run.StepSeconds(1f);
+
+        Assert.Equal([true], first.Results);
+        Assert.Equal([false], second.Checks);
+        Assert.Empty(second.Results);
+        Assert.Equal(1, _run.Sdk.Recorder.CountOf("ShowRewardedVideo"));
+    }
+
+    [Fact]
     public void A_late_start_timeout_of_an_earlier_request_does_not_abort_a_newer_one()
     {
         _run.Sdk.RewardedDuration = 1;

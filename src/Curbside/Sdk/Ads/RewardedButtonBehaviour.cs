@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.UI;
@@ -33,9 +34,15 @@ public class RewardedButtonBehaviour : Component
     private readonly RemoteFloat _rewardedStartTimeout = new("rewardedStartTimeout", 5f);
     private readonly ZelLog _log = new("RewardedButtonBehaviour", DebugLevels.Debug);
 
+    // The one button whose request is running: every button hears the same video's end, so a second button
+    // asking while another waits would be paid for the same video.
+    private static RewardedButtonBehaviour? _runningRequest;
+
     private bool _rewardedAdStarted;
     private bool _isRequestPending;
     private int _requestId;
+
+    static RewardedButtonBehaviour() => EngineStatics.RegisterReset(static () => _runningRequest = null);
 
     /// <summary>The request's outcome: true only when the video was watched. Raised at most once per request.</summary>
     public event Action<bool>? AdResulted;
@@ -55,7 +62,7 @@ public class RewardedButtonBehaviour : Component
     /// </summary>
     public void StartRewarded(Action<bool>? connectionCheckCallback, string? reason)
     {
-        if (_isRequestPending)
+        if (_isRequestPending || (_runningRequest is { } other && other != this && other._isRequestPending && !other.IsDestroyed))
         {
             _log.Warning("A rewarded request is already running; this one is ignored.", "StartRewarded");
             connectionCheckCallback?.Invoke(false);
@@ -86,6 +93,7 @@ public class RewardedButtonBehaviour : Component
         }
 
         _isRequestPending = true;
+        _runningRequest = this;
         _rewardedAdStarted = false;
         int requestId = ++_requestId;
         ZelAdController.RewardedVideoFinished += OnRewardedVideoFinished;

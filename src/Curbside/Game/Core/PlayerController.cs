@@ -491,7 +491,8 @@ public sealed class PlayerController : WorkerBase, ISlapper
     // Parking areas and repair bays arrive with the customers' road; until a level has them, every car finds room.
     private static bool IsParkingRefused(VehicleBase car) => false;
 
-    private IEnumerator GetInProgress(VehicleBase car)
+    // Fills the car's progress ring over the progress duration, one physics step at a time.
+    private IEnumerator FillProgressRing(VehicleBase car)
     {
         var ring = car.RadialProgressbarBehaviour;
         float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
@@ -505,6 +506,11 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
         ring?.UpdateFillAmount(1f);
         ring?.Hide();
+    }
+
+    private IEnumerator GetInProgress(VehicleBase car)
+    {
+        yield return FillProgressRing(car);
         _vehicleProgressRoutine = null;
         if (_currentInTriggerVehicle == car && CurrentVehicleBase is null)
         {
@@ -555,18 +561,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private IEnumerator GetOffProgress(VehicleBase car)
     {
-        var ring = car.RadialProgressbarBehaviour;
-        float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
-        _vehicleProgressCooldown = GameTime.Time + duration;
-        ring?.Show();
-        while (GameTime.Time < _vehicleProgressCooldown)
-        {
-            ring?.UpdateFillAmount(1f - (_vehicleProgressCooldown - GameTime.Time) / duration);
-            yield return Wait.PhysicsStep;
-        }
-
-        ring?.UpdateFillAmount(1f);
-        ring?.Hide();
+        yield return FillProgressRing(car);
         _vehicleProgressRoutine = null;
         if (CurrentVehicleBase != null)
         {

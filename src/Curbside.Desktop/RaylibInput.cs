@@ -104,6 +104,7 @@ internal sealed class RaylibInput : IInputSource
         Key.F12 => KeyboardKey.F12,
         Key.K => KeyboardKey.K,
         Key.L => KeyboardKey.L,
+        Key.Y => KeyboardKey.Y,
         _ => KeyboardKey.Null,
     };
 }

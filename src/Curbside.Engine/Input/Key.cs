@@ -25,4 +25,5 @@ public enum Key
     F12,
     K,
     L,
+    Y,
 }

@@ -45,6 +45,9 @@ public sealed class CarPhysicsController : Component
     private Vector3 _bodyRestPosition;
     private Quaternion _bodyRestRotation = Quaternion.Identity;
     private bool _bodyRestTaken;
+    private float _dropFloor;
+    private float _dropSpeed;
+    private bool _dropping;
 
     /// <summary>Top forward speed in metres per second at full motor input without boost.</summary>
     [LevelValue]
@@ -133,6 +136,9 @@ public sealed class CarPhysicsController : Component
 
     public bool Brake { get; private set; }
 
+    /// <summary>While set the car keeps its heading and its body's tilt: it may still roll straight on.</summary>
+    public bool FreezeRotation { get; set; }
+
     /// <summary>Signed speed along the car's forward, metres per second.</summary>
     public float ForwardSpeed => _forwardSpeed;
 
@@ -196,6 +202,25 @@ public sealed class CarPhysicsController : Component
             }
         }
     }
+
+    /// <summary>
+    /// Lets a car that was put down above the ground fall to the height <paramref name="floorY"/> under gravity
+    /// (the car has no ground contact of its own); a car at or below it stays where it is.
+    /// </summary>
+    public void DropTo(float floorY)
+    {
+        if (!float.IsFinite(floorY))
+        {
+            return;
+        }
+
+        _dropFloor = floorY;
+        _dropSpeed = 0f;
+        _dropping = Transform.Position.Y > floorY;
+    }
+
+    /// <summary>True while the car falls toward the height given to <see cref="DropTo"/>.</summary>
+    public bool IsDropping => _dropping;
 
     /// <summary>Puts the visual body back at rest on the car: no tilt, no offset.</summary>
     public void Recenter()
@@ -296,6 +321,7 @@ public sealed class CarPhysicsController : Component
         UpdateSpeed(deltaTime);
         UpdateYawRate();
         Move(deltaTime);
+        Drop(deltaTime);
         UpdateTilt(deltaTime);
         foreach (var wheel in _wheels)
         {
@@ -341,6 +367,12 @@ public sealed class CarPhysicsController : Component
 
     private void UpdateYawRate()
     {
+        if (FreezeRotation)
+        {
+            _yawRate = 0f;
+            return;
+        }
+
         float angle = SteeringAngle() * VectorMath.Deg2Rad;
         float rate = _forwardSpeed * MathF.Tan(angle) / MathF.Max(WheelBase, 0.1f) * VectorMath.Rad2Deg;
         _yawRate = Clamp(rate, -MaxYawRate, MaxYawRate);
@@ -436,6 +468,27 @@ public sealed class CarPhysicsController : Component
         _probe.Clear();
     }
 
+    private void Drop(float dt)
+    {
+        if (!_dropping)
+        {
+            return;
+        }
+
+        const float Gravity = 9.81f;
+        _dropSpeed += Gravity * dt;
+        Vector3 position = Transform.Position;
+        float y = position.Y - _dropSpeed * dt;
+        if (y <= _dropFloor)
+        {
+            y = _dropFloor;
+            _dropping = false;
+            _dropSpeed = 0f;
+        }
+
+        Transform.Position = position with { Y = y };
+    }
+
     /// <summary>Notes a contact; true when it is new (not touched within the last <see cref="ContactMemory"/> seconds).</summary>
     private bool RememberContact(Collider collider, float now)
     {
@@ -509,7 +562,7 @@ public sealed class CarPhysicsController : Component
 
     private void UpdateTilt(float dt)
     {
-        if (Body is null)
+        if (Body is null || FreezeRotation)
         {
             _pendingTiltAcceleration = Vector2.Zero;
             return;

@@ -80,7 +80,8 @@ public sealed class LevelBehaviourTests : IDisposable
     {
         HeadlessHost host = _game.Start();
         SceneObject inGame = ((InGamePanelView())!).SceneObject;
-        var panel = new SceneObject("WelcomeBack");
+        inGame.FindChild("WelcomeBack")?.Destroy();
+        var panel = new SceneObject("FakeWelcomeBack");
         panel.SetParent(inGame, keepWorldPlacement: false);
         var view = panel.AddComponent<FakeWelcomeBack>();
         PlayerData.LastUpdateTime = GameTime.LocalNow - TimeSpan.FromMinutes(30);

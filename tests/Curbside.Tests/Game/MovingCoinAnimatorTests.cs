@@ -1,6 +1,7 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
 using Curbside.Game.UI;
 using Curbside.Tests.Foundation;
 
@@ -21,9 +22,9 @@ public sealed class MovingCoinAnimatorTests : IDisposable
     {
         var library = _host.GetService<TemplateLibrary>();
         library.AssetsRoot = _assets.Root;
-        string children = string.Join(", ", Enumerable.Range(0, coins).Select(i => "{ \"name\": \"Coin" + i + "\" }"));
+        string children = string.Join(", ", Enumerable.Range(0, coins).Select(i => "{ \"name\": \"Coin" + i + "\" }").Append("{ \"name\": \"Target\", \"position\": [400, -300, 0] }"));
         string refs = string.Join(", ", Enumerable.Range(0, coins).Select(i => "{ \"object\": \"Coin" + i + "\" }"));
-        _assets.Write("Burst", "{ \"name\": \"Burst\", \"children\": [ " + children + ", { \"name\": \"Target\", \"position\": [400, -300, 0] } ], "
+        _assets.Write("Burst", "{ \"name\": \"Burst\", \"children\": [ " + children + " ], "
             + "\"components\": [ { \"type\": \"MovingCoinAnimator\", \"values\": { \"Coins\": [ " + refs + " ], \"TargetPosition\": { \"object\": \"Target\" } } } ] }");
         SceneObject root = library.Instantiate("Burst");
         _host.Step();
@@ -63,5 +64,50 @@ public sealed class MovingCoinAnimatorTests : IDisposable
     {
         MovingCoinAnimator burst = Burst(3);
         Assert.All(burst.Coins, c => Assert.False(c.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.0f)]
+    [InlineData(1.9f)]
+    public void A_burst_cut_short_by_killing_every_tween_still_pays_each_callback_exactly_once(float cutAfter)
+    {
+        MovingCoinAnimator burst = Burst(4);
+        int first = 0;
+        int last = 0;
+
+        burst.Move(() => first++, () => last++);
+        _host.StepSeconds(cutAfter);
+        Tween.KillAll();
+        _host.StepSeconds(3f);
+
+        Assert.Equal((1, 1), (first, last));
+    }
+
+    [Fact]
+    public void A_new_burst_during_a_flight_pays_the_old_one_once_and_then_its_own()
+    {
+        MovingCoinAnimator burst = Burst(3);
+        int oldPaid = 0;
+        int newPaid = 0;
+
+        burst.Move(null, () => oldPaid++);
+        _host.StepSeconds(0.8f);
+        burst.Move(null, () => newPaid++);
+        Assert.Equal(1, oldPaid);
+        _host.StepSeconds(3f);
+
+        Assert.Equal((1, 1), (oldPaid, newPaid));
+    }
+
+    [Fact]
+    public void A_burst_without_coins_pays_at_once()
+    {
+        MovingCoinAnimator burst = Burst(0);
+        int calls = 0;
+
+        burst.Move(() => calls++, () => calls++);
+
+        Assert.Equal(2, calls);
     }
 }

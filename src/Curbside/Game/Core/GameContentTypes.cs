@@ -7,6 +7,8 @@ public static class GameContentTypes
     public static readonly string InGamePanel = "InGamePanel";
     public static readonly string LoadingPanel = "LoadingPanel";
     public static readonly string UpgradePopup = "UpgradePopup";
+    public static readonly string UpgradePopup2 = "UpgradePopup2";
+    public static readonly string LuxuryCarUpgradePopup = "LuxuryCarUpgradePopup";
     public static readonly string CustomerUpgradePopup = "CustomerUpgradePopup";
     public static readonly string VendingMachineUpgradePopup = "VendingMachineUpgradePopup";
     public static readonly string DoubleOrLoseRewardedPopup = "DoubleOrLoseRewardedPopup";

@@ -6,6 +6,7 @@ using Curbside.Engine.Templates;
 using Curbside.Engine.Timing;
 using Curbside.Engine.Tweening;
 using Curbside.Foundation;
+using Curbside.Game.UI;
 using Curbside.Navigation;
 
 namespace Curbside.Game.Core;
@@ -147,19 +148,21 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     protected override void OnDestroyed() => LevelBehaviour.Completed -= OnLevelCompleted;
 
-    private void OnLevelCompleted(bool isSuccess) => EndGame(isSuccess);
+    // The end of a level also takes down a gesture hint that may still be showing.
+    private void OnLevelCompleted(bool isSuccess)
+    {
+        EndGame(isSuccess);
+        Tutorials.TutorialController.FindInScene()?.StopActiveTutorial();
+    }
 
     private static IEnumerator EndGameRoutine(bool success)
     {
         yield return Wait.Seconds(1f);
 
-        // The earned amount is for the game-over panel's display; the panel pays nothing itself here.
+        // The game-over panel pays the earned amount itself (times the gauge's multiplier after a video).
         int earned = GameRandom.Range(100, 200);
         EngineLog.Info("Level ended (" + (success ? "success" : "failure") + "), earned " + earned);
-        var panelParams = new PanelParams(GameContentTypes.GameOverPanel)
-        {
-            CloseCallback = _ => GameEnded?.Invoke(success),
-        };
+        var panelParams = new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success));
         Nav.Panel?.ChangePanel(panelParams);
     }
 }

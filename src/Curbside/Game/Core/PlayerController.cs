@@ -488,8 +488,47 @@ public sealed class PlayerController : WorkerBase, ISlapper
         _tryToGetInVehicleRoutine = null;
     }
 
-    // Parking areas and repair bays arrive with the customers' road; until a level has them, every car finds room.
-    private static bool IsParkingRefused(VehicleBase car) => false;
+    /// <summary>
+    /// Whether a waiting car must not be taken for want of room: no usable parking slot (or, for a broken car, no
+    /// free repair bay), or a single slot left that a valet's dirty car will need after its wash. A level without
+    /// parking slots (the test car's) refuses nothing.
+    /// </summary>
+    internal static bool IsParkingRefused(VehicleBase car)
+    {
+        var world = car.SceneObject.World;
+        var parking = world.FindFirst<ParkAreaController>();
+        if (parking is null)
+        {
+            return false;
+        }
+
+        if (car.IsBroken ? RepairAreaController.GetValidRepairArea() is null : parking.GetValidParkArea() is null)
+        {
+            return true;
+        }
+
+        if (parking.ValidParkAreaCount != 1)
+        {
+            return false;
+        }
+
+        SceneCars.Clear();
+        world.FindAll(SceneCars);
+        bool refused = false;
+        foreach (var other in SceneCars)
+        {
+            if (other.IsDirty && other.CurrentValetWorker != null)
+            {
+                refused = true;
+                break;
+            }
+        }
+
+        SceneCars.Clear();
+        return refused;
+    }
+
+    private static readonly List<VehicleBase> SceneCars = [];
 
     // Fills the car's progress ring over the progress duration, one physics step at a time.
     private IEnumerator FillProgressRing(VehicleBase car)
@@ -510,11 +549,24 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private IEnumerator GetInProgress(VehicleBase car)
     {
+        if (car is VipCarBehaviour { IsRewarded: false })
+        {
+            VipCarBehaviour.RingHolder(car)?.SetActive(true);
+        }
+
         yield return FillProgressRing(car);
         _vehicleProgressRoutine = null;
         if (_currentInTriggerVehicle == car && CurrentVehicleBase is null)
         {
-            GetIn(car);
+            // A VIP car on offer is boarded only after a watched video; a failed one leaves the player outside.
+            if (car is VipCarBehaviour { IsRewarded: true } vip && car.Status == VehicleStatus.WaitingForValet)
+            {
+                vip.StartRewarded(this, () => GetIn(car), null);
+            }
+            else
+            {
+                GetIn(car);
+            }
         }
     }
 
@@ -548,6 +600,17 @@ public sealed class PlayerController : WorkerBase, ISlapper
         car.DriverWorkerBase = this;
         _characterAnimationController?.ChangeState(AnimationState.DRIVING);
         OnGetInVehicle?.Invoke();
+
+        // A car taken over at the drop-off area leaves its queue, so the cars behind move up; a car taken back to its
+        // owners leaves its parking slot at once.
+        if (car.Status == VehicleStatus.MovingToParkArea)
+        {
+            car.CustomerSpawner?.ValetAreaController?.RemoveVehicle(car);
+        }
+        else if (car.Status == VehicleStatus.MovingToReturn && car.ParkAreaInteractable is { } slot && slot.CurrentVehicle == car)
+        {
+            slot.SetVehicle(null);
+        }
     }
 
     private void RestartGetOffProgress()

@@ -8,5 +8,10 @@ namespace Curbside.Game.Core;
 /// </summary>
 public sealed class TestCarBehaviour : VehicleBase
 {
-    protected override void Create() => Status = VehicleStatus.WaitingForReturn;
+    protected override void OnCreated() => Status = VehicleStatus.WaitingForReturn;
+
+    /// <summary>Nobody's car: getting in and out never moves it along the customers' road.</summary>
+    public override void UpdateStatusByCharacter(CharacterControllerBase? character, bool getIn)
+    {
+    }
 }

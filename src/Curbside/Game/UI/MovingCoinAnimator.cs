@@ -28,8 +28,6 @@ public sealed class MovingCoinAnimator : Component
     private float _duration = 1f;
 
     private readonly Vector3 _targetPositionOffset = Vector3.Zero;
-    private Action? _firstCoinCollected;
-    private Action? _lastCoinCollected;
 
     public IReadOnlyList<SceneObject> Coins => _coins;
 
@@ -40,6 +38,10 @@ public sealed class MovingCoinAnimator : Component
     {
     }
 
+    /// <summary>
+    /// Plays the burst. Both callbacks run exactly once per call, even when the flight is cut short (a zone switch
+    /// kills every tween, a new burst restarts the coins) or there is no coin to fly: callers pay out on them.
+    /// </summary>
     public void Move(Action? onFirstCoinCollected, Action? onLastCoinCollected)
     {
         foreach (SceneObject coin in _coins)
@@ -54,10 +56,25 @@ public sealed class MovingCoinAnimator : Component
             coin.Transform.LocalScale = Vector3.One;
         }
 
-        _firstCoinCollected = onFirstCoinCollected;
-        _lastCoinCollected = onLastCoinCollected;
-        int last = _coins.Count - 1;
+        var burst = new Burst(onFirstCoinCollected, onLastCoinCollected);
+        int first = -1;
+        int last = -1;
         for (int i = 0; i < _coins.Count; i++)
+        {
+            if (_coins[i] is { IsDestroyed: false })
+            {
+                first = first < 0 ? i : first;
+                last = i;
+            }
+        }
+
+        if (last < 0)
+        {
+            burst.Arrive(true, true);
+            return;
+        }
+
+        for (int i = first; i <= last; i++)
         {
             SceneObject coin = _coins[i];
             if (coin is null || coin.IsDestroyed)
@@ -65,12 +82,25 @@ public sealed class MovingCoinAnimator : Component
                 continue;
             }
 
-            int index = i;
+            bool isFirst = i == first;
+            bool isLast = i == last;
             var scatter = new Vector3(GameRandom.Range(-150, 150), GameRandom.Range(-150, 150), 0f);
             coin.SetActive(true);
+            bool scattered = false;
             Tween.LocalMove(coin.Transform, scatter, BurstDuration)
                 .SetDelay(0.05f * (i + 1))
-                .OnComplete(() => FlyToTarget(coin, index, last));
+                .OnComplete(() =>
+                {
+                    scattered = true;
+                    FlyToTarget(coin, burst, isFirst, isLast);
+                })
+                .OnKill(() =>
+                {
+                    if (!scattered)
+                    {
+                        burst.Arrive(isFirst, isLast);
+                    }
+                });
         }
     }
 
@@ -82,26 +112,36 @@ public sealed class MovingCoinAnimator : Component
         }
     }
 
-    private void FlyToTarget(SceneObject coin, int index, int last)
+    private void FlyToTarget(SceneObject coin, Burst burst, bool isFirst, bool isLast)
     {
         _duration = 1f;
         Vector3 target = (_targetPosition?.Position ?? Transform.Position) + _targetPositionOffset;
         Tween.Move(coin.Transform, target, FlightDuration)
             .SetDelay(PauseBeforeFlight)
             .SetEase(Ease.InSine)
-            .OnComplete(() =>
-            {
-                coin.SetActive(false);
-                Tween.Kill(coin.Transform);
-                if (index == 0)
-                {
-                    _firstCoinCollected?.Invoke();
-                }
+            .OnComplete(() => coin.SetActive(false))
+            .OnKill(() => burst.Arrive(isFirst, isLast));
+    }
 
-                if (index == last)
-                {
-                    _lastCoinCollected?.Invoke();
-                }
-            });
+    /// <summary>One call of <see cref="Move"/>: its two callbacks, each run once.</summary>
+    private sealed class Burst(Action? onFirst, Action? onLast)
+    {
+        private Action? _onFirst = onFirst;
+        private Action? _onLast = onLast;
+
+        public void Arrive(bool isFirst, bool isLast)
+        {
+            if (isFirst && _onFirst is { } first)
+            {
+                _onFirst = null;
+                first();
+            }
+
+            if (isLast && _onLast is { } last)
+            {
+                _onLast = null;
+                last();
+            }
+        }
     }
 }

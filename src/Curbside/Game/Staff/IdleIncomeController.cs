@@ -1,0 +1,422 @@
+using System.Collections;
+using System.Globalization;
+using Curbside.Engine;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.UI;
+using Curbside.Navigation;
+using Curbside.Persistence;
+using Curbside.Sdk.Ads;
+using Curbside.Sdk.Ads.Views;
+
+namespace Curbside.Game.Staff;
+
+/// <summary>
+/// A vending machine: fills with money while the game runs, up to its capacity, and pays out when the player walks
+/// in; every few payouts it first offers the double-or-lose popup, and standing in it a while offers its upgrade
+/// popup. Its two levels live in the shared stat "VendingMachineCollection"; the money inside is not saved.
+/// </summary>
+public sealed class IdleIncomeController : Component
+{
+    public const string FullText = "FULL";
+    public const float StepAmount = 5f;
+    public const float StepThreshold = 10f;
+    public const float CollectInterval = 0.1f;
+    public const float UpgradeOfferDelay = 1.5f;
+
+    [LevelValue("VendingMachineType")]
+    private VendingMachineType _vendingMachineType;
+
+    [LevelValue("IncomeFactor")]
+    private int _incomeFactor = 50;
+
+    [LevelValue("IncomeSpeedFactor")]
+    private float _incomeSpeedFactor = 2f;
+
+    [LevelValue("TxtAmount")]
+    private WorldText? _txtAmount;
+
+    [LevelValue("MoneyPerModel")]
+    private int _moneyPerModel = 5;
+
+    [LevelValue("BillTemplate")]
+    private Template? _billTemplate;
+
+    [LevelValue("MoneyTransform")]
+    public Transform? MoneyTransform;
+
+    private TailStackBehaviour? _tailStackBehaviour;
+    private int _maxIncomeAmount;
+    private float _incomeSpeed;
+    private float _currentIncome;
+    private float _timeMoney;
+    private TweenHandle _incomeTween;
+    private int _tweenValue;
+    private int _claimCount;
+    private Routine? _collectProgressRoutine;
+    private Routine? _upgradeProgressRoutine;
+    private DoubleItOrLoseItPopupResult? _doubleItOrLoseItPopupResult;
+    private VendingMachineUpgradePopupResult? _vendingMachineUpgradePopupResult;
+    private PlayerController? _playerController;
+    private VendingMachineCollection _vendingMachineCollection = new();
+    private VendingMachineData? _vendingMachineData;
+    private Action<VendingMachineData, bool>? _stockHandler;
+    private Action<VendingMachineData, bool>? _speedHandler;
+    private Action<DoubleItOrLoseItPopupResult>? _doubleClosedHandler;
+    private Action<VendingMachineUpgradePopupResult>? _upgradeClosedHandler;
+    private readonly Wait _collectWait = Wait.Seconds(CollectInterval);
+
+    public VendingMachineType VendingMachineType => _vendingMachineType;
+
+    public VendingMachineData? VendingMachineData => _vendingMachineData;
+
+    public int MaxIncomeAmount => _maxIncomeAmount;
+
+    public float IncomeSpeed => _incomeSpeed;
+
+    public float CurrentIncome => _currentIncome;
+
+    public int ClaimCount => _claimCount;
+
+    public string AmountText => _txtAmount?.Text ?? string.Empty;
+
+    public bool IsCollecting => _collectProgressRoutine is { IsRunning: true };
+
+    public bool IsOfferingUpgrade => _upgradeProgressRoutine is { IsRunning: true };
+
+    /// <summary>Loads the stored levels, seeding them on a first start and adding this machine's record when missing.</summary>
+    public VendingMachineCollection GetVendingMachineCollection()
+    {
+        string stored = PlayerData.VendingMachineCollection;
+        if (!VendingMachineCollection.TryParse(stored, out var parsed))
+        {
+            // Nothing stored yet, or text that cannot be read: start again from the levels kept before this stat.
+            _vendingMachineCollection = new VendingMachineCollection();
+            foreach (VendingMachineType type in Enum.GetValues<VendingMachineType>())
+            {
+                var data = type == VendingMachineType.Zone1Vm1
+                    ? new VendingMachineData(type, PlayerData.VendingMachineStockLevel, PlayerData.VendingMachineSpeedLevel)
+                    : new VendingMachineData(type, 1, 1);
+                _vendingMachineCollection.VendingMachineDatas[(int)type] = data;
+            }
+
+            PlayerData.VendingMachineCollection = _vendingMachineCollection.ToJson();
+            VendingMachineCollection.TryParse(PlayerData.VendingMachineCollection, out parsed);
+            return parsed;
+        }
+
+        if (!parsed.VendingMachineDatas.ContainsKey((int)_vendingMachineType))
+        {
+            parsed.VendingMachineDatas[(int)_vendingMachineType] = new VendingMachineData(_vendingMachineType, 1, 1);
+            PlayerData.VendingMachineCollection = parsed.ToJson();
+        }
+
+        return parsed;
+    }
+
+    public void UpdateStock(VendingMachineData data, bool save)
+    {
+        if (!IsMine(data))
+        {
+            return;
+        }
+
+        _maxIncomeAmount = _incomeFactor * data.StockLevel;
+        IncomeTween((int)_currentIncome);
+        UpdateVendingMachineCollection(data, save);
+    }
+
+    public void UpdateSpeed(VendingMachineData data, bool save)
+    {
+        if (!IsMine(data))
+        {
+            return;
+        }
+
+        _incomeSpeed = _incomeSpeedFactor * (1f + ((data.SpeedLevel - 1) * 0.5f));
+        UpdateVendingMachineCollection(data, save);
+    }
+
+    public void UpdateVendingMachineCollection(VendingMachineData data, bool save)
+    {
+        if (!save)
+        {
+            return;
+        }
+
+        _vendingMachineData = data;
+        VendingMachineCollection.TryParse(PlayerData.VendingMachineCollection, out var stored);
+        stored.VendingMachineDatas[(int)data.VendingMachineType] = data;
+        PlayerData.VendingMachineCollection = stored.ToJson();
+    }
+
+    /// <summary>Restarts the counter from <paramref name="from"/> to the amount in the machine.</summary>
+    public void IncomeTween(int from)
+    {
+        _incomeTween.Kill(complete: true);
+        _tweenValue = from;
+        _incomeTween = Tween.To(() => _tweenValue, ShowTweenValue, (int)_currentIncome, 1f).OnComplete(OnIncomeTweenComplete);
+    }
+
+    public void StartCollectProgress()
+    {
+        StopCollectProgress();
+        _collectProgressRoutine = StartRoutine(CollectProgressRoutine());
+    }
+
+    public void StopCollectProgress()
+    {
+        if (_collectProgressRoutine != null)
+        {
+            StopRoutine(_collectProgressRoutine);
+            _collectProgressRoutine = null;
+        }
+    }
+
+    public void StartUpgradeProgress()
+    {
+        StopUpgradeProgress();
+        _upgradeProgressRoutine = StartRoutine(UpgradeProgressRoutine());
+    }
+
+    public void StopUpgradeProgress()
+    {
+        if (_upgradeProgressRoutine != null)
+        {
+            StopRoutine(_upgradeProgressRoutine);
+            _upgradeProgressRoutine = null;
+        }
+
+        if (_upgradeClosedHandler != null)
+        {
+            VendingMachineUpgradePopup.OnClosed -= _upgradeClosedHandler;
+        }
+    }
+
+    public void OnDoubleOrLosePopupClosed(DoubleItOrLoseItPopupResult result)
+    {
+        Player?.ToggleInput(true);
+        _doubleItOrLoseItPopupResult = result;
+        _claimCount = 0;
+    }
+
+    public void OnUpgradePopupClosed(VendingMachineUpgradePopupResult result) => _vendingMachineUpgradePopupResult = result;
+
+    protected override void OnEnabled()
+    {
+        _playerController = SceneObject.World.FindFirst<PlayerController>();
+        if (!PlayerStats.IsInitialized)
+        {
+            return;
+        }
+
+        _vendingMachineCollection = GetVendingMachineCollection();
+        _vendingMachineData = _vendingMachineCollection.VendingMachineDatas[(int)_vendingMachineType];
+        UpdateStock(_vendingMachineData, false);
+        UpdateSpeed(_vendingMachineData, false);
+        _currentIncome = 0f;
+        _timeMoney = 0f;
+        _incomeTween.Kill();
+        ShowCounter(0);
+        _stockHandler ??= UpdateStock;
+        _speedHandler ??= UpdateSpeed;
+        UpgradeLineElement.VmStockUpgraded += _stockHandler;
+        UpgradeLineElement.VmSpeedUpgraded += _speedHandler;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_stockHandler != null)
+        {
+            UpgradeLineElement.VmStockUpgraded -= _stockHandler;
+        }
+
+        if (_speedHandler != null)
+        {
+            UpgradeLineElement.VmSpeedUpgraded -= _speedHandler;
+        }
+
+        if (_doubleClosedHandler != null)
+        {
+            DoubleOrLoseRewardedPopup.OnClosed -= _doubleClosedHandler;
+        }
+
+        StopUpgradeProgress();
+        _incomeTween.Kill();
+    }
+
+    protected override void FrameUpdate()
+    {
+        if (_currentIncome >= _maxIncomeAmount)
+        {
+            return;
+        }
+
+        _timeMoney += GameTime.DeltaTime * _incomeSpeed;
+        if (_timeMoney >= StepThreshold)
+        {
+            _timeMoney = 0f;
+            int old = (int)_currentIncome;
+            _currentIncome += StepAmount;
+            IncomeTween(old);
+        }
+    }
+
+    // The player may join the scene after the machine (it lives outside the level template).
+    private PlayerController? Player => _playerController is { IsDestroyed: false } player ? player : _playerController = PlayerController.Current;
+
+    private bool IsMine(VendingMachineData data) =>
+        data != null && data.VendingMachineType == (_vendingMachineData?.VendingMachineType ?? _vendingMachineType);
+
+    private void ShowTweenValue(int value)
+    {
+        _tweenValue = value == _maxIncomeAmount ? _maxIncomeAmount - 1 : value;
+        ShowCounter(_tweenValue);
+    }
+
+    private void OnIncomeTweenComplete()
+    {
+        if (_tweenValue + 1 == _maxIncomeAmount && _txtAmount != null)
+        {
+            _txtAmount.Text = FullText;
+        }
+    }
+
+    private void ShowCounter(int value)
+    {
+        if (_txtAmount != null)
+        {
+            _txtAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0} \\ {1}", value, _maxIncomeAmount);
+        }
+    }
+
+    private IEnumerator CollectProgressRoutine()
+    {
+        yield return _collectWait;
+        while (_currentIncome >= StepAmount)
+        {
+            _claimCount++;
+            if (GameConfig.DoubleItOrLoseItEnabled && _claimCount >= GameConfig.DoubleItOrLoseItInterval && Nav.Popup is { } popups)
+            {
+                Player?.ToggleInput(false);
+                yield return Wait.Until(() => popups.IsDestroyed || popups.ActivePopupView is null);
+                _doubleItOrLoseItPopupResult = new DoubleItOrLoseItPopupResult();
+                _doubleClosedHandler ??= OnDoubleOrLosePopupClosed;
+                DoubleOrLoseRewardedPopup.OnClosed += _doubleClosedHandler;
+                popups.Register(new DoubleOrLoseRewardedPopupParams(DoubleOrLoseRewardedPopupParams.DefaultContentType, (int)_currentIncome,
+                    NavigationType.Queue, forceShow: false, showBackgroundImage: true));
+
+                // A popup manager that goes away (a zone switch) never reports; the offer then counts as declined.
+                yield return Wait.Until(() => _doubleItOrLoseItPopupResult is { Closed: true } || popups.IsDestroyed);
+                DoubleOrLoseRewardedPopup.OnClosed -= _doubleClosedHandler;
+                if (!_doubleItOrLoseItPopupResult.Closed)
+                {
+                    OnDoubleOrLosePopupClosed(_doubleItOrLoseItPopupResult);
+                }
+
+                if (_doubleItOrLoseItPopupResult.DoubleIt)
+                {
+                    _currentIncome *= 2f;
+                }
+            }
+
+            PayOut();
+            yield return _collectWait;
+        }
+    }
+
+    private void PayOut()
+    {
+        int amount = (int)_currentIncome;
+        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
+        {
+            _tailStackBehaviour ??= SceneObject.World.FindFirst<TailStackBehaviour>();
+            if (_tailStackBehaviour is null || _billTemplate is null || ObjectPooling.Instance is not { } pooling
+                || pooling.GetPool(_billTemplate) is null || _moneyPerModel <= 0)
+            {
+                PlayerData.CurrencyAmount += _currentIncome;
+                Empty();
+                return;
+            }
+
+            PayToTail(_tailStackBehaviour, pooling, amount);
+        }
+        else if (TipBoxMovingCoinController.Instance is { } coins && MoneyTransform != null)
+        {
+            coins.PlayMovingCoin(MoneyTransform, amount);
+        }
+        else
+        {
+            // No coin flight in this scene: the money goes straight to the player.
+            PlayerData.CurrencyAmount += amount;
+        }
+
+        Empty();
+    }
+
+    private void PayToTail(TailStackBehaviour tail, ObjectPooling pooling, int amount)
+    {
+        int count = (int)MathF.Ceiling((float)amount / _moneyPerModel);
+        Transform parent = MoneyTransform ?? Transform;
+        for (int i = 0; i < count; i++)
+        {
+            // Every piece carries a full share but the last, which carries what is left: the pieces add up to the payout.
+            int worth = i < count - 1 ? _moneyPerModel : amount - (_moneyPerModel * (count - 1));
+            var bill = pooling.Spawn(_billTemplate!);
+            bill.SetParent(parent.SceneObject, keepWorldPlacement: false);
+            bill.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            bill.Transform.LocalRotation = VectorMath.FromEuler(new System.Numerics.Vector3(
+                GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f)));
+            var billTransform = bill.Transform;
+            CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, 0.3f), () =>
+            {
+                if (billTransform.SceneObject.IsDestroyed || tail.IsDestroyed)
+                {
+                    PlayerData.CurrencyAmount += worth;
+                    return;
+                }
+
+                tail.IncreaseStack(billTransform, 3f, () =>
+                {
+                    PlayerData.CurrencyAmount += worth;
+                    if (!IsDestroyed && _txtAmount != null)
+                    {
+                        ShowCounter((int)_currentIncome);
+                    }
+                });
+            });
+        }
+    }
+
+    private void Empty()
+    {
+        _currentIncome = 0f;
+        _incomeTween.Kill();
+        _timeMoney = 0f;
+        ShowCounter(0);
+    }
+
+    private IEnumerator UpgradeProgressRoutine()
+    {
+        yield return Wait.Seconds(UpgradeOfferDelay);
+        var data = _vendingMachineData;
+        if (data is null || (data.StockLevel > 9 && data.SpeedLevel > 4) || Nav.Popup is not { } popups)
+        {
+            yield break;
+        }
+
+        yield return Wait.Until(() => popups.IsDestroyed || popups.ActivePopupView is null);
+        _vendingMachineUpgradePopupResult = new VendingMachineUpgradePopupResult();
+        _upgradeClosedHandler ??= OnUpgradePopupClosed;
+        VendingMachineUpgradePopup.OnClosed += _upgradeClosedHandler;
+        popups.Register(new VendingMachineUpgradePopupParams(GameContentTypes.VendingMachineUpgradePopup, data, NavigationType.Queue, forceShow: false, showBackgroundImage: true));
+        yield return Wait.Until(() => _vendingMachineUpgradePopupResult is { Closed: true } || popups.IsDestroyed);
+        VendingMachineUpgradePopup.OnClosed -= _upgradeClosedHandler;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+
+namespace Curbside.Game.Staff;
+
+/// <summary>
+/// The volume around a valet in which a worker able to slap (the player on foot, the manager) wakes the valet when
+/// it sleeps: the slapper swings, the hand comes down, the valet flinches and goes back to work 4.2 s later.
+/// </summary>
+public sealed class SlapAreaInteractable : WorkerInteractable
+{
+    public const float HandDelay = 0.2f;
+    public const float HitDelay = 0.2f;
+
+    /// <summary>From the hand's swing until the valet may be dispatched again.</summary>
+    public const float RecoverySeconds = 4f;
+
+    private const float HitFXSeconds = 2f;
+
+    [LevelValue("ValetWorkerController")]
+    private ValetWorkerController? _valetWorkerController;
+
+    [LevelValue("HandAnimationBehaviour")]
+    private HandAnimationBehaviour? _handAnimationBehaviour;
+
+    [LevelValue("HitFX")]
+    private Template? _hitFX;
+
+    [LevelValue("HitFXTransform")]
+    private Transform? _hitFXTransform;
+
+    private bool _isExecuting;
+    private Routine? _slapRoutine;
+
+    /// <summary>A slap is under way.</summary>
+    public bool IsExecuting => _isExecuting;
+
+    public ValetWorkerController? ValetWorkerController => _valetWorkerController;
+
+    /// <summary>Sets the placed values in code (tests, tools).</summary>
+    public void Configure(ValetWorkerController? valet, HandAnimationBehaviour? hand = null, Template? hitFX = null, Transform? hitFXTransform = null)
+    {
+        _valetWorkerController = valet;
+        _handAnimationBehaviour = hand;
+        _hitFX = hitFX;
+        _hitFXTransform = hitFXTransform;
+    }
+
+    protected override void TriggerEnter(WorkerBase t)
+    {
+        var valet = _valetWorkerController;
+        if (t is not ISlapper slapper || t.IsInVehicle || t.CurrentVehicleBase != null || IsAbsent(valet) || !valet!.IsSleeping || _isExecuting)
+        {
+            return;
+        }
+
+        _isExecuting = true;
+        valet.IsMovingToVehicle = true;
+        slapper.Slap();
+        valet.WakeUP();
+        _slapRoutine = StartRoutine(SlapRoutine(valet));
+    }
+
+    protected override void TriggerExit(WorkerBase t)
+    {
+    }
+
+    protected override void OnDisabled()
+    {
+        // A slap cut short by the area going away must not leave the valet busy for good.
+        if (!_isExecuting)
+        {
+            return;
+        }
+
+        StopRoutine(_slapRoutine);
+        _slapRoutine = null;
+        _isExecuting = false;
+        if (!IsAbsent(_valetWorkerController))
+        {
+            _valetWorkerController!.IsMovingToVehicle = false;
+            ValetsController.Find()?.RemoveSleepingValet(_valetWorkerController);
+        }
+    }
+
+    private IEnumerator SlapRoutine(ValetWorkerController valet)
+    {
+        yield return Wait.RealSeconds(HandDelay);
+        _handAnimationBehaviour?.PlayAnimation();
+        yield return Wait.RealSeconds(HitDelay);
+        valet.CharacterAnimationController?.PlayAnimation(AnimationType.GetHit);
+        valet.TutorialSleep = false;
+        ValetsController.Find()?.RemoveSleepingValet(valet);
+        SpawnHitFX();
+        yield return Wait.RealSeconds(RecoverySeconds - HitDelay);
+        _isExecuting = false;
+        valet.IsMovingToVehicle = false;
+        _slapRoutine = null;
+    }
+
+    private void SpawnHitFX()
+    {
+        var pooling = ObjectPooling.Instance;
+        if (_hitFX is null || pooling is null || pooling.GetPool(_hitFX) is null)
+        {
+            return;
+        }
+
+        Vector3 position = _hitFXTransform?.Position ?? Transform.Position;
+        pooling.Spawn(_hitFX, position, Quaternion.Identity).DestroyByPooling(HitFXSeconds);
+    }
+}

@@ -1,0 +1,583 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.UI;
+using Curbside.Persistence;
+using Curbside.Sdk.Ads;
+
+namespace Curbside.Game.Staff;
+
+/// <summary>
+/// The tip jar beside the business: customers who hand their car over may throw a few bills in, up to the jar's
+/// capacity; the player empties it by standing on it until the ring fills and watching a rewarded video. The content
+/// is kept in the zone record; money taken out whose payout has not finished is kept apart and paid when the jar is
+/// next created, so a quit at any moment neither loses nor doubles it.
+/// </summary>
+public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
+{
+    public const string EmptyJarMessage = "Tip Jar Is Empty";
+    public const int BillWorth = 2;
+    public const float RingFillDuration = 2f;
+    public const float RingEmptyDuration = 0.5f;
+
+    [LevelValue("JarLid")]
+    private Transform? _jarLid;
+
+    [LevelValue("LidOpenAddPosition")]
+    private Vector3 _lidOpenAddPosition = new(0f, 0.3f, 0f);
+
+    [LevelValue("LidOpenAddRotation")]
+    private Vector3 _lidOpenAddRotation = new(-60f, 0f, 0f);
+
+    [LevelValue("LidDuration")]
+    private float _lidDuration = 0.5f;
+
+    [LevelValue("MaxMoneyAmount")]
+    private int _maxMoneyAmount = 20;
+
+    [LevelValue("MinTipAmount")]
+    private int _minTipAmount = 2;
+
+    [LevelValue("MaxTipAmount")]
+    private int _maxTipAmount = 5;
+
+    [LevelValue("TipChance")]
+    private float _tipChance = 0.35f;
+
+    [LevelValue("TipDuration")]
+    private float _tipDuration = 0.6f;
+
+    [LevelValue("TipInterval")]
+    private float _tipInterval = 0.15f;
+
+    [LevelValue("BillTemplate")]
+    private Template? _billTemplate;
+
+    [LevelValue("MoneyTargetTransform")]
+    private Transform? _moneyTargetTransform;
+
+    [LevelValue("ModelledBills")]
+    private List<SceneObject> _modelledBills = [];
+
+    [LevelValue("FillImage")]
+    private UiImage? _fillImage;
+
+    [LevelValue("FillRing")]
+    private Transform? _fillRing;
+
+    [LevelValue("CurrentTipText")]
+    private WorldText? _currentTipText;
+
+    [LevelValue("RewardedButtonBehaviour")]
+    private RewardedButtonBehaviour? _rewardedButtonBehaviour;
+
+    [LevelValue("Canvas")]
+    private SceneObject? _canvas;
+
+    [LevelValue("JarTransform")]
+    private Transform? _jarTransform;
+
+    private PlayerController? _playerController;
+    private MovingDollarElement? _movingDollarElement;
+    private TailStackBehaviour? _tailStackBehaviour;
+    private SequenceHandle _jarLidSequence;
+    private SequenceHandle _tipJarAnimationSequence;
+    private TweenHandle _fillTween;
+    private Vector3 _initialLidPosition;
+    private Vector3 _initialLidRotation;
+    private Vector3 _jarRestPosition;
+    private float _fillAmount;
+    private Action<bool>? _adResultHandler;
+
+    public int MaxMoneyAmount => _maxMoneyAmount;
+
+    /// <summary>The jar's content (zone record).</summary>
+    public int MoneyAmount
+    {
+        get => Zone?.TipBoxMoneyAmount ?? 0;
+        private set
+        {
+            if (Zone is { } zone)
+            {
+                zone.TipBoxMoneyAmount = value;
+            }
+        }
+    }
+
+    /// <summary>Money taken out of the jar whose payout has not finished (zone record).</summary>
+    public int CollectingAmount
+    {
+        get => Zone?.CollectingTipBoxMoneyAmount ?? 0;
+        private set
+        {
+            if (Zone is { } zone)
+            {
+                zone.CollectingTipBoxMoneyAmount = value;
+            }
+        }
+    }
+
+    public float FillAmount => _fillAmount;
+
+    public bool IsFullAnimationPlaying => _tipJarAnimationSequence.IsActive;
+
+    public int ShownBillCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var bill in _modelledBills)
+            {
+                if (!SceneObject.IsAbsent(bill) && bill.ActiveSelf)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    public string AmountText => _currentTipText?.Text ?? string.Empty;
+
+    public bool IsLabelShown => _canvas?.ActiveSelf ?? false;
+
+    private static LevelData? Zone => PlayerStats.IsInitialized ? PlayerData.CurrentZoneData : null;
+
+    /// <summary>A customer handing over a car may tip a small random amount.</summary>
+    public void Tip(Vector3 startPosition)
+    {
+        if (MoneyAmount >= _maxMoneyAmount || GameRandom.Value > _tipChance)
+        {
+            return;
+        }
+
+        OpenLid(() =>
+        {
+            int amount = GameRandom.Range(_minTipAmount, _maxTipAmount);
+            amount = Math.Min(amount, _maxMoneyAmount - MoneyAmount);
+            if (amount > 0)
+            {
+                Throw(startPosition, amount);
+            }
+            else
+            {
+                CloseLid();
+            }
+        });
+    }
+
+    /// <summary>A fixed tip (a VIP's), given whenever the jar is not full; the landing bills cap the jar.</summary>
+    public void Tip(Vector3 startPosition, int amount)
+    {
+        if (MoneyAmount >= _maxMoneyAmount || amount <= 0)
+        {
+            return;
+        }
+
+        OpenLid(() => Throw(startPosition, amount));
+    }
+
+    /// <summary>The player stepped onto the jar: the ring fills, then the rewarded video is offered.</summary>
+    public void StartClaimMoneyProgress()
+    {
+        if (MoneyAmount <= 0)
+        {
+            UINotification.Instance?.Show(EmptyJarMessage, false);
+            return;
+        }
+
+        _fillTween.Kill();
+        _fillTween = Tween.To(() => _fillAmount, SetFill, 1f, RingFillDuration).SetEase(Ease.Linear).SetRealTime().OnComplete(StartRewarded);
+    }
+
+    /// <summary>The player stepped off: the ring empties (a video already asked for goes on).</summary>
+    public void StopClaimMoneyProgress()
+    {
+        _fillTween.Kill();
+        _fillTween = Tween.To(() => _fillAmount, SetFill, 0f, RingEmptyDuration).SetEase(Ease.Linear).SetRealTime();
+    }
+
+    protected override void OnAwake()
+    {
+    }
+
+    protected override void Create()
+    {
+        base.Create();
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        _movingDollarElement = SceneObject.World.FindFirst<MovingDollarElement>(includeInactive: true);
+        _playerController = SceneObject.World.FindFirst<PlayerController>();
+        RefreshBills();
+
+        // A claim that was cut short last time is paid now.
+        int pending = CollectingAmount;
+        if (pending > 0)
+        {
+            PlayerData.CurrencyAmount += pending;
+        }
+
+        CollectingAmount = 0;
+        if (_jarLid != null)
+        {
+            _initialLidPosition = _jarLid.LocalPosition;
+            _initialLidRotation = _jarLid.LocalEulerAngles;
+        }
+
+        _jarRestPosition = (_jarTransform ?? Transform).LocalPosition;
+        RefreshLabel();
+        CheckFull();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _fillTween.Kill();
+        _jarLidSequence.Kill();
+        _tipJarAnimationSequence.Kill();
+        if (_adResultHandler != null && _rewardedButtonBehaviour != null)
+        {
+            _rewardedButtonBehaviour.AdResulted -= _adResultHandler;
+        }
+    }
+
+    private void SetFill(float value)
+    {
+        _fillAmount = value;
+        if (_fillImage != null)
+        {
+            _fillImage.FillAmount = value;
+        }
+
+        if (_fillRing != null)
+        {
+            _fillRing.LocalScale = new Vector3(value, 1f, value);
+        }
+    }
+
+    private void StartRewarded()
+    {
+        if (_playerController is null || _playerController.IsDestroyed)
+        {
+            _playerController = PlayerController.Current;
+        }
+
+        _playerController?.ToggleInput(false);
+        if (_rewardedButtonBehaviour is null)
+        {
+            _playerController?.ToggleInput(true);
+            return;
+        }
+
+        _rewardedButtonBehaviour.StartRewarded(OnConnectionChecked, "");
+    }
+
+    private void OnConnectionChecked(bool connected)
+    {
+        if (!connected || _rewardedButtonBehaviour is null)
+        {
+            _playerController?.ToggleInput(true);
+            return;
+        }
+
+        _adResultHandler ??= OnAdResulted;
+        _rewardedButtonBehaviour.AdResulted += _adResultHandler;
+    }
+
+    private void OnAdResulted(bool watched)
+    {
+        if (_rewardedButtonBehaviour != null && _adResultHandler != null)
+        {
+            _rewardedButtonBehaviour.AdResulted -= _adResultHandler;
+        }
+
+        if (watched)
+        {
+            ClaimMoney();
+        }
+
+        _playerController?.ToggleInput(true);
+    }
+
+    /// <summary>Empties the jar into the player's money.</summary>
+    internal void ClaimMoney()
+    {
+        int amount = MoneyAmount;
+        if (amount <= 0)
+        {
+            return;
+        }
+
+        var shown = new List<SceneObject>();
+        foreach (var bill in _modelledBills)
+        {
+            if (!SceneObject.IsAbsent(bill) && bill.ActiveSelf)
+            {
+                shown.Add(bill);
+            }
+        }
+
+        if (shown.Count == 0)
+        {
+            MoneyAmount = 0;
+            PlayerData.CurrencyAmount += amount;
+            AfterChange();
+            return;
+        }
+
+        // Kept apart until paid: an earlier claim still paying out keeps its own part.
+        CollectingAmount += amount;
+        MoneyAmount = 0;
+        CheckFull();
+        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
+        {
+            _tailStackBehaviour ??= SceneObject.World.FindFirst<TailStackBehaviour>();
+        }
+
+        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled && _tailStackBehaviour != null
+            && _billTemplate != null && ObjectPooling.Instance is { } pooling && pooling.GetPool(_billTemplate) != null)
+        {
+            PayToTail(shown, amount, _tailStackBehaviour, pooling);
+            return;
+        }
+
+        PayToCounter(shown, amount);
+    }
+
+    private void PayToTail(List<SceneObject> shown, int amount, TailStackBehaviour tail, ObjectPooling pooling)
+    {
+        float share = (float)amount / shown.Count;
+        int shareUp = (int)MathF.Ceiling(share);
+        int left = amount;
+        int landed = 0;
+        OpenLid(() =>
+        {
+            foreach (var bill in shown)
+            {
+                var fresh = pooling.Spawn(_billTemplate!);
+                Tween.Kill(fresh.Transform);
+                fresh.SetParent(bill.Parent, keepWorldPlacement: false);
+                fresh.Transform.LocalPosition = bill.Transform.LocalPosition;
+                fresh.Transform.LocalRotation = bill.Transform.LocalRotation;
+                fresh.Transform.LocalScale = bill.Transform.LocalScale;
+                bill.SetActive(false);
+                var freshTransform = fresh.Transform;
+                CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, 0.3f), () =>
+                {
+                    if (freshTransform.SceneObject.IsDestroyed || tail.IsDestroyed)
+                    {
+                        return;
+                    }
+
+                    tail.IncreaseStack(freshTransform, 3f, () =>
+                    {
+                        // Each landing pays its share; the last takes what is left of this claim off the kept part.
+                        landed++;
+                        int take = landed >= shown.Count ? left : Math.Min(left, shareUp);
+                        left -= take;
+                        if (IsDestroyed || !PlayerStats.IsInitialized)
+                        {
+                            return;
+                        }
+
+                        PlayerData.CurrencyAmount += share;
+                        CollectingAmount = Math.Max(0, CollectingAmount - take);
+                        RefreshLabel();
+                    });
+                });
+            }
+
+            StartRoutine(CloseLidAfter(0.4f));
+        });
+    }
+
+    private void PayToCounter(List<SceneObject> shown, int amount)
+    {
+        void OnFlightStart() => StartRoutine(CreditAfter(1f, amount));
+
+        if (_movingDollarElement is { IsDestroyed: false } dollars)
+        {
+            Vector3 center = (_moneyTargetTransform ?? Transform).Position;
+            dollars.AnimateDollars(shown, amount, center, OnFlightStart, sendObjectsToPool: false);
+            return;
+        }
+
+        foreach (var bill in shown)
+        {
+            bill.SetActive(false);
+        }
+
+        OnFlightStart();
+    }
+
+    // Owned by the jar: a jar gone before the credit leaves the money kept apart for its next creation.
+    private IEnumerator CreditAfter(float seconds, int amount)
+    {
+        yield return Wait.RealSeconds(seconds);
+        CollectingAmount = Math.Max(0, CollectingAmount - amount);
+        PlayerData.CurrencyAmount += amount;
+        RefreshLabel();
+    }
+
+    private IEnumerator CloseLidAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        CloseLid();
+    }
+
+    private void Throw(Vector3 startPosition, int amount)
+    {
+        Transform parent = _moneyTargetTransform ?? Transform;
+        if (_billTemplate != null && ObjectPooling.Instance is { } pooling && pooling.GetPool(_billTemplate) != null)
+        {
+            for (int i = 0; i < amount * 0.5f; i++)
+            {
+                var bill = pooling.Spawn(_billTemplate);
+                var billTransform = bill.Transform;
+                Tween.Kill(billTransform);
+                bill.SetParent(parent.SceneObject, keepWorldPlacement: false);
+                billTransform.Position = startPosition;
+                billTransform.Rotation = Quaternion.Identity;
+                billTransform.LocalScale = Vector3.One;
+                float stagger = _tipInterval * i * 0.5f;
+                Vector3 rise = startPosition + new Vector3(0f, 1f, 0f) + RandomInsideUnitSphere();
+                var sequence = Tween.Sequence();
+                sequence.AppendInterval(stagger);
+                sequence.Append(Tween.Move(billTransform, rise, _tipDuration));
+                sequence.AppendInterval(stagger);
+                sequence.Append(Tween.LocalJump(billTransform, Vector3.Zero, 5f, 1, _tipDuration));
+                sequence.Insert(stagger + _tipDuration + stagger + (_tipDuration * 0.6f), Tween.Scale(billTransform, Vector3.Zero, _tipDuration * 0.4f));
+                sequence.SetRealTime();
+                sequence.OnComplete(() =>
+                {
+                    bill.DestroyByPooling();
+                    AddBillWorth();
+                });
+            }
+        }
+        else
+        {
+            // No bill to show: the money lands at once.
+            for (int i = 0; i < amount * 0.5f; i++)
+            {
+                AddBillWorth();
+            }
+        }
+
+        StartRoutine(CloseLidAfter(_tipDuration + (_tipInterval * amount)));
+    }
+
+    private void AddBillWorth()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        MoneyAmount = Math.Min(MoneyAmount + BillWorth, _maxMoneyAmount);
+        AfterChange();
+    }
+
+    private void AfterChange()
+    {
+        RefreshLabel();
+        RefreshBills();
+        CheckFull();
+    }
+
+    private void RefreshLabel()
+    {
+        int amount = MoneyAmount;
+        if (_currentTipText != null)
+        {
+            _currentTipText.Text = KiloFormatter.KiloFormat(amount);
+        }
+
+        _canvas?.SetActive(amount > 0);
+    }
+
+    private void RefreshBills()
+    {
+        int n = _modelledBills.Count;
+        float ratio = _maxMoneyAmount > 0 ? MoneyAmount * 100f / _maxMoneyAmount / 100f : 0f;
+        int count = (int)MathF.Floor(ratio * n);
+        for (int i = 0; i < n; i++)
+        {
+            if (!SceneObject.IsAbsent(_modelledBills[i]))
+            {
+                _modelledBills[i].SetActive(i < count);
+            }
+        }
+    }
+
+    private void CheckFull()
+    {
+        _tipJarAnimationSequence.Kill();
+        var jar = _jarTransform ?? Transform;
+        jar.LocalPosition = _jarRestPosition;
+        if (MoneyAmount < _maxMoneyAmount)
+        {
+            return;
+        }
+
+        _tipJarAnimationSequence = Tween.Sequence()
+            .Join(Tween.ShakeRotation(jar, 2f, 2.5f, 5f, 90f, fadeOut: true))
+            .Join(Tween.PunchScale(jar, new Vector3(0.05f), 2f, 2f, 1f))
+            .Join(Tween.LocalJump(jar, _jarRestPosition, 0.25f, 1, 2f))
+            .SetLoops(-1);
+    }
+
+    private void OpenLid(Action onOpen)
+    {
+        _jarLidSequence.Kill();
+        if (_jarLid is null)
+        {
+            onOpen();
+            return;
+        }
+
+        _jarLidSequence = Tween.Sequence()
+            .Join(Tween.LocalRotate(_jarLid, _initialLidRotation + _lidOpenAddRotation, _lidDuration))
+            .Join(Tween.LocalMove(_jarLid, _initialLidPosition + _lidOpenAddPosition, _lidDuration))
+            .SetRealTime()
+            .OnComplete(onOpen);
+    }
+
+    private void CloseLid()
+    {
+        _jarLidSequence.Kill();
+        if (_jarLid is null)
+        {
+            return;
+        }
+
+        _jarLidSequence = Tween.Sequence()
+            .Join(Tween.LocalRotate(_jarLid, _initialLidRotation, _lidDuration))
+            .Join(Tween.LocalMove(_jarLid, _initialLidPosition, _lidDuration))
+            .SetRealTime();
+    }
+
+    private static Vector3 RandomInsideUnitSphere()
+    {
+        while (true)
+        {
+            var point = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
+            if (point.LengthSquared() <= 1f)
+            {
+                return point;
+            }
+        }
+    }
+}

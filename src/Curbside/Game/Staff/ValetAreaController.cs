@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Foundation;
+using Curbside.Game.Vehicles;
+
+namespace Curbside.Game.Staff;
+
+/// <summary>
+/// The drop-off queue in front of the business: arriving cars stop one behind the other, the head car waits for the
+/// player or a valet, and the cars behind move up once a taken car has driven clear. A checker every 2 s gives up a
+/// head car that strayed far away and re-sends one that stopped short of its slot.
+/// </summary>
+public sealed class ValetAreaController : Component
+{
+    /// <summary>Beyond this distance from the area a head car is taken for lost.</summary>
+    public const float LostCarDistance = 200f;
+
+    /// <summary>A taken car must be this far from the area before the queue moves up.</summary>
+    public const float ClearDistance = 3f;
+
+    /// <summary>Scaled seconds between two checks of the queue.</summary>
+    public const float CheckInterval = 2f;
+
+    private const float SetUpDelay = 2f;
+    private const float LostCarPoolDelay = 2f;
+
+    [LevelValue("CarTransform")]
+    private Transform? _carTransform;
+
+    [LevelValue("MaxQueueCount")]
+    private int _maxQueueCount = 3;
+
+    [LevelValue("QueueOffset")]
+    private Vector3 _queueOffset = new(-6f, 0f, 0f);
+
+    /// <summary>The area exists from the start rather than being revealed by an unlock.</summary>
+    [LevelValue("IsFirstValetArea")]
+    public bool IsFirstValetArea = true;
+
+    [LevelValue("ParentObject")]
+    private Transform? _parentObject;
+
+    private Vector3 _pos;
+    private readonly List<VehicleBase> _vehicleBases = [];
+    private readonly List<Vector3> _carPositions = [];
+    private bool _isSetUp;
+    private bool _setUpStarted;
+    private bool _setUpStopped;
+
+    // Removals whose car has not yet driven clear; two quick removals must not let the first one's end release the second.
+    private int _pendingRemovals;
+
+    /// <summary>Read by the spawner: a new car may be sent.</summary>
+    public bool CanAddVehicle = true;
+
+    /// <summary>The head slot: where the first car stops.</summary>
+    public Transform? CarTransform => _carTransform;
+
+    /// <summary>The head car while it waits for a driver; none otherwise. The only car valets may take.</summary>
+    public VehicleBase? CurrentVehicleBase =>
+        _vehicleBases.Count > 0 && _vehicleBases[0].Status == VehicleStatus.WaitingForValet ? _vehicleBases[0] : null;
+
+    /// <summary>The queued cars, head first.</summary>
+    public IReadOnlyList<VehicleBase> Vehicles => _vehicleBases;
+
+    /// <summary>World positions of the slots, head first; empty until the area is set up.</summary>
+    public IReadOnlyList<Vector3> CarPositions => _carPositions;
+
+    public int MaxQueueCount => _maxQueueCount;
+
+    /// <summary>A taken car has not yet left the area.</summary>
+    public bool IsWaitingForRemoval => _pendingRemovals > 0;
+
+    public bool IsSetUp => _isSetUp;
+
+    /// <summary>Sets the placed values in code (tests, tools).</summary>
+    public void Configure(Transform? carTransform, int maxQueueCount, Vector3 queueOffset, bool isFirstValetArea = true, Transform? parentObject = null)
+    {
+        _carTransform = carTransform;
+        _maxQueueCount = Math.Max(1, maxQueueCount);
+        _queueOffset = queueOffset;
+        IsFirstValetArea = isFirstValetArea;
+        _parentObject = parentObject;
+        if (!_isSetUp && !isFirstValetArea)
+        {
+            CanAddVehicle = false;
+        }
+    }
+
+    /// <summary>The world position of slot <paramref name="index"/>; slots past the last continue the row.</summary>
+    public Vector3 SlotPosition(int index)
+    {
+        if (index >= 0 && index < _carPositions.Count)
+        {
+            return _carPositions[index];
+        }
+
+        Vector3 head = _carTransform?.Position ?? Transform.Position;
+        return head + _queueOffset * index;
+    }
+
+    /// <summary>Queues a car the spawner has just sent (status already <see cref="VehicleStatus.MovingToValetArea"/>).</summary>
+    public void AddVehicle(VehicleBase vehicle)
+    {
+        if (IsAbsent(vehicle) || _vehicleBases.Contains(vehicle))
+        {
+            return;
+        }
+
+        _vehicleBases.Add(vehicle);
+        RefreshCanAdd();
+        ExecuteQueue();
+    }
+
+    /// <summary>
+    /// Takes a car out of the queue at once (the player or a valet took it); the cars behind move up when it has
+    /// driven more than <see cref="ClearDistance"/> from the area.
+    /// </summary>
+    public void RemoveVehicle(VehicleBase vehicle)
+    {
+        if (IsAbsent(vehicle))
+        {
+            return;
+        }
+
+        _vehicleBases.Remove(vehicle);
+        _pendingRemovals++;
+
+        // The wait is the area's own: a tutorial step that stops every tracked delayed action must not freeze the queue.
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(WaitUntilLeft(vehicle));
+        }
+        else
+        {
+            OnRemovedVehicleLeft();
+        }
+    }
+
+    /// <summary>Sends every queued car that is not yet waiting at the head to its slot.</summary>
+    public void ExecuteQueue()
+    {
+        if (!_isSetUp)
+        {
+            // The slots exist only after set-up; it runs the queue itself.
+            return;
+        }
+
+        for (int i = 0; i < _vehicleBases.Count; i++)
+        {
+            var car = _vehicleBases[i];
+            if (car.Status == VehicleStatus.WaitingForValet)
+            {
+                continue;
+            }
+
+            int index = i;
+            car.SetTargetPosition(SlotPosition(index), () => OnArrivedAtSlot(car, index));
+        }
+    }
+
+    protected override void Create()
+    {
+        if (!IsFirstValetArea)
+        {
+            // An area revealed later takes no car before its slots exist.
+            CanAddVehicle = false;
+        }
+    }
+
+    protected override void Begin()
+    {
+        if (IsFirstValetArea)
+        {
+            SetCarPositions();
+            return;
+        }
+
+        _setUpStarted = true;
+        StartRoutine(SetUpWhenRevealed());
+    }
+
+    protected override void OnDisabled()
+    {
+        // Deactivation stops the area's routines: pending removals end here instead of blocking the queue, and a
+        // set-up cut short starts again when the area comes back.
+        _pendingRemovals = 0;
+        _setUpStopped = _setUpStarted && !_isSetUp;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_setUpStopped)
+        {
+            _setUpStopped = false;
+            StartRoutine(SetUpWhenRevealed());
+        }
+    }
+
+    private IEnumerator SetUpWhenRevealed()
+    {
+        yield return Wait.RealSeconds(SetUpDelay);
+        while (_parentObject != null && !SceneObject.IsAbsent(_parentObject.SceneObject) && _parentObject.LocalScale != Vector3.One)
+        {
+            yield return null;
+        }
+
+        SetCarPositions();
+    }
+
+    private IEnumerator WaitUntilLeft(VehicleBase car)
+    {
+        while (!HasLeft(car))
+        {
+            yield return null;
+        }
+
+        OnRemovedVehicleLeft();
+    }
+
+    private void SetCarPositions()
+    {
+        if (_isSetUp)
+        {
+            return;
+        }
+
+        _pos = Transform.Position;
+        _carPositions.Clear();
+        Vector3 head = _carTransform?.Position ?? _pos;
+        for (int i = 0; i < _maxQueueCount; i++)
+        {
+            _carPositions.Add(head + _queueOffset * i);
+        }
+
+        _isSetUp = true;
+        StartRoutine(QueueChecker());
+        RefreshCanAdd();
+        ExecuteQueue();
+    }
+
+    private IEnumerator QueueChecker()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(CheckInterval);
+            CheckQueue();
+            if (!SceneObject.ActiveInHierarchy)
+            {
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>One pass of the checker (its routine calls it every <see cref="CheckInterval"/> seconds).</summary>
+    internal void CheckQueue()
+    {
+        if (_vehicleBases.Count == 0)
+        {
+            return;
+        }
+
+        var head = _vehicleBases[0];
+        if (IsAbsent(head) || !head.SceneObject.ActiveInHierarchy)
+        {
+            // A head car that went back to its pool behind the queue's back would block it for good.
+            _vehicleBases.RemoveAt(0);
+            ExecuteQueue();
+            return;
+        }
+
+        if (Vector3.Distance(head.Position, _pos) > LostCarDistance)
+        {
+            _vehicleBases.RemoveAt(0);
+            head.GetOffAllCustomers(() => GiveUpCar(head));
+            ExecuteQueue();
+            return;
+        }
+
+        if (head.CurrentPath is { Length: > 0 })
+        {
+            return;
+        }
+
+        if (_pendingRemovals == 0 && head.Status != VehicleStatus.WaitingForValet)
+        {
+            ExecuteQueue();
+        }
+    }
+
+    private static void GiveUpCar(VehicleBase car)
+    {
+        foreach (var customer in car.OwnerCustomers)
+        {
+            if (IsAbsent(customer))
+            {
+                continue;
+            }
+
+            customer.CurrentVehicleBase = null;
+            customer.SceneObject.DestroyByPooling();
+        }
+
+        car.OwnerCustomers.Clear();
+        car.StopVehicle();
+        car.SceneObject.DestroyByPooling(LostCarPoolDelay);
+    }
+
+    private void OnArrivedAtSlot(VehicleBase car, int index)
+    {
+        // A car given up or taken on its way is no longer this queue's business.
+        if (IsDestroyed || !_vehicleBases.Contains(car))
+        {
+            return;
+        }
+
+        if (index == 0 && _vehicleBases[0] == car)
+        {
+            car.Status = VehicleStatus.WaitingForValet;
+        }
+
+        car.ToggleHandBrake(true);
+    }
+
+    private bool HasLeft(VehicleBase car) =>
+        IsDestroyed || IsAbsent(car) || !car.SceneObject.ActiveInHierarchy || Vector3.Distance(car.Position, _pos) > ClearDistance;
+
+    private void OnRemovedVehicleLeft()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        _pendingRemovals = Math.Max(0, _pendingRemovals - 1);
+        RefreshCanAdd();
+        ExecuteQueue();
+    }
+
+    private void RefreshCanAdd() => CanAddVehicle = _isSetUp && _vehicleBases.Count < _maxQueueCount;
+}

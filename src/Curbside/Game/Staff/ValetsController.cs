@@ -1,0 +1,587 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Timing;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.Vehicles;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Staff;
+
+/// <summary>
+/// The valets' dispatcher. Once a second every idle valet is offered the first job it can take: the head car of its
+/// drop-off queue goes to the repair bay, the oil lift, the tyre lift or the car wash when it needs that and the
+/// service is free, else to a free parking slot; with no car waiting, a parked car whose owner wants it back is
+/// driven to the delivery area. After each job the valet gets more tired and may fall asleep.
+/// </summary>
+public sealed class ValetsController : SingletonBehaviour<ValetsController>
+{
+    public const float DispatchInterval = 1f;
+
+    /// <summary>Below this tiredness a valet never falls asleep.</summary>
+    public const float SleepTirednessThreshold = 15f;
+
+    /// <summary>Real seconds between the valet sitting down and the car setting off.</summary>
+    public const float DriveOffDelay = 0.5f;
+
+    private static bool _canValetsWork = true;
+
+    private readonly List<ValetWorkerController> _valetsControllers = [];
+    private readonly List<ValetWorkerController> _specialValetControllers = [];
+    private readonly List<ValetWorkerController> _sleepingValets = [];
+    private readonly List<CustomerSpawnerBase> _customerSpawners = [];
+    private readonly List<ValetWorkerController> _found = [];
+    private PlayerController? _playerController;
+    private ParkAreaController? _parkAreaController;
+    private float _nextUpdateTime;
+
+    static ValetsController() => EngineStatics.RegisterReset(static () =>
+    {
+        ValetSleep = null;
+        _canValetsWork = true;
+    });
+
+    /// <summary>A valet has fallen asleep.</summary>
+    public static event Action<ValetWorkerController>? ValetSleep;
+
+    /// <summary>Dispatch runs only while set (the no-internet popup clears it while it is open).</summary>
+    public static bool CanValetsWork
+    {
+        get => _canValetsWork;
+        set => _canValetsWork = value;
+    }
+
+    /// <summary>Sleeping valets, in the order they fell asleep.</summary>
+    public IReadOnlyList<ValetWorkerController> SleepingValets => _sleepingValets;
+
+    public IReadOnlyList<ValetWorkerController> Valets => _valetsControllers;
+
+    public IReadOnlyList<ValetWorkerController> SpecialValets => _specialValetControllers;
+
+    /// <summary>Whether a valet falls asleep for a roll of 0 … 99 at a manager authority level (from 1).</summary>
+    public static bool FallsAsleep(float tiredness, int roll, int managerAuthorityLevel) =>
+        tiredness >= SleepTirednessThreshold && tiredness > roll + (int)((managerAuthorityLevel - 1) * 1.5f);
+
+    /// <summary>The scene's dispatcher without an error line when there is none (tests, tools).</summary>
+    internal static ValetsController? Find() =>
+        EngineHost.HasCurrent ? EngineHost.Current.World.FindFirst<ValetsController>(includeInactive: true) : null;
+
+    internal static void RaiseValetSleep(ValetWorkerController valet) => ValetSleep?.Invoke(valet);
+
+    /// <summary>Collects the spawners, the valets (normal and special) and the player again.</summary>
+    public void Collect()
+    {
+        var world = SceneObject.World;
+        _customerSpawners.Clear();
+        world.FindAll(_customerSpawners, includeInactive: true);
+        _valetsControllers.Clear();
+        _specialValetControllers.Clear();
+        _found.Clear();
+        world.FindAll(_found, includeInactive: true);
+        foreach (var valet in _found)
+        {
+            (valet.IsSpecialValet ? _specialValetControllers : _valetsControllers).Add(valet);
+        }
+
+        _found.Clear();
+        _playerController = world.FindFirst<PlayerController>(includeInactive: true);
+    }
+
+    /// <summary>A valet is idle: on the map, on foot, not busy, awake and (for a special valet) not leaving.</summary>
+    public static bool IsIdle(ValetWorkerController valet) =>
+        !IsAbsent(valet) && valet.SceneObject.ActiveInHierarchy && !valet.SitsInVehicle && !valet.IsInVehicle
+        && !valet.IsMovingToVehicle && !valet.IsSleeping && !(valet.IsSpecialValet && valet.IsGoingToOutOfMap);
+
+    /// <summary>Offers one idle valet the first job it can take, in priority order; true when one was taken.</summary>
+    public bool ExecuteValet(ValetWorkerController valet)
+    {
+        if (!IsIdle(valet))
+        {
+            return false;
+        }
+
+        return TryRepair(valet) || TryService(valet, ServiceKind.EngineOil) || TryService(valet, ServiceKind.WheelChange)
+            || TryService(valet, ServiceKind.CarWash) || TryPark(valet) || TryReturn(valet);
+    }
+
+    /// <summary>The sleep roll after a finished job; true when the valet fell asleep.</summary>
+    public bool TryValetSleep(ValetWorkerController valet)
+    {
+        if (IsAbsent(valet) || valet.IsSpecialValet || valet.TirednessAmount < SleepTirednessThreshold)
+        {
+            return false;
+        }
+
+        int authority = PlayerStats.IsInitialized ? PlayerData.CurrentZoneData.ManagerAuthorityLevel : 1;
+        int roll = GameRandom.Range(0, 100);
+        if (!FallsAsleep(valet.TirednessAmount, roll, authority))
+        {
+            return false;
+        }
+
+        valet.IsSleeping = true;
+        if (!_sleepingValets.Contains(valet))
+        {
+            _sleepingValets.Add(valet);
+        }
+
+        ValetSleep?.Invoke(valet);
+        return true;
+    }
+
+    public void RemoveSleepingValet(ValetWorkerController valet) => _sleepingValets.Remove(valet);
+
+    /// <summary>The sleeping valet nearest <paramref name="position"/> that is not asleep for the tutorial, or none.</summary>
+    public ValetWorkerController? GetClosestSleepingValet(Vector3 position)
+    {
+        ValetWorkerController? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var valet in _sleepingValets)
+        {
+            if (IsAbsent(valet) || valet.TutorialSleep)
+            {
+                continue;
+            }
+
+            // Strictly nearer only: of equal distances the one that fell asleep first stays.
+            float d = Vector3.Distance(valet.Transform.Position, position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = valet;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The end of a job the car wash or a lift finished for a valet: not busy, hand brake on, more tired, the sleep
+    /// roll, out of the car into the level, and a special valet leaves the map.
+    /// </summary>
+    public static void EndServiceJob(ValetWorkerController? valet, VehicleBase car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        if (IsAbsent(valet))
+        {
+            return;
+        }
+
+        valet!.IsMovingToVehicle = false;
+        car.ToggleHandBrake(true);
+        valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
+        Find()?.TryValetSleep(valet);
+        car.GetOff(valet, LevelTransform(), null);
+        valet.ToggleColliders(true);
+        if (valet.IsSpecialValet)
+        {
+            valet.MoveOutOfMap();
+        }
+    }
+
+    protected override void OnAwake() => Collect();
+
+    protected override void Begin()
+    {
+        Collect();
+        _nextUpdateTime = 0f;
+    }
+
+    protected override void FrameUpdate()
+    {
+        float now = GameTime.Time;
+        if (now < _nextUpdateTime || !_canValetsWork)
+        {
+            return;
+        }
+
+        _nextUpdateTime = now + DispatchInterval;
+        Dispatch();
+    }
+
+    /// <summary>One dispatch pass (the frame hook runs it once a second).</summary>
+    internal void Dispatch()
+    {
+        foreach (var spawner in _customerSpawners)
+        {
+            if (IsAbsent(spawner) || !spawner.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var valet in _specialValetControllers)
+            {
+                if (!IsIdle(valet))
+                {
+                    continue;
+                }
+
+                valet.CustomerManager = spawner.CustomerManager;
+                valet.ValetAreaController = spawner.ValetAreaController;
+                ExecuteValet(valet);
+            }
+        }
+
+        foreach (var valet in _valetsControllers)
+        {
+            ExecuteValet(valet);
+        }
+    }
+
+    // ---- Conditions --------------------------------------------------------------------------------------------
+
+    private enum ServiceKind
+    {
+        EngineOil,
+        WheelChange,
+        CarWash,
+    }
+
+    private ParkAreaController? ParkAreas
+    {
+        get
+        {
+            if (IsAbsent(_parkAreaController))
+            {
+                _parkAreaController = SceneObject.World.FindFirst<ParkAreaController>(includeInactive: true);
+            }
+
+            return _parkAreaController;
+        }
+    }
+
+    /// <summary>One usable slot left and the player at a wheel: the slot is the player's.</summary>
+    private bool LastSlotRuleHolds()
+    {
+        var parkAreas = ParkAreas;
+        var player = _playerController;
+        return parkAreas != null && parkAreas.ValidParkAreaCount == 1 && player != null && !player.IsDestroyed && player.IsInVehicle;
+    }
+
+    private bool AnyUsableSlot() => ParkAreas?.ValidParkAreaCount > 0;
+
+    private static bool HasDriver(VehicleBase car) => car.DriverWorkerBase != null || car.CurrentValetWorker != null;
+
+    private static VehicleBase? HeadCar(ValetWorkerController valet) =>
+        IsAbsent(valet.ValetAreaController) ? null : valet.ValetAreaController!.CurrentVehicleBase;
+
+    private bool TryRepair(ValetWorkerController valet)
+    {
+        var car = HeadCar(valet);
+        if (car is null || !car.IsBroken || car.ReservedForValet || LastSlotRuleHolds() || RepairAreaController.GetValidRepairArea() is null)
+        {
+            return false;
+        }
+
+        Take(valet, car, () => ArriveForRepair(valet, car));
+        return true;
+    }
+
+    private bool TryService(ValetWorkerController valet, ServiceKind kind)
+    {
+        var car = HeadCar(valet);
+        if (car is null || car.GettingWorker != null || !AnyUsableSlot() || car.ReservedForValet || !NeedsService(car, kind)
+            || !IsUsable(ServiceOf(car, kind)) || LastSlotRuleHolds())
+        {
+            return false;
+        }
+
+        Take(valet, car, () => ArriveForService(valet, car, kind));
+        return true;
+    }
+
+    private bool TryPark(ValetWorkerController valet)
+    {
+        var car = HeadCar(valet);
+        if (car is null || !AnyUsableSlot() || car.GettingWorker != null || car.ReservedForValet || LastSlotRuleHolds())
+        {
+            return false;
+        }
+
+        Take(valet, car, () => ArriveForPark(valet, car));
+        return true;
+    }
+
+    private bool TryReturn(ValetWorkerController valet)
+    {
+        var manager = valet.CustomerManager;
+        var car = IsAbsent(manager) ? null : manager!.GetVehicle();
+
+        // A car with nowhere to be delivered would be taken from its slot and stranded.
+        if (car is null || DeliveryAreaOf(car) is null)
+        {
+            return false;
+        }
+
+        Take(valet, car, () => ArriveForReturn(valet, car));
+        return true;
+    }
+
+    private static bool NeedsService(VehicleBase car, ServiceKind kind) => kind switch
+    {
+        ServiceKind.EngineOil => car.IsEngineFailure,
+        ServiceKind.WheelChange => car.WheelExploded,
+        _ => car.IsDirty,
+    };
+
+    private static Component? ServiceOf(VehicleBase car, ServiceKind kind)
+    {
+        var spawner = car.CustomerSpawner;
+        if (IsAbsent(spawner))
+        {
+            return null;
+        }
+
+        return kind switch
+        {
+            ServiceKind.EngineOil => spawner!.EngineOilChangeArea,
+            ServiceKind.WheelChange => spawner!.WheelChangingArea,
+            _ => spawner!.CarWashingAreaController,
+        };
+    }
+
+    private static bool IsUsable(Component? area) => !IsAbsent(area) && area!.SceneObject.ActiveInHierarchy;
+
+    private static DeliverAreaInteractable? DeliveryAreaOf(VehicleBase car)
+    {
+        var area = car.CustomerSpawner?.CustomerManager?.DeliverAreaInteractable;
+        return IsAbsent(area) ? null : area;
+    }
+
+    // ---- Jobs --------------------------------------------------------------------------------------------------
+
+    private static void Take(ValetWorkerController valet, VehicleBase car, Action onArrived)
+    {
+        valet.IsMovingToVehicle = true;
+        car.ReservedForValet = true;
+        valet.RunTo(car.GetPosition(valet.Transform.Position), onArrived);
+    }
+
+    private static void Cancel(ValetWorkerController valet, VehicleBase car, bool keepReservation = false)
+    {
+        valet.IsMovingToVehicle = false;
+        if (!keepReservation)
+        {
+            car.ReservedForValet = false;
+        }
+
+        // A support valet whose job fell through leaves too: standing idle where the car was, it would keep its
+        // wave out, and valet support could never be called again.
+        if (valet.IsSpecialValet)
+        {
+            valet.MoveOutOfMap();
+        }
+    }
+
+    /// <summary>Seats the valet; a car that turns out full releases both instead of leaving the valet busy for good.</summary>
+    private static bool Seat(ValetWorkerController valet, VehicleBase car, Action onSeated)
+    {
+        bool seated = false;
+        car.GetIn(valet, () =>
+        {
+            seated = true;
+            valet.StopSmokeParticle();
+            onSeated();
+        });
+
+        if (!seated)
+        {
+            car.GettingWorker = null;
+            valet.IsMovingToVehicle = false;
+            if (valet.IsSpecialValet)
+            {
+                valet.MoveOutOfMap();
+            }
+        }
+
+        return seated;
+    }
+
+    private void ArriveForRepair(ValetWorkerController valet, VehicleBase car)
+    {
+        var bay = RepairAreaController.GetValidRepairArea();
+        if (LastSlotRuleHolds() || bay is null || HasDriver(car) || car.GettingWorker != null)
+        {
+            Cancel(valet, car);
+            return;
+        }
+
+        bay.IsReserved = true;
+        car.ReservedForValet = false;
+        car.GettingWorker = valet;
+        valet.ValetAreaController?.RemoveVehicle(car);
+        bool seated = Seat(valet, car, () => AfterDelay(() => bay.MoveToHere(car, () =>
+        {
+            bay.IsReserved = false;
+            JobEnd(valet, car);
+        })));
+
+        if (!seated)
+        {
+            bay.IsReserved = false;
+        }
+    }
+
+    private void ArriveForService(ValetWorkerController valet, VehicleBase car, ServiceKind kind)
+    {
+        if (LastSlotRuleHolds() || !AnyUsableSlot() || car.ParkAreaInteractable != null)
+        {
+            Cancel(valet, car);
+            return;
+        }
+
+        if (HasDriver(car) || car.GettingWorker != null)
+        {
+            Cancel(valet, car, keepReservation: true);
+            return;
+        }
+
+        car.ReservedForValet = false;
+        car.GettingWorker = valet;
+        valet.ValetAreaController?.RemoveVehicle(car);
+        Seat(valet, car, () => AfterDelay(() => HandToService(car, kind)));
+    }
+
+    private static void HandToService(VehicleBase car, ServiceKind kind)
+    {
+        var spawner = car.CustomerSpawner;
+        switch (kind)
+        {
+            case ServiceKind.EngineOil:
+                spawner?.EngineOilChangeArea?.AddVehicle(car);
+                break;
+            case ServiceKind.WheelChange:
+                spawner?.WheelChangingArea?.AddVehicle(car);
+                break;
+            default:
+                var wash = spawner?.CarWashingAreaController;
+                if (wash is null)
+                {
+                    return;
+                }
+
+                if (wash.WashingStartTransform is { } start)
+                {
+                    car.SetTargetPosition(start.Position, () => wash.AddVehicle(car));
+                }
+                else
+                {
+                    wash.AddVehicle(car);
+                }
+
+                break;
+        }
+    }
+
+    private void ArriveForPark(ValetWorkerController valet, VehicleBase car)
+    {
+        var slot = LastSlotRuleHolds() ? null : ParkAreas?.GetValidParkArea();
+        if (slot is null)
+        {
+            Cancel(valet, car);
+            return;
+        }
+
+        slot.IsReserved = true;
+        if (car.ParkAreaInteractable != null || HasDriver(car) || car.GettingWorker != null)
+        {
+            slot.IsReserved = false;
+            Cancel(valet, car, keepReservation: car.ParkAreaInteractable is null);
+            return;
+        }
+
+        car.GettingWorker = valet;
+        valet.ValetAreaController?.RemoveVehicle(car);
+        car.ReservedForValet = false;
+        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetPosition(slot.Transform.Position, () =>
+        {
+            slot.SetVehicle(car);
+            JobEnd(valet, car);
+        })));
+
+        if (!seated)
+        {
+            slot.IsReserved = false;
+        }
+    }
+
+    private void ArriveForReturn(ValetWorkerController valet, VehicleBase car)
+    {
+        var slot = car.ParkAreaInteractable;
+        var delivery = DeliveryAreaOf(car);
+        if (slot is null || delivery is null || HasDriver(car) || car.GettingWorker != null)
+        {
+            Cancel(valet, car);
+            return;
+        }
+
+        car.ReservedForValet = false;
+        car.GettingWorker = valet;
+        valet.ToggleColliders(false);
+        Seat(valet, car, () =>
+        {
+            slot.SetVehicle(null);
+            car.ToggleHandBrake(false);
+            car.SetTargetPosition(delivery.Transform.Position, () => Deliver(valet, car, delivery));
+        });
+    }
+
+    private void Deliver(ValetWorkerController valet, VehicleBase car, DeliverAreaInteractable delivery)
+    {
+        valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
+        TryValetSleep(valet);
+        car.GetOff(valet, LevelTransform(), null);
+        valet.ToggleColliders(true);
+        if (!IsAbsent(delivery))
+        {
+            delivery.CurrentVehicleBase_OnWorkerGetOff(car, valet);
+        }
+
+        valet.IsMovingToVehicle = false;
+        valet.PlaySmokeParticle();
+        if (valet.IsSpecialValet)
+        {
+            valet.MoveOutOfMap();
+        }
+    }
+
+    private void JobEnd(ValetWorkerController valet, VehicleBase car)
+    {
+        valet.IsMovingToVehicle = false;
+        car.ToggleHandBrake(true);
+        valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
+        TryValetSleep(valet);
+        car.GetOff(valet, LevelTransform(), null);
+        valet.PlaySmokeParticle();
+        if (valet.IsSpecialValet)
+        {
+            valet.MoveOutOfMap();
+        }
+    }
+
+    // The pause before driving off is the dispatcher's own routine: tracked delayed actions can be stopped wholesale
+    // by a tutorial step, which would leave a valet seated in a car that never moves.
+    private void AfterDelay(Action action)
+    {
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(DelayRoutine(action));
+        }
+        else
+        {
+            action();
+        }
+    }
+
+    private static IEnumerator DelayRoutine(Action action)
+    {
+        yield return Wait.RealSeconds(DriveOffDelay);
+        action();
+    }
+
+    private static Transform? LevelTransform() =>
+        EngineHost.HasCurrent ? EngineHost.Current.World.FindFirst<InGameController>(includeInactive: true)?.CurrentLevel?.Transform : null;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Game.Core;
+
+namespace Curbside.Game.Tutorials;
+
+/// <summary>Shows a tapping hand until the player's first press on the input surface.</summary>
+public sealed class TapTutorial : TutorialBase
+{
+    public const float PulseDuration = 0.6f;
+
+    [LevelValue("InitialScale")]
+    private Vector3 _initialScale = Vector3.One;
+
+    private Action<Vector2>? _pointerDown;
+    private bool _subscribed;
+
+    public override void Animate(Action? onComplete, string? text, float speedMultiplier)
+    {
+        if (HandImage != null)
+        {
+            HandImage.Transform.LocalScale = _initialScale;
+            Tween.Scale(HandImage.Transform, _initialScale * 0.8f, Scaled(PulseDuration, speedMultiplier))
+                .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        if (FindInputController() != null && !_subscribed)
+        {
+            _pointerDown ??= OnPointerDown;
+            InputController.PointerDown += _pointerDown;
+            _subscribed = true;
+        }
+
+        base.Animate(onComplete, text, 1f);
+    }
+
+    public override void OnFinish()
+    {
+        Unsubscribe();
+        base.OnFinish();
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void OnPointerDown(Vector2 position)
+    {
+        Unsubscribe();
+        if (HandImage != null)
+        {
+            Tween.Kill(HandImage.Transform);
+            HandImage.Transform.LocalScale = _initialScale;
+        }
+
+        OnFinish();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed)
+        {
+            InputController.PointerDown -= _pointerDown;
+            _subscribed = false;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Curbside.Game.UI;
+
+/// <summary>
+/// What an upgrade line sells. The numbers of the staff kinds are also the keys under which the zone record stores
+/// cashier and valet purchases, so they must never be renumbered.
+/// </summary>
+public enum UpgradeType
+{
+    ValetSpeed = 0,
+    ValetDriverSkill = 1,
+    ValetTip = 2,
+    Cashier = 3,
+    Valet1 = 4,
+    Valet2 = 5,
+    Valet3 = 6,
+    VipPopularity = 7,
+    VipTips = 8,
+    Valet4 = 9,
+    Valet5 = 10,
+    VendingMachineStock = 11,
+    VendingMachineSpeed = 12,
+    LuxuryCar = 13,
+    Manager = 14,
+    ManagerSpeed = 15,
+    ManagerAuthority = 16,
+    RepairTotalTime = 17,
+    WheelRepairSpeed = 18,
+    RepairTimeSpeed = 19,
+    CustomValet = 20,
+    Cashier2 = 21,
+}

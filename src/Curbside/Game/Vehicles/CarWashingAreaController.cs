@@ -1,0 +1,222 @@
+using System.Numerics;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Foundation;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// The car wash: serves the cars valets queue here one at a time (creep in at low power, brushes and water, clean,
+/// roll out behind the wash, then the valet parks the car), and runs its brushes for the player's drive-through lane.
+/// </summary>
+public sealed class CarWashingAreaController : Component
+{
+    public const float WashingPower = 0.2f;
+    public const float BrushMoveSeconds = 0.5f;
+    public const float BrushHoldSeconds = 1f;
+    public const float SpinSeconds = 0.2f;
+    public const float EffectSeconds = 2.5f;
+
+    private static List<CarWashingAreaController> _all = [];
+
+    [LevelValue("WashingStartTransform")]
+    private Transform? _washingStartTransform;
+
+    [LevelValue("WashingTransform")]
+    private Transform? _washingTransform;
+
+    [LevelValue("AfterWashingTransform")]
+    private Transform? _afterWashingTransform;
+
+    private readonly List<VehicleBase> _vehicleQueueList = [];
+
+    [LevelValue("Particles")]
+    private List<ParticleEmitter> _particles = [];
+
+    [LevelValue("BrushAnimationDatas")]
+    private List<BrushAnimationDatas> _brushAnimationDatas = [];
+
+    private VehicleBase? _currentWashingVehicle;
+
+    static CarWashingAreaController() => EngineStatics.RegisterReset(static () => _all = []);
+
+    /// <summary>True while any car wash of the scene is serving a car.</summary>
+    public static bool CarWashing
+    {
+        get
+        {
+            foreach (var wash in _all)
+            {
+                if (wash.IsAlive && wash._currentWashingVehicle != null)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Where a valet stops a dirty car before queueing it.</summary>
+    public Transform? WashingStartTransform => _washingStartTransform;
+
+    public IReadOnlyList<VehicleBase> VehicleQueue => _vehicleQueueList;
+
+    public VehicleBase? CurrentWashingVehicle => _currentWashingVehicle;
+
+    public IReadOnlyList<BrushAnimationDatas> Brushes => _brushAnimationDatas;
+
+    public IReadOnlyList<ParticleEmitter> Particles => _particles;
+
+    /// <summary>Queues a car (once); it waits with its hand brake set until it is served.</summary>
+    public void AddVehicle(VehicleBase vehicleBase)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleBase);
+        if (_vehicleQueueList.Contains(vehicleBase))
+        {
+            return;
+        }
+
+        _vehicleQueueList.Add(vehicleBase);
+        vehicleBase.IsWashing = true;
+        vehicleBase.ToggleHandBrake(true);
+        if (_currentWashingVehicle is null)
+        {
+            ServeQueue();
+        }
+    }
+
+    /// <summary>Water and brushes run once (stopping 2.5 s later); the callback is called at once.</summary>
+    public void PlayWashingAnimation(Action? callBack)
+    {
+        foreach (var particle in _particles)
+        {
+            if (particle != null && particle.IsAlive)
+            {
+                particle.Play();
+            }
+        }
+
+        foreach (var brush in _brushAnimationDatas)
+        {
+            if (brush.Transform is not { } t || t.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            Tween.Kill(t);
+            Tween.RotateBy(t, SpinAxis(brush.RotationType) * 360f, SpinSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+            if (brush.TargetTransform is { } target)
+            {
+                Transform? rest = brush.DefaultTransform;
+                Tween.Move(t, target.Position, BrushMoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
+                    CoroutineTracker.DoAfterGivenTime(BrushHoldSeconds, () =>
+                    {
+                        if (rest != null && !t.SceneObject.IsDestroyed)
+                        {
+                            Tween.Move(t, rest.Position, BrushMoveSeconds).SetEase(Ease.Linear);
+                        }
+                    }));
+            }
+        }
+
+        callBack?.Invoke();
+        CoroutineTracker.DoAfterGivenTime(EffectSeconds, StopEffects);
+    }
+
+    protected override void Create()
+    {
+        _all.Add(this);
+        StopParticles();
+    }
+
+    // Effects that start themselves when shown are stopped once everything has been enabled.
+    protected override void Begin()
+    {
+        StopParticles();
+        StartRoutine(StopParticlesNextFrame());
+    }
+
+    private System.Collections.IEnumerator StopParticlesNextFrame()
+    {
+        yield return Curbside.Engine.Routines.Wait.EndOfFrame;
+        if (_currentWashingVehicle is null)
+        {
+            StopParticles();
+        }
+    }
+
+    protected override void OnDestroyed() => _all.Remove(this);
+
+    private static Vector3 SpinAxis(RotationType type) => type switch
+    {
+        RotationType.X => Vector3.UnitX,
+        RotationType.Y => Vector3.UnitY,
+        _ => Vector3.UnitZ,
+    };
+
+    private void ServeQueue()
+    {
+        if (_vehicleQueueList.Count == 0)
+        {
+            _currentWashingVehicle = null;
+            return;
+        }
+
+        VehicleBase car = _vehicleQueueList[0];
+        _currentWashingVehicle = car;
+        car.MaxPower = WashingPower;
+        car.ToggleHandBrake(false);
+        Vector3 washing = _washingTransform?.Position ?? Transform.Position;
+        car.SetTargetPosition(washing, () => PlayWashingAnimation(() =>
+        {
+            car.CleanTheCar();
+            Vector3 after = _afterWashingTransform?.Position ?? washing;
+            car.SetTargetPosition(after, () => LeaveWash(car));
+        }));
+    }
+
+    // The wash is free as soon as the car starts waiting for a slot: the next car is washed meanwhile.
+    private void LeaveWash(VehicleBase car)
+    {
+        car.IsWashing = false;
+        ServiceParking.ParkInFreeSlot(car);
+        _vehicleQueueList.Remove(car);
+        if (_currentWashingVehicle == car)
+        {
+            _currentWashingVehicle = null;
+        }
+
+        if (IsAlive)
+        {
+            ServeQueue();
+        }
+    }
+
+    private void StopEffects()
+    {
+        foreach (var brush in _brushAnimationDatas)
+        {
+            if (brush.Transform is { } t && !t.SceneObject.IsDestroyed)
+            {
+                Tween.Kill(t);
+            }
+        }
+
+        StopParticles();
+    }
+
+    private void StopParticles()
+    {
+        foreach (var particle in _particles)
+        {
+            if (particle != null && particle.IsAlive)
+            {
+                particle.Stop();
+            }
+        }
+    }
+}

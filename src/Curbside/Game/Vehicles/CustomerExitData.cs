@@ -1,0 +1,22 @@
+using Curbside.Engine.Timing;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>When a parked car's owners may come back out of the building.</summary>
+public sealed class CustomerExitData
+{
+    private readonly float _exitTime;
+
+    public CustomerExitData(VehicleBase vehicleBase, float exitTime)
+    {
+        VehicleBase = vehicleBase;
+        _exitTime = exitTime;
+    }
+
+    public VehicleBase VehicleBase { get; }
+
+    public float ExitTime => _exitTime;
+
+    /// <summary>True once the exit time lies in the past (scaled game time).</summary>
+    public bool CanExit => _exitTime < GameTime.Time;
+}

@@ -1,0 +1,491 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.Tutorials;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// A parking slot: a trigger volume that holds at most one customer's car. Every change of its car writes the slot's
+/// whole content to the preference store under keys named after its unlockable and level, and when the level is
+/// loaded again the slot rebuilds its car with the owners, mark, dirt, damage and part states and hands it back to
+/// the customer manager, so a restart neither loses nor doubles a parked car.
+/// </summary>
+public sealed class ParkAreaInteractable : WorkerInteractable
+{
+    public const int MaxRestoredOwners = 4;
+    public const int NoParkedId = -1;
+    public const int EmptySpawnerId = 1;
+
+    // The top of the running parking number (the stat's bound).
+    private const int MaxParkingNumber = 999999;
+
+    private const string VehicleIdKey = "VehicleID";
+    private const string SpawnerIdKey = "SpawnerID";
+    private const string MarkIdKey = "MarkID";
+    private const string ParkedIdKey = "ParkedID";
+    private const string CustomerCountKey = "CustomerCount";
+    private const string IsVipKey = "IsVIP";
+    private const string PosXKey = "VehiclePosX";
+    private const string PosYKey = "VehiclePosY";
+    private const string PosZKey = "VehiclePosZ";
+    private const string RotXKey = "VehicleRotX";
+    private const string RotYKey = "VehicleRotY";
+    private const string RotZKey = "VehicleRotZ";
+    private const string IsDirtyKey = "IsDirty";
+    private const string IsBrokenKey = "IsBroken";
+    private const string PartStateKey = "VehiclePartState";
+
+    private VehicleBase? _currentVehicleBase;
+
+    /// <summary>A worker is bringing a car here.</summary>
+    public bool IsReserved;
+
+    [LevelValue("EmptyParticle")]
+    private ParticleEmitter? _emptyParticle;
+
+    [LevelValue("UnlockBehaviour")]
+    private UnlockBehaviour? _unlockBehaviour;
+
+    /// <summary>
+    /// Tells apart the slots of one unlockable (a lot of several bays bought at once). Slot 0 keeps the plain key
+    /// suffix; any other appends "_S" and its number, so that slots sharing an unlockable never overwrite each other.
+    /// </summary>
+    [LevelValue("SlotIndex")]
+    private int _slotIndex;
+
+    private bool _isLoaded;
+
+    [LevelValue("CustomerSpawner")]
+    private CustomerSpawnerBase? _customerSpawner;
+
+    private RepairAreaController? _repairArea;
+    private Routine? _pendingLoad;
+    private Func<bool>? _readyCheck;
+
+    static ParkAreaInteractable() => EngineStatics.RegisterReset(static () => OnTutorialCarSpawned = null);
+
+    /// <summary>Raised with a restored car while the beginner tutorial waits for a parked car.</summary>
+    public static event Action<VehicleBase>? OnTutorialCarSpawned;
+
+    /// <summary>
+    /// Raised with the rebuilt car when a saved car has been restored into this slot, which may happen a few frames
+    /// after <see cref="LoadCurrentData"/> was asked (the object pools are built when the level starts).
+    /// </summary>
+    public event Action<ParkAreaInteractable, VehicleBase>? VehicleRestored;
+
+    /// <summary>The car in the slot, or none.</summary>
+    public VehicleBase? CurrentVehicle => Component.IsAbsent(_currentVehicleBase) ? null : _currentVehicleBase;
+
+    /// <summary>Shown in the level, holding no car and not reserved.</summary>
+    public bool IsUsable => SceneObject.ActiveInHierarchy && CurrentVehicle is null && !IsReserved;
+
+    /// <summary>True once a saved car has been restored (or the slot has held a car since the level started).</summary>
+    public bool IsLoaded => _isLoaded;
+
+    public UnlockBehaviour? UnlockBehaviour => _unlockBehaviour;
+
+    public CustomerSpawnerBase? CustomerSpawner => _customerSpawner;
+
+    public int SlotIndex => _slotIndex;
+
+    /// <summary>"U" + unlock id + "_L" + level id (and "_S" + slot index for the further slots of one unlockable).</summary>
+    public string StorageKey => StorageKeyFor(_unlockBehaviour?.UnlockID ?? 0, _unlockBehaviour?.LevelID ?? 0, _slotIndex);
+
+    public static string StorageKeyFor(int unlockId, int levelId, int slotIndex)
+    {
+        string key = "U" + unlockId.ToString(CultureInfo.InvariantCulture) + "_L" + levelId.ToString(CultureInfo.InvariantCulture);
+        return slotIndex > 0 ? key + "_S" + slotIndex.ToString(CultureInfo.InvariantCulture) : key;
+    }
+
+    /// <summary>A field name followed by the slot's key suffix.</summary>
+    public string GetKey(string fieldName) => fieldName + StorageKey;
+
+    /// <summary>
+    /// Puts <paramref name="vehicleBase"/> into the slot, or empties it with none, and saves. Callers empty a slot
+    /// before they fill it again.
+    /// </summary>
+    public void SetVehicle(VehicleBase? vehicleBase)
+    {
+        if (vehicleBase != null)
+        {
+            if (_emptyParticle != null)
+            {
+                _emptyParticle.Stop();
+                _emptyParticle.Clear();
+            }
+
+            vehicleBase.ParkAreaInteractable = this;
+
+            // A slot that holds a car has nothing left to restore: restoring now would build a second copy of it.
+            _isLoaded = true;
+            StopPendingLoad();
+        }
+        else
+        {
+            _emptyParticle?.Play();
+            IsReserved = false;
+            if (CurrentVehicle is { } held && held.ParkAreaInteractable == this)
+            {
+                held.ParkAreaInteractable = null;
+            }
+        }
+
+        _currentVehicleBase = vehicleBase;
+        SaveCurrentData();
+    }
+
+    /// <summary>Writes the slot's content (its car, or the empty values) to the preference store.</summary>
+    public void SaveCurrentData()
+    {
+        var store = Prefs.Store;
+        var car = CurrentVehicle;
+        if (car is null)
+        {
+            store.SetInt(GetKey(VehicleIdKey), 0);
+            store.SetInt(GetKey(SpawnerIdKey), EmptySpawnerId);
+            store.SetInt(GetKey(MarkIdKey), 0);
+            store.SetInt(GetKey(ParkedIdKey), NoParkedId);
+            store.SetInt(GetKey(CustomerCountKey), 0);
+            store.SetInt(GetKey(IsVipKey), 0);
+            store.SetFloat(GetKey(PosXKey), 0f);
+            store.SetFloat(GetKey(PosYKey), 0f);
+            store.SetFloat(GetKey(PosZKey), 0f);
+            store.SetFloat(GetKey(RotXKey), 0f);
+            store.SetFloat(GetKey(RotYKey), 0f);
+            store.SetFloat(GetKey(RotZKey), 0f);
+            store.SetInt(GetKey(IsDirtyKey), 0);
+            store.SetInt(GetKey(IsBrokenKey), 0);
+            return;
+        }
+
+        if (car.ParkedID == NoParkedId)
+        {
+            GiveParkingNumber(car, NextParkingNumber());
+        }
+
+        var owners = car.OwnerCustomers;
+        bool vip = false;
+        foreach (var owner in owners)
+        {
+            vip |= owner != null && owner.IsVIP;
+        }
+
+        Vector3 position = car.Position;
+        Vector3 rotation = car.Body.EulerAngles;
+        store.SetInt(GetKey(VehicleIdKey), car.VehicleID);
+        store.SetInt(GetKey(SpawnerIdKey), car.CustomerSpawner?.SpawnerID ?? EmptySpawnerId);
+        store.SetInt(GetKey(MarkIdKey), car.MarkData?.MarkID ?? 0);
+        store.SetInt(GetKey(ParkedIdKey), car.ParkedID);
+        store.SetInt(GetKey(CustomerCountKey), owners.Count);
+        store.SetInt(GetKey(IsVipKey), vip ? 1 : 0);
+        store.SetFloat(GetKey(PosXKey), position.X);
+        store.SetFloat(GetKey(PosYKey), position.Y);
+        store.SetFloat(GetKey(PosZKey), position.Z);
+        store.SetFloat(GetKey(RotXKey), rotation.X);
+        store.SetFloat(GetKey(RotYKey), rotation.Y);
+        store.SetFloat(GetKey(RotZKey), rotation.Z);
+        store.SetInt(GetKey(IsDirtyKey), car.IsDirty ? 1 : 0);
+        store.SetInt(GetKey(IsBrokenKey), car.IsBroken ? 1 : 0);
+        foreach (var part in car.VehiclePartBehaviours)
+        {
+            store.SetInt(PartKey(part.PartID), (int)part.Status);
+        }
+    }
+
+    /// <summary>
+    /// Restores the saved car, with <paramref name="repairAreaController"/> as its repair bay (none unless a bay
+    /// restores its own slot). The slot's own enabling and the bay may both ask, in either order: the car is built
+    /// once, and a bay that asks after the slot restored still gets the car. The restore waits until the object pools
+    /// are built (they are built when the level starts, after its objects are created).
+    /// </summary>
+    public void LoadCurrentData(RepairAreaController? repairAreaController)
+    {
+        if (repairAreaController != null)
+        {
+            _repairArea = repairAreaController;
+        }
+
+        if (_isLoaded || CurrentVehicle != null)
+        {
+            AttachLateRepairArea();
+            return;
+        }
+
+        if (!IsReadyToRestore())
+        {
+            EnsurePendingLoad();
+            return;
+        }
+
+        StopPendingLoad();
+        Restore();
+    }
+
+    protected override void OnEnabled()
+    {
+        // The sparkle shows exactly while the slot is free.
+        if (CurrentVehicle is null)
+        {
+            _emptyParticle?.Play();
+        }
+        else
+        {
+            _emptyParticle?.Stop();
+        }
+
+        if (!_isLoaded && CurrentVehicle is null)
+        {
+            // One frame later at the earliest: a repair bay created with the level names itself before the restore.
+            EnsurePendingLoad();
+        }
+    }
+
+    protected override void OnDisabled() => StopPendingLoad();
+
+    protected override void TriggerEnter(WorkerBase t)
+    {
+        if (t is not PlayerController player || !player.IsInVehicle || player.CurrentVehicleBase is not { } car)
+        {
+            return;
+        }
+
+        if (car.Status != VehicleStatus.MovingToParkArea || !IsUsable)
+        {
+            return;
+        }
+
+        SetVehicle(car);
+        player.GetOffCurrentVehicle();
+        if (InternetConnectionController.HasConnection && PlayerStats.IsInitialized)
+        {
+            PlayerData.ParkedCars += 1;
+        }
+    }
+
+    protected override void TriggerExit(WorkerBase t)
+    {
+        if (t is not PlayerController player || !player.IsInVehicle || player.CurrentVehicleBase is not { } car)
+        {
+            return;
+        }
+
+        if (CurrentVehicle == car)
+        {
+            SetVehicle(null);
+        }
+    }
+
+    private string PartKey(int partId) => PartStateKey + partId.ToString(CultureInfo.InvariantCulture) + StorageKey;
+
+    private static int NextParkingNumber()
+    {
+        if (!PlayerStats.IsInitialized)
+        {
+            return 1;
+        }
+
+        int n = PlayerData.CurrentCarParkedCount;
+        // The counter stops at its top: start again from 1 rather than give every later car the same number.
+        PlayerData.CurrentCarParkedCount = n >= MaxParkingNumber ? 1 : n + 1;
+        return n;
+    }
+
+    private static void GiveParkingNumber(VehicleBase car, int number)
+    {
+        car.SetMarkNumber(number);
+        foreach (var owner in car.OwnerCustomers)
+        {
+            owner?.SetMarkNumber(number);
+        }
+    }
+
+    private bool IsReadyToRestore() => ParkAreaController.Instance is { PoolsReady: true };
+
+    private void EnsurePendingLoad()
+    {
+        if (_pendingLoad is { IsRunning: true } || !SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        _pendingLoad = StartRoutine(PendingLoad());
+    }
+
+    private void StopPendingLoad()
+    {
+        if (_pendingLoad != null)
+        {
+            StopRoutine(_pendingLoad);
+            _pendingLoad = null;
+        }
+    }
+
+    private IEnumerator PendingLoad()
+    {
+        yield return null;
+        yield return Wait.Until(_readyCheck ??= IsReadyToRestore);
+        _pendingLoad = null;
+        if (!_isLoaded && CurrentVehicle is null)
+        {
+            Restore();
+        }
+    }
+
+    // A bay that names itself after the slot already restored its car: the car is the bay's, and its owners wait for
+    // the repair instead of coming back on the schedule the restore gave them.
+    private void AttachLateRepairArea()
+    {
+        if (_repairArea is null || CurrentVehicle is not { } car || car.RepairAreaController != null)
+        {
+            return;
+        }
+
+        car.RepairAreaController = _repairArea;
+        if (car.IsBroken)
+        {
+            car.CustomerSpawner?.CustomerManager?.RemoveVehicle(car);
+        }
+    }
+
+    private void Restore()
+    {
+        var store = Prefs.Store;
+        int vehicleId = store.GetInt(GetKey(VehicleIdKey), 0);
+        int spawnerId = store.GetInt(GetKey(SpawnerIdKey), EmptySpawnerId);
+        int markId = store.GetInt(GetKey(MarkIdKey), 0);
+        int parkedId = store.GetInt(GetKey(ParkedIdKey), NoParkedId);
+        int customerCount = store.GetInt(GetKey(CustomerCountKey), 0);
+        bool isVip = store.GetInt(GetKey(IsVipKey), 0) != 0;
+        var position = new Vector3(store.GetFloat(GetKey(PosXKey)), store.GetFloat(GetKey(PosYKey)), store.GetFloat(GetKey(PosZKey)));
+        var rotation = new Vector3(store.GetFloat(GetKey(RotXKey)), store.GetFloat(GetKey(RotYKey)), store.GetFloat(GetKey(RotZKey)));
+        bool isDirty = store.GetInt(GetKey(IsDirtyKey), 0) > 0;
+        bool isBroken = store.GetInt(GetKey(IsBrokenKey), 0) > 0;
+
+        var controller = ParkAreaController.Instance;
+        var model = controller?.GetVehicleByID(vehicleId);
+        if (model is null)
+        {
+            return;
+        }
+
+        var mark = MarkController.Instance?.GetMarkDataByID(markId);
+        if (mark is null)
+        {
+            return;
+        }
+
+        // Without its spawner the car would have no customer manager and block the slot for good: the stored car
+        // stays in storage and comes back once its spawner is in the level.
+        var spawner = CustomerSpawnerBase.GetSpawnerByID(spawnerId);
+        if (spawner is null || spawner.CustomerTemplates.Count == 0 || ObjectPooling.Instance is not { } pooling)
+        {
+            return;
+        }
+
+        var carObject = pooling.Spawn(model);
+        var car = carObject.GetComponent<VehicleBase>() ?? carObject.GetComponentInChildren<VehicleBase>(includeInactive: true);
+        if (car is null)
+        {
+            carObject.DestroyByPooling();
+            return;
+        }
+
+        // A stored pose that is not a number (a damaged store) puts the car at the slot instead.
+        if (!IsFinite(position) || !IsFinite(rotation))
+        {
+            position = Transform.Position;
+            rotation = Transform.EulerAngles;
+        }
+
+        car.SetVehicleData(position, rotation);
+
+        // A stored car always had an owner; a damaged count restores one rather than a car nobody comes back for.
+        int owners = Math.Clamp(customerCount, 1, MaxRestoredOwners);
+        car.OwnerCustomers.Clear();
+        for (int i = 0; i < owners; i++)
+        {
+            var template = spawner.CustomerTemplates[GameRandom.Range(0, spawner.CustomerTemplates.Count)];
+            var customerObject = pooling.Spawn(template);
+            var customer = customerObject.GetComponent<CustomerController>();
+            if (customer is null)
+            {
+                customerObject.DestroyByPooling();
+                continue;
+            }
+
+            customer.Reset();
+            if (i == 0)
+            {
+                customer.AmIDriver = true;
+                customer.CarWashRequested = isDirty;
+            }
+
+            if (isVip)
+            {
+                customer.SetVIP();
+            }
+
+            customer.CurrentVehicleBase = car;
+            car.OwnerCustomers.Add(customer);
+            customer.ToggleModelVisibility(false);
+            customer.ToggleColliders(true);
+        }
+
+        if (isDirty)
+        {
+            car.DirtyTheCar();
+        }
+
+        if (isBroken)
+        {
+            car.IsBroken = true;
+        }
+
+        car.RepairAreaController = _repairArea;
+        car.Status = VehicleStatus.Parked;
+        car.CustomerSpawner = spawner;
+        spawner.CustomerManager?.AddVehicle(car);
+
+        var markables = new List<IMarkable>(car.OwnerCustomers.Count);
+        foreach (var owner in car.OwnerCustomers)
+        {
+            markables.Add(owner);
+        }
+
+        MarkController.Instance?.SetMark(car, markables, mark, parkedId);
+        foreach (var part in car.VehiclePartBehaviours)
+        {
+            part.Initialize();
+            int stored = store.GetInt(PartKey(part.PartID), (int)part.Status);
+            part.SetPartStatus(Enum.IsDefined(typeof(VehiclePartStatus), stored) ? (VehiclePartStatus)stored : part.Status);
+        }
+
+        if (PlayerStats.IsInitialized)
+        {
+            int phase = PlayerData.BeginnerTutorialPhase;
+            if (phase == (int)BeginnerTutorialPhase.WaitForCustomers || phase == (int)BeginnerTutorialPhase.GoToParkedVehicle)
+            {
+                OnTutorialCarSpawned?.Invoke(car);
+            }
+        }
+
+        _isLoaded = true;
+
+        // Numbers are 1 and above; anything else stored is treated as no number and replaced by a fresh one.
+        GiveParkingNumber(car, parkedId >= 1 ? parkedId : NextParkingNumber());
+        SetVehicle(car);
+        VehicleRestored?.Invoke(this, car);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

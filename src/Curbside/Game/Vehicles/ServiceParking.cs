@@ -1,0 +1,40 @@
+using Curbside.Foundation;
+using Curbside.Game.Staff;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// How a valet's job ends at the car wash and the lifts: once a parking slot is free the valet drives the serviced
+/// car there, the slot takes it and the valet's job ends as every valet job does.
+/// </summary>
+internal static class ServiceParking
+{
+    /// <summary>Waits (a tracked delayed action) for a free slot, reserves it and drives the car there.</summary>
+    public static void ParkInFreeSlot(VehicleBase car)
+    {
+        ParkAreaInteractable? slot = null;
+        CoroutineTracker.DoAfterCondition(
+            () => car.IsDestroyed || (slot = ParkAreaController.Instance?.GetValidParkArea()) != null,
+            () =>
+            {
+                if (car.IsDestroyed || slot is null)
+                {
+                    return;
+                }
+
+                ParkAreaInteractable target = slot;
+                target.IsReserved = true;
+                car.ResetMotorPower();
+                car.SetTargetPosition(target.Transform.Position, () => Arrive(car, target));
+            });
+    }
+
+    private static void Arrive(VehicleBase car, ParkAreaInteractable slot)
+    {
+        slot.SetVehicle(car);
+        car.ToggleHandBrake(true);
+
+        // The job ends as every valet job does (busy flag, tiredness, sleep roll, out of the car, support valet leaves).
+        ValetsController.EndServiceJob(car.GettingWorker as ValetWorkerController ?? car.CurrentValetWorker, car);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+using Curbside.Foundation;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// A railway crossing on the road: a train passes at random intervals from either side; while it moves the lights
+/// show red and customer cars that reach the crossing wait until the pass is over.
+/// </summary>
+public sealed class TrainMovementController : SingletonBehaviour<TrainMovementController>
+{
+    [LevelValue("Trains")]
+    private SceneObject[] _trains = [];
+
+    [LevelValue("LeftTransform")]
+    private Transform? _leftTransform;
+
+    [LevelValue("RightTransform")]
+    private Transform? _rightTransform;
+
+    [LevelValue("MovementDuration")]
+    private float _movementDuration = 7.5f;
+
+    [LevelValue("DelayBetweenPassesMin")]
+    private float _delayBetweenPassesMin = 10f;
+
+    [LevelValue("DelayBetweenPassesMax")]
+    private float _delayBetweenPassesMax = 15f;
+
+    [LevelValue("RedOnLights")]
+    private SceneObject[] _redOnLights = [];
+
+    [LevelValue("RedOffLights")]
+    private SceneObject[] _redOffLights = [];
+
+    [LevelValue("GreenOnLights")]
+    private SceneObject[] _greenOnLights = [];
+
+    [LevelValue("GreenOffLights")]
+    private SceneObject[] _greenOffLights = [];
+
+    private bool _isATrainOnTheMove;
+    private bool _isTrainsActive;
+    private Func<bool>? _passOver;
+
+    static TrainMovementController() => EngineStatics.RegisterReset(static () => OnTrainMovementStop = null);
+
+    /// <summary>Raised once at the end of every pass. Handlers may remove themselves while it is raised.</summary>
+    public static event Action? OnTrainMovementStop;
+
+    /// <summary>A pass is running.</summary>
+    public bool IsATrainOnTheMove => _isATrainOnTheMove;
+
+    /// <summary>Whether the scene's crossing has a train on the move; false without a crossing.</summary>
+    public static bool IsAnyTrainOnTheMove
+    {
+        get
+        {
+            // No crossing in the level is normal: look without the missing-instance error.
+            var crossing = EngineHost.HasCurrent ? EngineHost.Current.World.FindFirst<TrainMovementController>() : null;
+            return crossing != null && crossing.IsATrainOnTheMove;
+        }
+    }
+
+    /// <summary>Red lamps on (and green off) exactly when <paramref name="isStop"/>; the reverse otherwise.</summary>
+    public void SwitchLights(bool isStop)
+    {
+        SetAll(_redOnLights, isStop);
+        SetAll(_greenOffLights, isStop);
+        SetAll(_greenOnLights, !isStop);
+        SetAll(_redOffLights, !isStop);
+    }
+
+    protected override void OnAwake()
+    {
+    }
+
+    protected override void Begin()
+    {
+        foreach (var train in _trains)
+        {
+            train?.SetActive(false);
+        }
+
+        _isTrainsActive = true;
+        StartRoutine(TrainMovement());
+        SwitchLights(IsATrainOnTheMove);
+    }
+
+    protected override void OnDisabled() => _isTrainsActive = false;
+
+    private static void SetAll(SceneObject[] objects, bool active)
+    {
+        foreach (var item in objects)
+        {
+            item?.SetActive(active);
+        }
+    }
+
+    private IEnumerator TrainMovement()
+    {
+        while (_isTrainsActive)
+        {
+            float v = GameRandom.Value;
+            int index = GameRandom.Range(0, _trains.Length);
+            float passStart = GameTime.Time;
+            if (_trains.Length > 0 && _trains[index] is { } train && _leftTransform != null && _rightTransform != null)
+            {
+                StartPass(train, v > 0.5f ? _leftTransform : _rightTransform, v > 0.5f ? _rightTransform : _leftTransform);
+            }
+
+            float delay = GameRandom.Range(_delayBetweenPassesMin, _delayBetweenPassesMax);
+            yield return Wait.Seconds(MathF.Max(0f, passStart + delay - GameTime.Time));
+
+            // Delays shorter than a pass would start a second train while the first still crosses, and the first
+            // one's end would then turn the lights green and release the cars in front of the second.
+            if (_isATrainOnTheMove)
+            {
+                yield return Wait.Until(_passOver ??= IsPassOver);
+            }
+        }
+    }
+
+    private bool IsPassOver() => !_isATrainOnTheMove;
+
+    private void StartPass(SceneObject train, Transform from, Transform to)
+    {
+        train.SetActive(true);
+        _isATrainOnTheMove = true;
+        SwitchLights(true);
+        train.Transform.Position = from.Position;
+        train.Transform.Rotation = from.Rotation;
+        Tween.Move(train.Transform, to.Position, _movementDuration)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => EndPass(train));
+    }
+
+    private void EndPass(SceneObject train)
+    {
+        OnTrainMovementStop?.Invoke();
+        _isATrainOnTheMove = false;
+        SwitchLights(false);
+        if (!train.IsDestroyed)
+        {
+            train.SetActive(false);
+        }
+    }
+}

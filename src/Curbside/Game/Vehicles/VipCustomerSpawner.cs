@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.UI;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Sdk.Ads;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// Brings a VIP car down its own road about every 30 s while a rewarded video is ready. The player may take it only
+/// after watching a video; when nobody takes it within its wait it drives off as soon as the player has moved away.
+/// </summary>
+public sealed class VipCustomerSpawner : CustomerSpawnerBase
+{
+    private const float TickSeconds = 1f;
+    private const float ApproachOffset = 20f;
+    private const float PlayerAwayDistance = 5f;
+    private const float ReturnToPoolDelay = 2f;
+
+    [LevelValue("SpawnTransform")]
+    private Transform? _spawnTransform;
+
+    [LevelValue("EndTransform")]
+    private Transform? _endTransform;
+
+    [LevelValue("EndTransformForLongCar")]
+    private Transform? _endTransformForLongCar;
+
+    [LevelValue("ExitTransform")]
+    private Transform? _exitTransform;
+
+    [LevelValue("SpawnDuration")]
+    private float _spawnDuration = 30f;
+
+    [LevelValue("WaitDuration")]
+    private float _waitDuration = 30f;
+
+    [LevelValue("VehicleTemplates")]
+    private List<Template> _vehicleTemplates = [];
+
+    [LevelValue("VipProgressObject")]
+    private SceneObject? _vipProgressObject;
+
+    [LevelValue("ImgFill")]
+    private UiImage? _imgFill;
+
+    private VipCarBehaviour? _currentVehicleBase;
+    private float _spawnTimer;
+    private float _waitTimer;
+    private bool _waitingPlayer;
+    private Routine? _loop;
+    private Action<VehicleBase, WorkerBase>? _workerGetIn;
+    private Action<float>? _updateProgress;
+
+    /// <summary>The VIP car now on offer, or none.</summary>
+    public VipCarBehaviour? CurrentVehicle => _currentVehicleBase;
+
+    /// <summary>The offer has run out and the car waits for the player to move away.</summary>
+    public bool IsWaitingForPlayer => _waitingPlayer;
+
+    public float SpawnTimer => _spawnTimer;
+
+    public float WaitTimer => _waitTimer;
+
+    private static float Now => GameTime.Time;
+
+    private Action<VehicleBase, WorkerBase> WorkerGetInHandler => _workerGetIn ??= OnWorkerGetIn;
+
+    private Action<float> UpdateProgressHandler => _updateProgress ??= UpdateProgress;
+
+    protected override void OnEnabled() => _loop = StartRoutine(Loop());
+
+    protected override void OnDisabled()
+    {
+        _loop?.Stop();
+        _loop = null;
+    }
+
+    /// <summary>Offers a VIP car when a rewarded video is ready; otherwise nothing (the next tick tries again).</summary>
+    public void Spawn()
+    {
+        if (ZelAdController.Instance is not { IsRewardedVideoReady: true })
+        {
+            return;
+        }
+
+        _waitTimer = Now + _waitDuration;
+        var pooling = ObjectPooling.Instance;
+        if (pooling is null || _vehicleTemplates.Count == 0)
+        {
+            EngineLog.Error("VIP spawner '" + Name + "' has no object pools or no car templates.");
+            return;
+        }
+
+        var template = _vehicleTemplates[GameRandom.Range(0, _vehicleTemplates.Count)];
+        if (template is null || pooling.GetPool(template) is null)
+        {
+            EngineLog.Error("VIP spawner '" + Name + "': no pool for car template '" + template + "'.");
+            return;
+        }
+
+        var copy = pooling.Spawn(template);
+        _vipProgressObject?.SetActive(false);
+        var car = copy.GetComponent<VipCarBehaviour>();
+        if (car is null)
+        {
+            // Not a VIP car: hand the copy straight back rather than leave it standing in the scene.
+            EngineLog.Error("VIP spawner '" + Name + "': template '" + template + "' is not a VIP car.");
+            copy.DestroyByPooling();
+            return;
+        }
+
+        _currentVehicleBase = car;
+        VipCarBehaviour.RingHolder(car)?.SetActive(false);
+        if (car.RadialProgressbarBehaviour is { } ring)
+        {
+            ring.UpdateFillAmountAction = UpdateProgressHandler;
+        }
+
+        car.VipCustomerSpawner = this;
+        car.ResetVehicle(_spawnTransform?.Position ?? Transform.Position, false);
+        car.IsRewarded = true;
+        car.CustomerSpawner = this;
+        SeatCustomers(car, vip: true);
+        GiveMark(car);
+        car.Status = VehicleStatus.MovingToValetArea;
+
+        var stop = (car.IsLongCar ? _endTransformForLongCar : _endTransform) ?? _endTransform;
+        Vector3 stopPosition = stop?.Position ?? Transform.Position;
+        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car)));
+        car.OnWorkerGetIn += WorkerGetInHandler;
+    }
+
+    /// <summary>Somebody took the car: the offer ends and the next one comes a full pause later.</summary>
+    public void OnWorkerGetIn(VehicleBase vehicle, WorkerBase worker)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        _spawnTimer = Now + _spawnDuration;
+        _currentVehicleBase = null;
+        vehicle.OnWorkerGetIn -= WorkerGetInHandler;
+        _waitingPlayer = false;
+        if (!string.IsNullOrEmpty(vehicle.VipSpawnerRoutineName))
+        {
+            if (CoroutineController.IsCoroutineRunning(vehicle.VipSpawnerRoutineName))
+            {
+                CoroutineController.StopCoroutine(vehicle.VipSpawnerRoutineName);
+            }
+
+            vehicle.VipSpawnerRoutineName = null;
+        }
+
+        VipCarBehaviour.RingHolder(vehicle)?.SetActive(true);
+        if (vehicle.RadialProgressbarBehaviour is { } ring)
+        {
+            ring.UpdateFillAmountAction = null;
+        }
+
+        _vipProgressObject?.SetActive(false);
+    }
+
+    /// <summary>The offer ran out: once the player is away from the car, it drives off.</summary>
+    public void TimeOut()
+    {
+        var car = _currentVehicleBase;
+        if (car is null)
+        {
+            return;
+        }
+
+        _waitingPlayer = true;
+        var player = PlayerController.Current;
+        car.VipSpawnerRoutineName = CoroutineTracker.DoAfterCondition(() => PlayerIsAway(car, player), () => Leave(car));
+    }
+
+    /// <summary>The player's boarding progress on the offered car.</summary>
+    public void UpdateProgress(float fillAmount)
+    {
+        if (_imgFill != null)
+        {
+            _imgFill.FillAmount = fillAmount;
+        }
+    }
+
+    private IEnumerator Loop()
+    {
+        _spawnTimer = Now + _spawnDuration;
+        while (SceneObject.ActiveInHierarchy)
+        {
+            yield return Wait.Seconds(TickSeconds);
+            if (_waitingPlayer)
+            {
+                continue;
+            }
+
+            if (_currentVehicleBase is null)
+            {
+                if (Now > _spawnTimer)
+                {
+                    Spawn();
+                }
+            }
+            else if (_waitTimer < Now)
+            {
+                TimeOut();
+            }
+        }
+    }
+
+    private void ArriveAtStop(VipCarBehaviour car)
+    {
+        // A car taken or sent away on its way in has nothing left to wait for.
+        if (_currentVehicleBase != car || car.Status != VehicleStatus.MovingToValetArea)
+        {
+            return;
+        }
+
+        _vipProgressObject?.SetActive(true);
+        car.Status = VehicleStatus.WaitingForValet;
+        car.ToggleHandBrake(true);
+    }
+
+    private static bool PlayerIsAway(VehicleBase car, PlayerController? player)
+    {
+        if (player is null || player.IsDestroyed)
+        {
+            return true;
+        }
+
+        return Vector3.Distance(car.Body.Position, player.Transform.Position) > PlayerAwayDistance
+            && player.CurrentInTriggerVehicle != car;
+    }
+
+    private void Leave(VipCarBehaviour car)
+    {
+        _waitingPlayer = false;
+        car.OnWorkerGetIn -= WorkerGetInHandler;
+        car.Status = VehicleStatus.MovingToExit;
+        _vipProgressObject?.SetActive(false);
+        if (car.OwnerCustomers.Count > 0 && car.OwnerCustomers[0].EmojiBehaviour is { } emoji)
+        {
+            emoji.StopCanvasEmoji(CanvasEmojiType.Vip);
+            emoji.PlayEmoji(HappinessType.Bad);
+        }
+
+        if (car.RadialProgressbarBehaviour is { } ring)
+        {
+            ring.UpdateFillAmountAction = null;
+        }
+
+        car.ToggleHandBrake(false);
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car));
+        _spawnTimer = Now + _spawnDuration;
+        _currentVehicleBase = null;
+        car.VipSpawnerRoutineName = null;
+    }
+
+    private static void ReachExit(VipCarBehaviour car)
+    {
+        car.GetOffAllCustomers(() =>
+        {
+            foreach (var owner in car.OwnerCustomers)
+            {
+                owner.CurrentVehicleBase = null;
+                owner.SceneObject.DestroyByPooling();
+            }
+
+            car.OwnerCustomers.Clear();
+            car.StopVehicle();
+            car.SceneObject.DestroyByPooling(ReturnToPoolDelay);
+            car.VipCustomerSpawner = null;
+        });
+    }
+}

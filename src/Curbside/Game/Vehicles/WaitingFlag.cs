@@ -1,0 +1,42 @@
+using System.Globalization;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.UI;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>One waiting car on the waiting-line panel: a flag in the car's mark colour with its customers' number.</summary>
+public sealed class WaitingFlag : Component
+{
+    [LevelValue("Flag")]
+    private UiImage? _flag;
+
+    [LevelValue("NumText")]
+    private UiText? _numText;
+
+    [LevelValue("FlagSprites")]
+    private List<string> _flagSprites = [];
+
+    public UiImage? Flag => _flag;
+
+    public UiText? NumText => _numText;
+
+    /// <summary>Colours and numbers the flag; a flag style the sprite list does not have shows the first sprite.</summary>
+    public void SetFlag(Color flagColor, int number, int flagIndex)
+    {
+        if (_flag != null)
+        {
+            _flag.Color = flagColor;
+            if (_flagSprites.Count > 0)
+            {
+                _flag.Sprite = _flagSprites[flagIndex >= 0 && flagIndex < _flagSprites.Count ? flagIndex : 0];
+            }
+        }
+
+        if (_numText != null)
+        {
+            _numText.Text = number.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

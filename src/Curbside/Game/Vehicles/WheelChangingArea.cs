@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Numerics;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// The wheel-change lift: the car goes up on the platform, the repairmen (as many as the zone's wheel-repair level
+/// allows) run to its wheels, flat ones first, change them and walk home while the car comes down.
+/// </summary>
+public sealed class WheelChangingArea : Component
+{
+    public const float LiftSeconds = 0.5f;
+    public const float WorkSeconds = 2f;
+    public const float AfterLowerSeconds = 0.5f;
+
+    [LevelValue("StartTransform")]
+    private Transform? _startTransform;
+
+    [LevelValue("EndTransform")]
+    private Transform? _endTransform;
+
+    [LevelValue("ExitTransform")]
+    private Transform? _exitTransform;
+
+    [LevelValue("AirTransform")]
+    private Transform? _airTransform;
+
+    [LevelValue("TargetYPosition")]
+    private float _targetYPosition = 1.2f;
+
+    [LevelValue("Workers")]
+    private List<WorkerBase> _workers = [];
+
+    private VehicleBase? _vehicleBase;
+    private float _defaultY;
+    private readonly List<RepairmanDefaultDatas> _repairmanDefaultDatas = [];
+    private readonly List<WheelData> _orderedWheels = [];
+    private readonly List<WorkerBase> _working = [];
+    private readonly ServiceLift _lift = new();
+    private int _appliedLevel = int.MinValue;
+    private int _arrived;
+
+    /// <summary>The car a valet is bringing or driving out.</summary>
+    public VehicleBase? VehicleBase => _vehicleBase;
+
+    public IReadOnlyList<WorkerBase> Workers => _workers;
+
+    public IReadOnlyList<RepairmanDefaultDatas> RepairmanDefaultDatas => _repairmanDefaultDatas;
+
+    /// <summary>Repairmen shown at a wheel-repair level: one at 1, two at 2, all above; 0 counts as 1.</summary>
+    public static int RepairmenForLevel(int level, int workerCount) => level switch
+    {
+        <= 1 => Math.Min(1, workerCount),
+        2 => Math.Min(2, workerCount),
+        _ => workerCount,
+    };
+
+    /// <summary>A valet's car with a flat wheel: in along the approach, up, changed, out, then parked in a free slot.</summary>
+    public void AddVehicle(VehicleBase vehicleBase)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleBase);
+        _vehicleBase = vehicleBase;
+        Vector3 start = _startTransform?.Position ?? Transform.Position;
+        Vector3 end = _endTransform?.Position ?? Transform.Position;
+        vehicleBase.SetTargetPosition(start, () => vehicleBase.SetTargetPosition(end, () =>
+            PlayAnimation(vehicleBase, () =>
+            {
+                Vector3 exit = _exitTransform?.Position ?? end;
+                vehicleBase.SetTargetPosition(exit, () =>
+                {
+                    if (_vehicleBase is { } car)
+                    {
+                        ServiceParking.ParkInFreeSlot(car);
+                    }
+
+                    _vehicleBase = null;
+                });
+            })));
+    }
+
+    /// <summary>The lift sequence for <paramref name="vehicleBase"/>; the callback runs 0.5 s after the platform is down.</summary>
+    public void PlayAnimation(VehicleBase vehicleBase, Action? callBack)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleBase);
+        StartRoutine(Sequence(vehicleBase, callBack));
+    }
+
+    protected override void Begin()
+    {
+        if (_airTransform != null)
+        {
+            _defaultY = _airTransform.LocalPosition.Y;
+        }
+
+        ApplyRepairmenByLevel();
+
+        // The home poses are taken once the area has finished appearing (its unlock grows it to full size).
+        CoroutineController.DoAfterCondition(IsFullSize, RecordHomes);
+    }
+
+    private bool IsFullSize() => IsDestroyed || (Transform.LocalScale - Vector3.One).LengthSquared() < 1e-10f;
+
+    private void RecordHomes()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        _repairmanDefaultDatas.Clear();
+        foreach (var worker in _workers)
+        {
+            if (worker != null && worker.IsAlive)
+            {
+                _repairmanDefaultDatas.Add(new RepairmanDefaultDatas(worker));
+            }
+        }
+    }
+
+    private void ApplyRepairmenByLevel()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        int level = CurrentLevel();
+        if (level == 0 && ZoneData() is { } zone)
+        {
+            zone.WheelRepairSpeedLevel = 1;
+            level = 1;
+        }
+
+        _appliedLevel = level;
+        int shown = RepairmenForLevel(level, _workers.Count);
+        for (int i = 0; i < _workers.Count; i++)
+        {
+            if (_workers[i] != null && _workers[i].IsAlive)
+            {
+                _workers[i].SceneObject.SetActive(i < shown);
+            }
+        }
+
+        CoroutineTracker.DoAfterCondition(() => IsDestroyed || CurrentLevel() != _appliedLevel, ApplyRepairmenByLevel);
+    }
+
+    private IEnumerator Sequence(VehicleBase car, Action? callBack)
+    {
+        Transform platform = _airTransform ?? Transform;
+        _lift.Lift(car, platform);
+        yield return Tween.LocalMoveY(platform, _targetYPosition, LiftSeconds).WaitForCompletion();
+
+        _orderedWheels.Clear();
+        foreach (var wheel in car.WheelDatas)
+        {
+            if (wheel.IsExploded)
+            {
+                _orderedWheels.Add(wheel);
+            }
+        }
+
+        foreach (var wheel in car.WheelDatas)
+        {
+            if (!wheel.IsExploded)
+            {
+                _orderedWheels.Add(wheel);
+            }
+        }
+
+        _working.Clear();
+        foreach (var worker in _workers)
+        {
+            if (_working.Count < _orderedWheels.Count && worker != null && worker.IsAlive && worker.SceneObject.ActiveInHierarchy)
+            {
+                _working.Add(worker);
+            }
+        }
+
+        _arrived = 0;
+        for (int k = 0; k < _working.Count; k++)
+        {
+            WorkerBase man = _working[k];
+            WheelData wheel = _orderedWheels[k];
+            man.MoveToTarget(wheel.RepairManPosition, () =>
+            {
+                Vector3 look = wheel.Transform.Position;
+                man.Transform.LookAt(look with { Y = man.Transform.Position.Y });
+                _arrived++;
+            });
+        }
+
+        int expected = _working.Count;
+        yield return Wait.Until(() => _arrived >= expected);
+
+        car.WheelExploded = false;
+        for (int k = 0; k < _working.Count; k++)
+        {
+            _orderedWheels[k].RepairWheel();
+            _working[k].CharacterAnimationController?.PlayAnimation(AnimationType.Lifting);
+        }
+
+        yield return Wait.RealSeconds(WorkSeconds);
+        yield return Tween.LocalMoveY(platform, _defaultY, LiftSeconds).WaitForCompletion();
+        _lift.Lower();
+
+        yield return Wait.RealSeconds(AfterLowerSeconds);
+        callBack?.Invoke();
+        foreach (var home in _repairmanDefaultDatas)
+        {
+            home.SetDefaultDatas();
+        }
+    }
+
+    private static int CurrentLevel() => ZoneData()?.WheelRepairSpeedLevel ?? 1;
+
+    private static LevelData? ZoneData()
+    {
+        if (!PlayerStats.IsInitialized)
+        {
+            return null;
+        }
+
+        try
+        {
+            return PlayerData.CurrentZoneData;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+}

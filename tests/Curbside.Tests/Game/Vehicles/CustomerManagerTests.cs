@@ -1,0 +1,202 @@
+using System.Numerics;
+using Curbside.Game.Tutorials;
+using Curbside.Game.Vehicles;
+using Curbside.Persistence;
+using Xunit;
+
+namespace Curbside.Tests.Game.Vehicles;
+
+public sealed class CustomerManagerTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "curbside-cm-" + Guid.NewGuid().ToString("N"));
+    private ParkingWorld _world;
+
+    public CustomerManagerTests()
+    {
+        Directory.CreateDirectory(_dataDir);
+        _world = new ParkingWorld(_dataDir);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private void Rebuild(int groups, bool lotB = false)
+    {
+        _world.Dispose();
+        _world = new ParkingWorld(_dataDir, groups, lotB);
+    }
+
+    private VehicleBase ParkedCar(int owners = 1)
+    {
+        var car = _world.NewCar(owners);
+        car.Status = VehicleStatus.Parked;
+        _world.Manager.AddVehicle(car);
+        return car;
+    }
+
+    [Theory]
+    [InlineData(2, true, 0, 2)]  // four slots, two groups: the groups cap it
+    [InlineData(3, true, 0, 3)]  // four slots: one less than the slots
+    [InlineData(3, false, 0, 2)] // two slots: never below 2
+    [InlineData(3, false, 1, 2)]
+    [InlineData(3, false, 2, 2)] // no slot shown: still 2
+    [InlineData(1, true, 0, 1)]  // a single group caps the line (no clamp with crossed bounds)
+    public void The_waiting_line_holds_one_less_than_the_active_slots_at_least_two_and_at_most_the_groups(
+        int groups, bool lotB, int hiddenSlots, int expected)
+    {
+        Rebuild(groups, lotB);
+        if (hiddenSlots > 0)
+        {
+            _world.Slot2.SceneObject.SetActive(false);
+        }
+
+        if (hiddenSlots > 1)
+        {
+            _world.Slot1.SceneObject.SetActive(false);
+        }
+
+        Assert.Equal(expected, _world.Manager.WaitingLimit);
+    }
+
+    [Fact]
+    public void A_lot_unlocked_during_play_widens_the_waiting_line_at_once()
+    {
+        Assert.Equal(2, _world.Manager.WaitingLimit);
+
+        _world.Level.FindChild("LotB")!.SetActive(true);
+
+        Assert.Equal(3, _world.Manager.WaitingLimit);
+    }
+
+    [Theory]
+    [InlineData(BeginnerTutorialPhase.WaitForCustomers, 1f, 1f)]
+    [InlineData(BeginnerTutorialPhase.Completed, 5f, 15f)]
+    public void The_owners_are_due_after_one_second_in_the_tutorial_and_five_to_fifteen_afterwards(BeginnerTutorialPhase phase, float min, float max)
+    {
+        PlayerData.BeginnerTutorialPhase = (int)phase;
+        float now = Curbside.Engine.Timing.GameTime.Time;
+
+        for (int i = 0; i < 10; i++)
+        {
+            ParkedCar();
+        }
+
+        Assert.All(_world.Manager.CustomerExitDatas, record => Assert.InRange(record.ExitTime - now, min, max));
+    }
+
+    [Fact]
+    public void A_car_reported_twice_is_scheduled_once()
+    {
+        var car = ParkedCar();
+        _world.Manager.AddVehicle(car);
+        Assert.Single(_world.Manager.CustomerExitDatas);
+        Assert.Single(_world.Manager.ParkedVehicles);
+    }
+
+    [Fact]
+    public void Due_cars_come_out_one_per_two_second_pass_and_never_while_the_line_is_full()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            ParkedCar();
+        }
+
+        _world.Seconds(1.5f); // due after 1 s; the pass at 0 s found nothing due
+        int afterFirstPass = 4 - _world.Manager.ParkedVehicles.Count;
+        _world.Seconds(2f);
+        int afterSecondPass = 4 - _world.Manager.ParkedVehicles.Count;
+        _world.Seconds(30f);
+
+        Assert.True(afterFirstPass <= 1);
+        Assert.True(afterSecondPass - afterFirstPass <= 1);
+        Assert.Equal(2, _world.Manager.CurrentWaitingVehicles.Count);
+        Assert.Equal(2, _world.Manager.ParkedVehicles.Count);
+    }
+
+    [Fact]
+    public void Three_owners_appear_at_inline_points_a_little_apart_and_only_the_first_arrival_puts_the_car_in_line()
+    {
+        var car = ParkedCar(owners: 3);
+        var owners = car.OwnerCustomers.ToArray();
+        Vector3 In(int i) => _world.Level.FindChild("Building/In" + i)!.Transform.Position;
+        bool Near(int owner, int point) => Vector3.Distance(owners[owner].Transform.Position, In(point)) < 1.5f;
+        int reached = 0;
+        CustomerManager.OnCustomerReachedToDeliverArea += () => reached++;
+
+        _world.Manager.ExecuteVehicle(car);
+        bool firstAtOnce = Near(0, 0) && !Near(1, 1);
+        _world.Seconds(0.1f);
+        bool secondNotYet = !Near(1, 1);
+        _world.Seconds(0.1f);
+        bool secondNow = Near(1, 1) && !Near(2, 2);
+        _world.Seconds(0.15f);
+        bool thirdNow = Near(2, 2);
+        _world.Seconds(10f);
+
+        Assert.True(firstAtOnce && secondNotYet && secondNow && thirdNow);
+        Assert.Equal(1, reached);
+        Assert.Equal(VehicleStatus.WaitingForReturn, car.Status);
+        Assert.Equal([car], _world.Manager.CurrentWaitingVehicles);
+        Assert.Equal([car], _world.Line.VehicleList);
+        Assert.Empty(_world.Manager.ParkedVehicles);
+    }
+
+    [Fact]
+    public void Removing_the_first_of_three_waiting_cars_moves_the_others_up_one_group()
+    {
+        var cars = new[] { _world.NewCar(1), _world.NewCar(1), _world.NewCar(1) };
+        foreach (var car in cars)
+        {
+            _world.Line.AddVehicle(car);
+        }
+
+        _world.Seconds(10f);
+        _world.Manager.RemoveCurrentVehicles(cars[0]);
+        _world.Seconds(10f);
+
+        var groups = _world.Line.CustomerWaitGroups;
+        Assert.Equal([cars[1], cars[2]], _world.Line.VehicleList);
+        Assert.True(Vector3.Distance(groups[0].CustomerWaitTransforms[0].Transform.Position, cars[1].OwnerCustomers[0].Transform.Position) < 0.6f);
+        Assert.True(Vector3.Distance(groups[1].CustomerWaitTransforms[0].Transform.Position, cars[2].OwnerCustomers[0].Transform.Position) < 0.6f);
+    }
+
+    [Fact]
+    public void A_first_owner_who_appears_at_the_waiting_spot_still_puts_the_car_in_line()
+    {
+        var car = ParkedCar(owners: 1);
+        var target = _world.Spawner.TargetTransform(car)!;
+        target.Position = _world.Level.FindChild("Building/In0")!.Transform.Position;
+
+        _world.Manager.ExecuteVehicle(car);
+        _world.Seconds(0.5f);
+
+        Assert.Equal([car], _world.Manager.CurrentWaitingVehicles);
+        Assert.Equal(VehicleStatus.WaitingForReturn, car.Status);
+    }
+
+    [Fact]
+    public void A_valet_is_sent_for_the_first_waiting_car_in_a_slot_that_nobody_holds()
+    {
+        var inSlot = _world.NewCar(1);
+        var reserved = _world.NewCar(1);
+        var loose = _world.NewCar(1);
+        _world.Slot1.SetVehicle(inSlot);
+        _world.Slot2.SetVehicle(reserved);
+        reserved.ReservedForValet = true;
+        foreach (var car in new[] { loose, reserved, inSlot })
+        {
+            car.Status = VehicleStatus.Parked;
+            _world.Manager.AddVehicle(car);
+            _world.Manager.ExecuteVehicle(car);
+        }
+
+        _world.Seconds(10f);
+
+        Assert.Same(inSlot, _world.Manager.GetVehicle());
+        inSlot.ReservedForValet = true;
+        Assert.Null(_world.Manager.GetVehicle());
+    }
+}

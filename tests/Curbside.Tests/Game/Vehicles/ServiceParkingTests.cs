@@ -1,0 +1,111 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Scenes;
+using Curbside.Game.Staff;
+using Curbside.Game.Vehicles;
+
+namespace Curbside.Tests.Game.Vehicles;
+
+/// <summary>How a valet's job ends after the car wash or a lift: the car is parked in a free slot and the valet gets out.</summary>
+public sealed class ServiceParkingTests : IDisposable
+{
+    private const string WashPath = "Prefabs/ParkTest/Wash";
+    private const string OilPath = "Prefabs/ParkTest/Oil";
+
+    private const string WashJson = """
+        { "name": "Wash", "position": [12, 0, 10], "components": [ { "type": "CarWashingAreaController", "values": {
+            "WashingStartTransform": { "object": "Start" }, "WashingTransform": { "object": "Washing" },
+            "AfterWashingTransform": { "object": "After" } } } ],
+          "children": [ { "name": "Start", "position": [0, 0, 8] }, { "name": "Washing", "position": [0, 0, 0] }, { "name": "After", "position": [0, 0, -8] } ] }
+        """;
+
+    private const string OilJson = """
+        { "name": "Oil", "position": [24, 0, 10], "components": [ { "type": "EngineOilChangeArea", "values": {
+            "StartTransform": { "object": "Start" }, "EndTransform": { "object": "End" }, "ExitTransform": { "object": "Exit" },
+            "AirTransform": { "object": "Platform" } } } ],
+          "children": [ { "name": "Platform" }, { "name": "Start", "position": [0, 0, 4] }, { "name": "End", "position": [0, 0, -2] },
+                        { "name": "Exit", "position": [0, 0, -10] } ] }
+        """;
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "curbside-service-" + Guid.NewGuid().ToString("N"));
+    private readonly ParkingWorld _world;
+
+    public ServiceParkingTests()
+    {
+        foreach (var (path, json) in new[] { (WashPath, WashJson), (OilPath, OilJson) })
+        {
+            string file = Path.Combine(_dataDir, "assets", path + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, json);
+        }
+
+        _world = new ParkingWorld(_dataDir);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private (VehicleBase Car, ValetWorkerController Valet) ValetCar(Vector3 at)
+    {
+        var car = _world.NewCar(at: at);
+        car.Transform.Rotation = VectorMath.FromEuler(new Vector3(0f, 180f, 0f));
+        var valet = new SceneObject("Valet").AddComponent<ValetWorkerController>();
+        car.GetIn(valet, null);
+        car.GettingWorker = valet;
+        valet.IsMovingToVehicle = true;
+        return (car, valet);
+    }
+
+    // The lot's test cars have no physics: each frame carries the car to the end of the path it follows.
+    private bool Arrived(VehicleBase car)
+    {
+        if (car.CurrentPath is { Length: > 0 } path)
+        {
+            bool atStart = Vector3.Distance(car.Transform.Position, path[0]) < 0.01f;
+            car.Transform.Position = atStart ? path[^1] : path[0];
+        }
+
+        return SlotHolding(car) != null;
+    }
+
+    private ParkAreaInteractable? SlotHolding(VehicleBase car) =>
+        _world.Slot1.CurrentVehicle == car ? _world.Slot1 : _world.Slot2.CurrentVehicle == car ? _world.Slot2 : null;
+
+    [Fact]
+    public void A_washed_valet_car_is_parked_in_a_free_slot_and_the_valet_ends_the_job()
+    {
+        var wash = _world.Library.Instantiate(WashPath).GetComponent<CarWashingAreaController>()!;
+        _world.Seconds(0.1f);
+        var (car, valet) = ValetCar(new Vector3(12f, 0f, 18f));
+        car.DirtyTheCar();
+
+        wash.AddVehicle(car);
+
+        Assert.True(_world.Host.StepUntil(() => Arrived(car), 20f), "the washed car was never parked");
+        Assert.False(car.IsDirty);
+        Assert.Equal(1f, car.MaxPower);
+        Assert.False(valet.IsMovingToVehicle);
+        Assert.Equal(5f, valet.TirednessAmount);
+        Assert.DoesNotContain(valet, car.InsideCharacters);
+        Assert.Null(wash.CurrentWashingVehicle);
+    }
+
+    [Fact]
+    public void A_valet_car_leaves_the_oil_lift_fixed_and_is_parked()
+    {
+        var lift = _world.Library.Instantiate(OilPath).GetComponent<EngineOilChangeArea>()!;
+        _world.Seconds(0.1f);
+        var (car, valet) = ValetCar(new Vector3(24f, 0f, 20f));
+        car.EngineFailure();
+
+        lift.AddVehicle(car);
+
+        Assert.True(_world.Host.StepUntil(() => Arrived(car), 20f), "the serviced car was never parked");
+        Assert.False(car.IsEngineFailure);
+        Assert.Null(lift.VehicleBase);
+        Assert.DoesNotContain(valet, car.InsideCharacters);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Curbside.Engine.Pathfinding;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scenes;
+using Curbside.Game.Vehicles;
+using Curbside.Persistence;
+
+namespace Curbside.Tests.Game.Vehicles;
+
+public sealed class VehicleDrivingTests : IDisposable
+{
+    private readonly CarRun _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(5f, 20f, 2, 1, 0.5f)]
+    [InlineData(10f, 20f, 2, 1, 0.75f)]
+    [InlineData(30f, 20f, 2, 1, 1f)]
+    [InlineData(10f, 20f, 3, 2, 0.5f)]
+    [InlineData(10f, 20f, 3, 1, 0.75f)]
+    [InlineData(10f, 0f, 2, 1, 1f)]
+    [InlineData(5.5f, 11f, 4, 3, 0.5f)]
+    public void The_power_eases_toward_half_near_each_corner_and_stays_half_on_the_last_leg_of_a_long_path(
+        float d, float legLength, int corners, int index, float expected)
+    {
+        Assert.Equal(expected, VehicleBase.PowerFor(d, legLength, corners, index), 4);
+    }
+
+    [Fact]
+    public void An_unreachable_target_is_driven_to_in_a_straight_line_and_calls_back_once()
+    {
+        var car = _world.Car();
+        var target = new Vector3(0f, 0f, 25f);
+        int arrived = 0;
+
+        car.SetTargetPosition(target, () => arrived++);
+
+        Assert.Equal([car.Position, target], car.CurrentPath!);
+        Assert.True(_world.Run.Until(() => arrived > 0, 20f));
+        Assert.True(Vector3.Distance(car.Position with { Y = 0f }, target) < VehicleBase.CornerReachDistance);
+        Assert.Null(car.CurrentPath);
+
+        _world.Run.Seconds(3f);
+        Assert.Equal(1, arrived);
+        Assert.True(car.Controller!.Brake);
+        Assert.Equal(0f, car.Controller.ForwardSpeed, 3);
+    }
+
+    [Fact]
+    public void A_car_follows_a_path_around_a_wall_corner_by_corner_and_arrives_behind_it()
+    {
+        var ground = new SceneObject("Lot").AddComponent<WalkableArea>();
+        ground.Size = new Vector3(60f, 0.1f, 60f);
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<NavObstacle>();
+        wall.Transform.Position = new Vector3(0f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(16f, 2f, 1f);
+        var car = _world.Car();
+        car.ResetVehicle(new Vector3(0f, 0f, -12f), isTutorialVehicle: false);
+        var target = new Vector3(0f, 0f, 12f);
+        int arrived = 0;
+
+        car.SetTargetPosition(target, () => arrived++);
+
+        Assert.True(car.CurrentPath!.Length > 2, "the path goes around the wall");
+        Assert.True(_world.Run.Until(() => arrived > 0, 40f));
+        Assert.True(Vector3.Distance(car.Position with { Y = 0f }, target) < VehicleBase.CornerReachDistance);
+        Assert.Equal(1, arrived);
+    }
+
+    [Fact]
+    public void A_corner_close_on_the_ground_but_high_above_counts_as_reached()
+    {
+        var car = _world.Car();
+        int arrived = 0;
+        car.SetTargetPosition(car.Position + new Vector3(1.9f, 5f, 0f), () => arrived++);
+
+        car.FollowPath();
+        car.FollowPath();
+
+        Assert.Equal(1, arrived);
+    }
+
+    [Fact]
+    public void A_target_at_the_origin_stops_the_car_instead_of_driving()
+    {
+        var car = _world.Car(at: new Vector3(10f, 0f, 0f));
+        int arrived = 0;
+
+        car.SetTargetPosition(Vector3.Zero, () => arrived++);
+        _world.Run.Seconds(2f);
+
+        Assert.Equal(0, arrived);
+        Assert.True(car.Controller!.Brake);
+        Assert.Equal(0f, car.Controller.MotorInput);
+        Assert.Equal(new Vector3(10f, 0f, 0f), car.Position);
+    }
+
+    [Fact]
+    public void A_new_leg_started_in_the_callback_is_followed_at_once_and_the_callback_runs_once()
+    {
+        var car = _world.Car();
+        var far = new Vector3(30f, 0f, 0f);
+        int first = 0;
+        int second = 0;
+        car.SetTargetPosition(car.Position + new Vector3(1f, 0f, 0f), () =>
+        {
+            first++;
+            car.SetTargetPosition(far, () => second++);
+        });
+
+        car.FollowPath();
+        car.FollowPath();
+
+        Assert.Equal(1, first);
+        Assert.Equal(far, car.TargetPosition);
+        Assert.NotNull(car.CurrentPath);
+        Assert.True(_world.Run.Until(() => second > 0, 20f));
+        Assert.Equal(1, first);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.6f)]
+    public void Under_a_power_cap_neither_the_motor_nor_the_boost_exceeds_it(float cap)
+    {
+        var car = _world.Car();
+        car.MaxPower = cap;
+        car.SetTargetPosition(new Vector3(40f, 0f, 0f), null);
+        float motor = 0f;
+        float boost = 0f;
+
+        for (int i = 0; i < 200; i++)
+        {
+            _world.Run.Host.Step();
+            motor = MathF.Max(motor, car.Controller!.MotorInput);
+            boost = MathF.Max(boost, car.Controller.BoostInput);
+        }
+
+        Assert.InRange(motor, cap * 0.5f, cap + 1e-5f);
+        Assert.InRange(boost, cap * 0.5f, cap + 1e-5f);
+        Assert.True(car.Position.X > 3f, "it still drives");
+    }
+
+    [Fact]
+    public void Waiting_for_a_train_stands_still_with_the_brake_off_and_the_pass_gives_full_power_back()
+    {
+        var car = _world.Car();
+        car.SetTargetPosition(new Vector3(60f, 0f, 0f), null);
+        _world.Run.Seconds(1.5f);
+        car.MaxPower = 0.2f;
+
+        car.WaitForTrainPass();
+        Assert.Equal(0f, car.Controller!.ForwardSpeed);
+        float x = car.Position.X;
+        _world.Run.Seconds(2f);
+
+        Assert.Equal(x, car.Position.X, 3);
+        Assert.False(car.Controller.Brake);
+        Assert.Equal(0f, car.MaxPower);
+
+        car.ContinueMovement();
+        _world.Run.Seconds(1f);
+        Assert.Equal(1f, car.MaxPower);
+        Assert.True(car.Position.X > x + 1f);
+    }
+
+    [Fact]
+    public void A_car_the_player_drives_does_not_stop_for_a_train()
+    {
+        var player = _world.Player(new Vector3(20f, 0f, 20f));
+        var car = _world.Car();
+        car.DriverWorkerBase = player;
+
+        car.WaitForTrainPass();
+
+        Assert.Equal(1f, car.MaxPower);
+    }
+
+    [Fact]
+    public void The_path_waits_while_the_player_drives_and_is_followed_again_in_the_car_wash()
+    {
+        var car = _world.Car();
+        car.SetTargetPosition(new Vector3(40f, 0f, 0f), null);
+        car.DriverWorkerBase = _world.Helper();
+        var controller = car.Controller!;
+        controller.MotorInput = -0.3f;
+
+        car.FollowPath();
+        Assert.Equal(-0.3f, controller.MotorInput);
+
+        car.IsWashing = true;
+        car.FollowPath();
+        Assert.True(controller.MotorInput > 0f);
+        Assert.False(controller.Brake);
+    }
+
+    [Theory]
+    [InlineData(5f, 12f, 0.5f)]
+    [InlineData(12f, 20f, 1f)]
+    public void Braking_dips_the_nose_in_proportion_to_the_speed_up_to_ten(float slow, float fast, float ratio)
+    {
+        float tiltSlow = DipFrom(slow);
+        float tiltFast = DipFrom(fast);
+
+        Assert.True(tiltFast > 0f, "a forward stop dips the nose");
+        Assert.Equal(ratio, tiltSlow / tiltFast, 3);
+    }
+
+    [Theory]
+    [InlineData(0, VehicleStatus.WaitingForValet, false)]
+    [InlineData(0, VehicleStatus.MovingToValetArea, true)]
+    [InlineData(1, VehicleStatus.WaitingForValet, true)]
+    public void A_car_waiting_at_the_drop_off_during_the_first_tutorial_phase_does_not_dip(int phase, VehicleStatus status, bool dips)
+    {
+        PlayerData.BeginnerTutorialPhase = phase;
+        float tilt = DipFrom(8f, status);
+
+        Assert.Equal(dips, tilt > 0.001f);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void A_moving_car_with_somebody_inside_loses_the_part_nearest_the_contact(bool occupied, bool moving, bool hit)
+    {
+        var car = _world.Car();
+        if (occupied)
+        {
+            car.GetIn(_world.Rider(), null);
+        }
+
+        car.DriverWorkerBase = _world.Helper();
+        if (moving)
+        {
+            car.Controller!.SetBrake(false);
+            car.Controller.MotorInput = 1f;
+            car.Controller.Step(0.1f);
+        }
+
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>();
+        var hood = car.VehiclePartBehaviours.First(part => part.SceneObject.Name == "Hood");
+        car.SceneObject.GetComponent<VehicleCollisionBehaviour>()!.RaiseCollision(wall, hood.Transform.Position);
+
+        Assert.Equal(hit ? VehiclePartStatus.Opened : VehiclePartStatus.Good, hood.Status);
+        Assert.All(car.VehiclePartBehaviours.Where(part => part != hood), part => Assert.Equal(VehiclePartStatus.Good, part.Status));
+    }
+
+    // Drives a fresh car by hand up to the speed, stops it the way the path follower does, and reads the nose-down tilt one step later.
+    private float DipFrom(float speed, VehicleStatus status = VehicleStatus.MovingToParkArea)
+    {
+        var car = _world.Car(at: new Vector3(0f, 0f, -60f + speed * 4f));
+        car.Status = status;
+        car.DriverWorkerBase = _world.Helper();
+        var controller = car.Controller!;
+        controller.TopSpeed = speed;
+        controller.BoostSpeed = 0f;
+        controller.SetBrake(false);
+        controller.MotorInput = 1f;
+        for (int i = 0; i < 400 && controller.ForwardSpeed < speed; i++)
+        {
+            controller.Step(0.02f);
+        }
+
+        controller.Recenter();
+        car.StopVehicle();
+        controller.Step(0.02f);
+        return controller.Tilt.X;
+    }
+}

@@ -5,7 +5,8 @@ Usage: tools/mirror_level.py [assets/Levels/Level_1.json] [assets/Levels/Level_2
 
 Every "position" is mirrored (x -> -x) and every "rotation" turned (yaw -> -yaw); LevelID 1 becomes 2, the portal
 leads back to zone 1, and known zone-1 colours become their zone-2 counterparts. Vector values inside component
-"values" are left alone (they are sizes and offsets); put world points on objects so they mirror with them.
+"values" are left alone (they are sizes), except the world directions listed in OFFSETS; put world points on objects
+so they mirror with them. Zone 1's vending machine kinds become zone 2's.
 """
 import json
 import re
@@ -17,6 +18,8 @@ COLOURS = {
     "#C9C3B8": "#BFC5CA", "#CEC6B4": "#C3CAD0", "#CFC7B5": "#C2C9CF", "#D1495B": "#E07A5F", "#DCEBF3": "#E3E8EE",
     "#E8DCC4": "#D6DEE6",
 }
+# Vector values that are directions in the world (unlike sizes): mirrored like positions.
+OFFSETS = {"QueueOffset"}
 HEADER = """// Zone 2: the valet business seen from above (the camera looks along -z). Road with the valet lay-by at the front,
 // the plaza with the cashier, its pick-up area and money stacks on the left, the parking lots on the right, the
 // service row (car wash, tyre and oil lifts, repair bay) at the back, land to buy on the west, the portal on the west.
@@ -52,6 +55,10 @@ def mirror(node, key=None):
                 out[k] = [-v[0]] + v[1:]
             elif k == "rotation" and isinstance(v, list) and len(v) == 3:
                 out[k] = [v[0], -v[1], v[2]]
+            elif k in OFFSETS and isinstance(v, list) and v:
+                out[k] = [-v[0]] + v[1:]
+            elif k == "VendingMachineType" and isinstance(v, str):
+                out[k] = v.replace("Zone1", "Zone2")
             elif k == "LevelID" and v == 1:
                 out[k] = 2
             elif k == "ZoneId" and v == 2:

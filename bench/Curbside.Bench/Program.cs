@@ -1,10 +1,46 @@
 using Curbside.Bench;
 
-// Prints frame cost and steady-state allocation figures for a headless scene, then the start-up and save-pass figures.
-int objects = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1000;
-int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
-int startupRuns = args.Length > 2 && int.TryParse(args[2], out int r) && r > 0 ? r : 5;
-int savePasses = args.Length > 3 && int.TryParse(args[3], out int p) && p > 0 ? p : 20;
-FrameBenchmark.Run(objects, frames);
-StartupBenchmark.Run(startupRuns);
-SavePassBenchmark.Run(savePasses);
+// Prints frame cost and steady-state allocation figures for a headless scene, then the start-up and save-pass figures,
+// then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
+// Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
+// --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from.
+var numbers = new List<string>();
+bool zoneOnly = false;
+bool profile = false;
+foreach (string arg in args)
+{
+    switch (arg)
+    {
+        case "--zone-only":
+            zoneOnly = true;
+            break;
+        case "--profile":
+            profile = true;
+            break;
+        default:
+            numbers.Add(arg);
+            break;
+    }
+}
+
+int objects = numbers.Count > 0 && int.TryParse(numbers[0], out int n) ? n : 1000;
+int frames = numbers.Count > 1 && int.TryParse(numbers[1], out int f) ? f : 600;
+int startupRuns = numbers.Count > 2 && int.TryParse(numbers[2], out int r) && r > 0 ? r : 5;
+int savePasses = numbers.Count > 3 && int.TryParse(numbers[3], out int p) && p > 0 ? p : 20;
+int zoneFrames = numbers.Count > 4 && int.TryParse(numbers[4], out int z) && z > 0 ? z : 3000;
+int roadCustomers = numbers.Count > 6 && int.TryParse(numbers[6], out int c) && c > 0 ? c : 3;
+float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 60f;
+if (!zoneOnly)
+{
+    FrameBenchmark.Run(objects, frames);
+    StartupBenchmark.Run(startupRuns);
+    SavePassBenchmark.Run(savePasses);
+}
+
+ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: false);
+ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: true);
+CustomerRoadBenchmark.Run(roadCustomers, profile: false);
+if (profile)
+{
+    CustomerRoadBenchmark.Run(roadCustomers, profile: true);
+}

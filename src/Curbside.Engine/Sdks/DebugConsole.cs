@@ -64,7 +64,10 @@ public sealed class DebugConsole : SimulatedSdk
         }
     }
 
-    /// <summary>The properties, then the actions, that the options object's own class declares, each group in name order.</summary>
+    /// <summary>
+    /// The properties, then the actions, that the options object's own class declares, each group in name order;
+    /// annotated entries are grouped by category and ordered by their sort order within it.
+    /// </summary>
     public List<DebugConsoleEntry> Entries()
     {
         var entries = new List<DebugConsoleEntry>();
@@ -94,7 +97,7 @@ public sealed class DebugConsole : SimulatedSdk
             }
 
             bool canWrite = property.CanWrite && property.SetMethod!.IsPublic && IsSimple(property.PropertyType);
-            entries.Add(new DebugConsoleEntry(property.Name, DebugConsoleEntryKind.Property, value, canWrite));
+            entries.Add(Annotate(new DebugConsoleEntry(property.Name, DebugConsoleEntryKind.Property, value, canWrite), property));
         }
 
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
@@ -106,10 +109,20 @@ public sealed class DebugConsole : SimulatedSdk
                 continue;
             }
 
-            entries.Add(new DebugConsoleEntry(method.Name, DebugConsoleEntryKind.Action, string.Empty, false));
+            entries.Add(Annotate(new DebugConsoleEntry(method.Name, DebugConsoleEntryKind.Action, string.Empty, false), method));
         }
 
-        return entries;
+        // Grouped by category, then by sort order; the order above holds within equal keys (so an object without
+        // annotations lists exactly as before).
+        return [.. entries.OrderBy(static e => e.Category, StringComparer.Ordinal).ThenBy(static e => e.SortOrder)];
+    }
+
+    private static DebugConsoleEntry Annotate(DebugConsoleEntry entry, MemberInfo member)
+    {
+        DebugOptionAttribute? option = member.GetCustomAttribute<DebugOptionAttribute>();
+        return option is null
+            ? entry
+            : entry with { Category = option.Category, DisplayName = option.DisplayName.Length > 0 ? option.DisplayName : entry.Name, SortOrder = option.SortOrder };
     }
 
     /// <summary>Runs the named action; false when there is no such action. A failing action is logged.</summary>

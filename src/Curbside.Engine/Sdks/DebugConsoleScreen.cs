@@ -45,9 +45,16 @@ internal sealed class DebugConsoleScreen
 
         _nextRefresh = now + RefreshSeconds;
         _text.Clear();
+        string? category = null;
         foreach (DebugConsoleEntry entry in _console.Entries())
         {
-            _text.Append(entry.Kind == DebugConsoleEntryKind.Action ? "> " : "- ").Append(entry.Name);
+            if (entry.Category.Length > 0 && entry.Category != category)
+            {
+                category = entry.Category;
+                _text.Append('[').Append(category).Append("]\n");
+            }
+
+            _text.Append(entry.Kind == DebugConsoleEntryKind.Action ? "> " : "- ").Append(entry.DisplayName);
             if (entry.Kind == DebugConsoleEntryKind.Property)
             {
                 _text.Append(" = ").Append(entry.Value);

@@ -32,17 +32,15 @@ public sealed class GameBootstrapTests : IDisposable
         return host;
     }
 
+    // Collecting a stack is proven with real takings by CustomerRoadScenarioTests; a new player pays the first lot
+    // from the money the game starts with.
     [Fact]
-    public void Collect_unlock_quit_and_find_everything_as_left_then_switch_zone_and_back()
+    public void Unlock_quit_and_find_everything_as_left_then_switch_zone_and_back()
     {
         HeadlessHost host = StartPlaying();
         AssertNoErrors();
-        Assert.True(host.StepUntil(() => Stack(1).OnStackAmount >= 30 && Stack(1).LandingAmount == 0, 10f), "the first takings never landed");
-        float money = PlayerData.CurrencyAmount;
-
-        Assert.True(Walker.WalkTo(host, Flat("MoneyStack1")));
-        Assert.True(host.StepUntil(() => PlayerData.CurrencyAmount >= money + 30, 10f), "the stack was not collected");
         UnlockBehaviour lot = Unlockable("ParkAreaA");
+        Assert.True(PlayerData.CurrencyAmount >= lot.UnlockPrice, "a new player cannot pay for the first lot");
         Vector3 pay = lot.UnlockTrigger!.Transform.Position;
         Assert.True(Walker.WalkTo(host, new Vector2(pay.X, pay.Z), 0.4f));
         Assert.True(host.StepUntil(() => lot.UnlockPrice <= 0 && lot.SceneObject.ActiveSelf, 10f), "the lot never unlocked");

@@ -8,13 +8,16 @@ using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Foundation;
 using Curbside.Game.Core;
+using Curbside.Game.Staff;
+using Curbside.Game.Tutorials;
+using Curbside.Game.Vehicles;
 using Curbside.Persistence;
 
 namespace Curbside.Tests.Game;
 
 /// <summary>
 /// Lints the game's data: every template builds, and both zones keep the rules the game relies on (ids, prices,
-/// pools, portals, reachable ground, the camera's direction).
+/// pools, portals, reachable ground, the camera's direction, the customer's road, parking keys, staff hires).
 /// </summary>
 public sealed class LevelValidationTests : IDisposable
 {
@@ -265,6 +268,158 @@ public sealed class LevelValidationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_customer_road_runs_from_its_spawner_through_the_drop_off_to_a_served_counter()
+    {
+        foreach (int zone in Zones)
+        {
+            SceneObject level = Level(zone);
+            List<CustomerSpawnerBase> spawners = level.GetComponentsInChildren<CustomerSpawnerBase>(includeInactive: true);
+            Assert.Contains(spawners, s => s is CustomerSpawner);
+            Assert.Equal(spawners.Count, spawners.Select(s => s.SpawnerID).Where(id => id > 0).Distinct().Count());
+            foreach (CustomerSpawnerBase spawner in spawners)
+            {
+                string name = "zone " + zone + ": spawner " + spawner.SpawnerID;
+                Assert.True(spawner.ValetAreaController != null, name + " has no drop-off area");
+                Assert.True(spawner.BuildingTransform != null && Field<Transform?>(spawner, "_targetTransform", typeof(CustomerSpawnerBase)) != null, name + " sends its owners nowhere");
+                Assert.NotEmpty(spawner.CustomerTemplates);
+                CustomerManager manager = spawner.CustomerManager ?? throw new Xunit.Sdk.XunitException(name + " has no customer manager");
+                DeliverAreaInteractable pickUp = manager.DeliverAreaInteractable ?? throw new Xunit.Sdk.XunitException(name + ": its manager has no pick-up lane");
+                Assert.Same(manager, pickUp.CustomerManager);
+                Assert.True(pickUp.CashierInteractable != null, name + ": the pick-up lane queues its payments on no counter");
+                Assert.True(Field<MoneyStackController?>(pickUp, "_moneyStackController") != null && Field<GoldStackController?>(pickUp, "_goldStackController") != null, name + ": payments land on no stack");
+                Assert.True(Field<Transform?>(pickUp, "_firstTargetTransform") != null && Field<Transform?>(pickUp, "_targetTransform") != null, name + ": paid cars have no way out");
+                Assert.True(manager.CustomerWaitGroupController is { CustomerGroupCount: > 0 }, name + ": the owners have no waiting line");
+                Assert.NotEmpty(Field<List<Transform>>(manager, "_inlineTransforms"));
+            }
+        }
+    }
+
+    [Fact]
+    public void Parking_slots_save_under_keys_of_their_own_and_every_car_a_spawner_brings_can_be_restored()
+    {
+        foreach (int zone in Zones)
+        {
+            SceneObject level = Level(zone);
+            ParkAreaController parking = Assert.Single(level.GetComponentsInChildren<ParkAreaController>(includeInactive: true));
+            var restorable = new HashSet<Template>(Field<List<Template>>(parking, "_vehicleBaseTemplates"));
+            foreach (CustomerSpawnerBase spawner in level.GetComponentsInChildren<CustomerSpawnerBase>(includeInactive: true))
+            {
+                foreach (Template car in Field<List<Template>>(spawner, "_vehicleTemplates", spawner.GetType()))
+                {
+                    Assert.True(restorable.Contains(car), "zone " + zone + ": a parked " + car.Path + " could not be restored");
+                }
+            }
+
+            var keys = new HashSet<string>();
+            foreach (ParkAreaInteractable slot in level.GetComponentsInChildren<ParkAreaInteractable>(includeInactive: true))
+            {
+                string name = "zone " + zone + ": " + slot.SceneObject.Parent?.Name + "/" + slot.Name;
+                Assert.True(slot.UnlockBehaviour is { } owner && owner.LevelID == zone, name + " belongs to no unlockable of its zone");
+                Assert.True(slot.CustomerSpawner != null, name + " names no spawner for a restored car's owners");
+                Assert.True(keys.Add(slot.StorageKey), name + " saves under " + slot.StorageKey + " like another slot");
+            }
+        }
+    }
+
+    [Fact]
+    public void Cars_stop_queue_and_leave_on_walkable_ground_and_no_car_point_is_the_origin()
+    {
+        foreach (int zone in Zones)
+        {
+            SceneObject level = Level(zone);
+            NavigationMesh mesh = _host.GetService<NavigationMesh>();
+            var points = new List<(string Name, Vector3 At)>();
+            foreach (ValetAreaController area in level.GetComponentsInChildren<ValetAreaController>(includeInactive: true))
+            {
+                Vector3 offset = Field<Vector3>(area, "_queueOffset");
+                for (int i = 0; i < area.MaxQueueCount; i++)
+                {
+                    points.Add(("drop-off bay " + i, area.CarTransform!.Position + (offset * i)));
+                }
+            }
+
+            points.AddRange(level.GetComponentsInChildren<ParkAreaInteractable>(includeInactive: true).Select(s => (s.SceneObject.Parent?.Name + "/" + s.Name, s.Transform.Position)));
+            foreach (Component component in level.GetComponentsInChildren<Component>(includeInactive: true))
+            {
+                // Trains run on their own track, off the cars' ground.
+                if (component.GetType().Namespace != typeof(VehicleBase).Namespace || component is TrainMovementController)
+                {
+                    continue;
+                }
+
+                for (Type? type = component.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+                {
+                    foreach (FieldInfo field in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                    {
+                        if (field.FieldType == typeof(Transform) && field.GetCustomAttribute<LevelValueAttribute>() != null && field.GetValue(component) is Transform point)
+                        {
+                            points.Add((component.Name + "." + field.Name, point.Position));
+                        }
+                    }
+                }
+            }
+
+            foreach ((string name, Vector3 at) in points)
+            {
+                // A car takes a target of exactly zero for "no target".
+                Assert.True(at != Vector3.Zero, "zone " + zone + ": " + name + " is at the origin");
+                Assert.True(mesh.IsWalkable(at), "zone " + zone + ": " + name + " at " + at + " is off the walkable ground");
+            }
+        }
+    }
+
+    [Fact]
+    public void Staff_are_hired_at_the_stands_and_every_hire_has_a_reveal_that_shows_it()
+    {
+        var hiredByLines = new HashSet<UnlockableTypes> { UnlockableTypes.Cashier, UnlockableTypes.Cashier2, UnlockableTypes.Manager,
+            UnlockableTypes.Valet1, UnlockableTypes.Valet2, UnlockableTypes.Valet3, UnlockableTypes.Valet4, UnlockableTypes.Valet5 };
+        foreach (int zone in Zones)
+        {
+            SceneObject level = Level(zone);
+            foreach (UnlockBehaviour unlock in level.GetComponentsInChildren<UnlockBehaviour>(includeInactive: true))
+            {
+                Assert.False(hiredByLines.Contains(unlock.UnlockableTypes), "zone " + zone + ": " + unlock.Name + " sells staff through a pay zone");
+            }
+
+            InGameTutorialController tutorial = Assert.Single(level.GetComponentsInChildren<InGameTutorialController>(includeInactive: true));
+            var staff = new List<(UnlockableTypes Type, Component Member)>();
+            staff.AddRange(level.GetComponentsInChildren<CashierWorkerController>(includeInactive: true).Select(c => (c.UnlockType, (Component)c)));
+            staff.AddRange(level.GetComponentsInChildren<ManagerController>(includeInactive: true).Select(m => (UnlockableTypes.Manager, (Component)m)));
+            List<ValetWorkerController> valets = level.GetComponentsInChildren<ValetWorkerController>(includeInactive: true);
+            staff.AddRange(valets.Where(v => v.ValetID > 0).Select(v => (v.UnlockType, (Component)v)));
+            Assert.Single(staff, s => s.Type == UnlockableTypes.Cashier);
+            Assert.Equal(staff.Count, staff.Select(s => s.Type).Distinct().Count());
+            foreach ((UnlockableTypes type, Component member) in staff)
+            {
+                string name = "zone " + zone + ": " + type;
+                Assert.Null(member.SceneObject.GetComponentInParent<UnlockBehaviour>(includeInactive: true));
+                Assert.True(tutorial.UnlockEventDatas.Any(e => e.Type == type && e.Data != null && References(e.Data, member)), name + " is hired but never revealed");
+            }
+
+            foreach (ValetWorkerController valet in valets)
+            {
+                Assert.True(valet.ValetAreaController != null && valet.CustomerManager != null, "zone " + zone + ": valet " + valet.ValetID + " serves no drop-off area");
+            }
+
+            CashierWorkerController first = (CashierWorkerController)staff.Single(s => s.Type == UnlockableTypes.Cashier).Member;
+            Assert.All(level.GetComponentsInChildren<DeliverAreaInteractable>(includeInactive: true), lane => Assert.Same(first, lane.CashierInteractable!.Cashier));
+        }
+    }
+
+    private static bool References(object record, Component member)
+    {
+        foreach (FieldInfo field in record.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (ReferenceEquals(field.GetValue(record), member))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // One zone at a time: the level before is destroyed first, so the scene searches see one level.
     private SceneObject Level(int zone)
     {
@@ -282,6 +437,6 @@ public sealed class LevelValidationTests : IDisposable
         return level;
     }
 
-    private static T Field<T>(object target, string name) =>
-        (T)target.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target)!;
+    private static T Field<T>(object target, string name, Type? declaring = null) =>
+        (T)(declaring ?? target.GetType()).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target)!;
 }

@@ -60,6 +60,7 @@ public static class GameBootstrap
             AdsStartup.AfterFirstScene();
         }
 
+        Curbside.Game.UI.DebugOptions.Install(host);
         return root;
     }
 }

@@ -17,4 +17,5 @@ public static class GameContentTypes
     public static readonly string RepairAreaUpgradePopup = "RepairAreaUpgradePopup";
     public static readonly string NewInterstitialPopup = "NewInterstitialPopup";
     public static readonly string NewDaySystemPopup = "NewDaySystemPopup";
+    public static readonly string NoInternetPopup = "NoInternetPopup";
 }

@@ -71,6 +71,13 @@ public sealed class IdleIncomeController : Component
     private Action<DoubleItOrLoseItPopupResult>? _doubleClosedHandler;
     private Action<VendingMachineUpgradePopupResult>? _upgradeClosedHandler;
     private readonly Wait _collectWait = Wait.Seconds(CollectInterval);
+    private Func<int>? _tweenGetter;
+    private Action<int>? _tweenSetter;
+    private Action? _tweenComplete;
+
+    // The counter is rebuilt only when what it shows changes: the tween reports the same value on many frames.
+    private int _shownValue = -1;
+    private int _shownMax = -1;
 
     public VendingMachineType VendingMachineType => _vendingMachineType;
 
@@ -161,7 +168,8 @@ public sealed class IdleIncomeController : Component
     {
         _incomeTween.Kill(complete: true);
         _tweenValue = from;
-        _incomeTween = Tween.To(() => _tweenValue, ShowTweenValue, (int)_currentIncome, 1f).OnComplete(OnIncomeTweenComplete);
+        _incomeTween = Tween.To(_tweenGetter ??= () => _tweenValue, _tweenSetter ??= ShowTweenValue, (int)_currentIncome, 1f)
+            .OnComplete(_tweenComplete ??= OnIncomeTweenComplete);
     }
 
     public void StartCollectProgress()
@@ -285,13 +293,16 @@ public sealed class IdleIncomeController : Component
         if (_tweenValue + 1 == _maxIncomeAmount && _txtAmount != null)
         {
             _txtAmount.Text = FullText;
+            _shownValue = -1;
         }
     }
 
     private void ShowCounter(int value)
     {
-        if (_txtAmount != null)
+        if (_txtAmount != null && (value != _shownValue || _maxIncomeAmount != _shownMax))
         {
+            _shownValue = value;
+            _shownMax = _maxIncomeAmount;
             _txtAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0} \\ {1}", value, _maxIncomeAmount);
         }
     }

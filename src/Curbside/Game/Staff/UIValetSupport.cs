@@ -16,6 +16,8 @@ namespace Curbside.Game.Staff;
 /// </summary>
 public sealed class UIValetSupport : SingletonBehaviour<UIValetSupport>
 {
+    private const int SupportSearchFrames = 30;
+
     [LevelValue("Inline")]
     private SceneObject? _inline;
 
@@ -41,7 +43,7 @@ public sealed class UIValetSupport : SingletonBehaviour<UIValetSupport>
     private readonly List<UnlockBehaviour> _unlocks = [];
     private int _shownSeconds = -1;
     private ValetSupportController? _support;
-    private long _supportSearchFrame = -1;
+    private int _nextSupportSearchFrame;
 
     /// <summary>The video behind the call-now button, for a support controller placed without its own.</summary>
     public RewardedButtonBehaviour? RewardedButtonBehaviour => _btnRewarded?.GetComponent<RewardedButtonBehaviour>();
@@ -187,12 +189,13 @@ public sealed class UIValetSupport : SingletonBehaviour<UIValetSupport>
         }
     }
 
-    // Found once and kept: the frame hook must not search the world every frame.
+    // Found once and kept. A level without one is searched again only every so many frames: the frame hook must
+    // not walk the whole world every frame while it waits.
     private ValetSupportController? Support()
     {
-        if (IsAbsent(_support) && EngineHost.HasCurrent && GameTime.FrameCount != _supportSearchFrame)
+        if (IsAbsent(_support) && EngineHost.HasCurrent && GameTime.FrameCount >= _nextSupportSearchFrame)
         {
-            _supportSearchFrame = GameTime.FrameCount;
+            _nextSupportSearchFrame = GameTime.FrameCount + SupportSearchFrames;
             _support = EngineHost.Current.World.FindFirst<ValetSupportController>(includeInactive: true);
         }
 

@@ -27,6 +27,8 @@ public sealed class ValetAreaController : Component
     private const float SetUpDelay = 2f;
     private const float LostCarPoolDelay = 2f;
 
+    private static readonly Wait CheckWait = Wait.Seconds(CheckInterval);
+
     [LevelValue("CarTransform")]
     private Transform? _carTransform;
 
@@ -198,6 +200,11 @@ public sealed class ValetAreaController : Component
             _setUpStopped = false;
             StartRoutine(SetUpWhenRevealed());
         }
+        else if (_isSetUp)
+        {
+            // The checker stopped with the rest of the area's routines; without it a lost head car blocks the queue.
+            StartRoutine(QueueChecker());
+        }
     }
 
     private IEnumerator SetUpWhenRevealed()
@@ -246,7 +253,7 @@ public sealed class ValetAreaController : Component
     {
         while (true)
         {
-            yield return Wait.Seconds(CheckInterval);
+            yield return CheckWait;
             CheckQueue();
             if (!SceneObject.ActiveInHierarchy)
             {

@@ -7,6 +7,7 @@ using Curbside.Engine.Templates;
 using Curbside.Engine.Tweening;
 using Curbside.Foundation;
 using Curbside.Game.Core;
+using Curbside.Game.UI;
 using Curbside.Navigation;
 using Curbside.Persistence;
 
@@ -42,6 +43,9 @@ public sealed class ValetBankController : Component
     private bool _namingPending;
     private Action? _onDelivered;
     private Action? _afterInitialized;
+    private bool _namingPopupSubscribed;
+    private Action<string>? _onPopupNameChanged;
+    private Action<string>? _onPopupCompleted;
 
     static ValetBankController() => EngineStatics.RegisterReset(static () => Unlocked = null);
 
@@ -116,6 +120,7 @@ public sealed class ValetBankController : Component
     /// <summary>The popup's final name: stored for the zone, shown on every sign, then the cinematic ends.</summary>
     public void OnCompleted(string businessName)
     {
+        UnsubscribeNamingPopup();
         businessName ??= string.Empty;
         if (PlayerStats.IsInitialized)
         {
@@ -143,7 +148,39 @@ public sealed class ValetBankController : Component
     }
 
     /// <summary>The sign's end of the cinematic; the popup hands its name events to the sign through it.</summary>
-    public void OnCinematicReady(Action endCinematic) => _cinematicCallback = endCinematic;
+    public void OnCinematicReady(Action endCinematic)
+    {
+        _cinematicCallback = endCinematic;
+        SubscribeNamingPopup();
+    }
+
+    // The naming popup's previews and final name reach the sign through its static events, from the cinematic's
+    // start until the name arrives or the sign is disabled.
+    private void SubscribeNamingPopup()
+    {
+        if (_namingPopupSubscribed)
+        {
+            return;
+        }
+
+        _onPopupNameChanged ??= OnNameStringChanged;
+        _onPopupCompleted ??= OnCompleted;
+        _namingPopupSubscribed = true;
+        NameYourBusinessPopup.OnNameStringChanged += _onPopupNameChanged;
+        NameYourBusinessPopup.OnCompleted += _onPopupCompleted;
+    }
+
+    private void UnsubscribeNamingPopup()
+    {
+        if (!_namingPopupSubscribed)
+        {
+            return;
+        }
+
+        _namingPopupSubscribed = false;
+        NameYourBusinessPopup.OnNameStringChanged -= _onPopupNameChanged;
+        NameYourBusinessPopup.OnCompleted -= _onPopupCompleted;
+    }
 
     protected override void Create()
     {
@@ -165,6 +202,7 @@ public sealed class ValetBankController : Component
 
     protected override void OnDisabled()
     {
+        UnsubscribeNamingPopup();
         UnsubscribeDelivery();
 
         // Deactivation stopped the sign's wait; the next start may try again.

@@ -227,4 +227,14 @@ public sealed class ValetSupportController : SingletonBehaviour<ValetSupportCont
     protected override void OnAwake()
     {
     }
+
+    // The video button usually belongs to the HUD, which outlives the level: a video ending after the level has gone
+    // must not call a wave on a dead controller.
+    protected override void OnDestroyed()
+    {
+        if (_rewardedButtonBehaviour != null && _onAdResulted != null)
+        {
+            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
+        }
+    }
 }

@@ -18,7 +18,6 @@ public sealed class DragTutorial : TutorialBase
     private Transform?[] _pathTransforms = [];
 
     private Action<Vector3>? _dragBegin;
-    private bool _subscribed;
     private Vector3[] _points = [];
 
     public override void Animate(Action? onComplete, string? text, float speedMultiplier)
@@ -29,23 +28,13 @@ public sealed class DragTutorial : TutorialBase
             Tween.LocalPath(HandImage.Transform, _points, PathDuration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
         }
 
-        if (FindInputController() != null && !_subscribed)
-        {
-            _dragBegin ??= OnDragBegin;
-            InputController.DragBegin += _dragBegin;
-            _subscribed = true;
-        }
-
+        ListenForGesture();
         base.Animate(onComplete, text, 1f);
     }
 
-    public override void OnFinish()
-    {
-        Unsubscribe();
-        base.OnFinish();
-    }
+    protected override void AddGestureListener() => InputController.DragBegin += _dragBegin ??= OnDragBegin;
 
-    protected override void OnDestroyed() => Unsubscribe();
+    protected override void RemoveGestureListener() => InputController.DragBegin -= _dragBegin;
 
     // Missing points are skipped rather than stopping the hint.
     private int CollectPoints()
@@ -76,18 +65,5 @@ public sealed class DragTutorial : TutorialBase
         return count;
     }
 
-    private void OnDragBegin(Vector3 position)
-    {
-        Unsubscribe();
-        OnFinish();
-    }
-
-    private void Unsubscribe()
-    {
-        if (_subscribed)
-        {
-            InputController.DragBegin -= _dragBegin;
-            _subscribed = false;
-        }
-    }
+    private void OnDragBegin(Vector3 position) => OnFinish();
 }

@@ -30,6 +30,8 @@ public sealed class InGameTutorialController : Component
     /// <summary>Real seconds the customer flags stay hidden while the cashier is revealed.</summary>
     private const float CashierFlagsHiddenFor = 1.5f;
 
+    private static readonly Wait HintRetryWait = Wait.Seconds(1f);
+
     private BeginnerTutorialPhase _beginnerTutorialPhase;
 
     [LevelValue("PointerPlayerBehaviour")]
@@ -460,18 +462,18 @@ public sealed class InGameTutorialController : Component
         _pointerObjectiveBehaviour?.Initialize();
         WireReveals();
         OnPlayerAction();
-        int zone = PlayerStats.IsInitialized ? PlayerData.CurrentZoneId : 1;
-        SubscribeUnlocks();
-        if (zone == 1)
-        {
-            SubscribeZoneOne();
-        }
+        Subscribe();
     }
 
     protected override void OnEnabled()
     {
-        // Deactivating the object stops its routines; the hint count starts again when it comes back.
-        if (_showPointersRoutine is { IsRunning: false })
+        // Deactivating the object stops its routines and drops its subscriptions; both come back with it.
+        if (!_unlockSubscribed)
+        {
+            Subscribe();
+        }
+
+        if (_showPointersRoutine is null or { IsRunning: false })
         {
             OnPlayerAction();
         }
@@ -538,7 +540,7 @@ public sealed class InGameTutorialController : Component
         yield return Wait.Seconds(_showPointersAfterDuration);
         while (!TryShowHint())
         {
-            yield return Wait.Seconds(1f);
+            yield return HintRetryWait;
         }
     }
 
@@ -707,6 +709,15 @@ public sealed class InGameTutorialController : Component
         TutorialReveal.BoutiqueUnlocked => data is BoutiqueUnlockData,
         _ => true,
     };
+
+    private void Subscribe()
+    {
+        SubscribeUnlocks();
+        if (!PlayerStats.IsInitialized || PlayerData.CurrentZoneId == 1)
+        {
+            SubscribeZoneOne();
+        }
+    }
 
     private void SubscribeUnlocks()
     {

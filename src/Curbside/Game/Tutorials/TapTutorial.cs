@@ -14,7 +14,6 @@ public sealed class TapTutorial : TutorialBase
     private Vector3 _initialScale = Vector3.One;
 
     private Action<Vector2>? _pointerDown;
-    private bool _subscribed;
 
     public override void Animate(Action? onComplete, string? text, float speedMultiplier)
     {
@@ -25,27 +24,16 @@ public sealed class TapTutorial : TutorialBase
                 .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         }
 
-        if (FindInputController() != null && !_subscribed)
-        {
-            _pointerDown ??= OnPointerDown;
-            InputController.PointerDown += _pointerDown;
-            _subscribed = true;
-        }
-
+        ListenForGesture();
         base.Animate(onComplete, text, 1f);
     }
 
-    public override void OnFinish()
-    {
-        Unsubscribe();
-        base.OnFinish();
-    }
+    protected override void AddGestureListener() => InputController.PointerDown += _pointerDown ??= OnPointerDown;
 
-    protected override void OnDestroyed() => Unsubscribe();
+    protected override void RemoveGestureListener() => InputController.PointerDown -= _pointerDown;
 
     private void OnPointerDown(Vector2 position)
     {
-        Unsubscribe();
         if (HandImage != null)
         {
             Tween.Kill(HandImage.Transform);
@@ -53,14 +41,5 @@ public sealed class TapTutorial : TutorialBase
         }
 
         OnFinish();
-    }
-
-    private void Unsubscribe()
-    {
-        if (_subscribed)
-        {
-            InputController.PointerDown -= _pointerDown;
-            _subscribed = false;
-        }
     }
 }

@@ -23,6 +23,7 @@ public abstract class TutorialBase : Engine.Scenes.Component
     public bool IsClicked;
 
     private string? _waitKey;
+    private bool _listening;
 
     /// <summary>
     /// True while the hint waits for its gesture. A zone switch stops every tracked wait, this one included; the hint
@@ -62,7 +63,40 @@ public abstract class TutorialBase : Engine.Scenes.Component
         Hide();
     }
 
-    public virtual void OnFinish() => IsClicked = true;
+    public virtual void OnFinish()
+    {
+        StopListening();
+        IsClicked = true;
+    }
+
+    /// <summary>Hooks the hint's gesture on the scene's input surface, once; a scene without one is left alone.</summary>
+    protected void ListenForGesture()
+    {
+        if (_listening || FindInputController() is null)
+        {
+            return;
+        }
+
+        _listening = true;
+        AddGestureListener();
+    }
+
+    /// <summary>Subscribes the hint's handler to the input surface's event of its gesture.</summary>
+    protected abstract void AddGestureListener();
+
+    protected abstract void RemoveGestureListener();
+
+    // The input surface's events are static: a hint that goes away must not stay subscribed.
+    protected override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            RemoveGestureListener();
+        }
+    }
 
     private void Hide()
     {

@@ -101,11 +101,17 @@ public sealed class GameOverPanel : PanelView
     private TweenHandle _countTween;
     private readonly Action<bool> _connectionChecked;
     private readonly Action<bool> _adResulted;
+    private readonly Action<float> _showCount;
+
+    // The gauge and the count-down report many frames per amount; a text is rebuilt only when its amount changes.
+    private int _shownMultiplied = int.MinValue;
+    private int _shownCount = int.MinValue;
 
     public GameOverPanel()
     {
         _connectionChecked = OnConnectionChecked;
         _adResulted = OnAdResulted;
+        _showCount = ShowCount;
     }
 
     public LeaderboardTableElement? LeaderboardTableElement => _leaderboardTableElement;
@@ -212,7 +218,7 @@ public sealed class GameOverPanel : PanelView
     {
         SetInteraction(false);
         _resultEarnedAmount = _params?.EarnedCoin ?? 0;
-        SetText(_multipliedAmountText, KiloFormatter.KiloFormat(_resultEarnedAmount));
+        ShowMultiplied();
         CountDown();
     }
 
@@ -294,7 +300,7 @@ public sealed class GameOverPanel : PanelView
         SetInteraction(false);
         SetText(_earnedAmountText, "+" + record.EarnedCoin.ToString(CultureInfo.InvariantCulture));
         _resultEarnedAmount = record.EarnedCoin;
-        SetText(_multipliedAmountText, KiloFormatter.KiloFormat(_resultEarnedAmount));
+        ShowMultiplied();
         SetText(_levelCompleteMessage, record.IsSuccess
             ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}\nCOMPLETED!", PlayerData.PlayerLevel)
             : "TRY\nAGAIN");
@@ -436,7 +442,26 @@ public sealed class GameOverPanel : PanelView
         Vector2 at = Vector2.Lerp(start, end, t);
         gauge.AnchoredPosition = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         _resultEarnedAmount = MultiplierAt(gauge.Transform.Position.X, _multiplierFields) * (_params?.EarnedCoin ?? 0);
-        SetText(_multipliedAmountText, KiloFormatter.KiloFormat(_resultEarnedAmount));
+        ShowMultiplied();
+    }
+
+    private void ShowMultiplied()
+    {
+        if (_resultEarnedAmount != _shownMultiplied)
+        {
+            _shownMultiplied = _resultEarnedAmount;
+            SetText(_multipliedAmountText, KiloFormatter.KiloFormat(_resultEarnedAmount));
+        }
+    }
+
+    private void ShowCount(float value)
+    {
+        int amount = (int)MathF.Round(value);
+        if (amount != _shownCount)
+        {
+            _shownCount = amount;
+            SetText(_earnedAmountText, KiloFormatter.KiloFormat(amount));
+        }
     }
 
     private void OnConnectionChecked(bool hasConnection)
@@ -491,8 +516,8 @@ public sealed class GameOverPanel : PanelView
         _exited = true;
         _countTween.Kill();
         int from = _resultEarnedAmount;
-        UiText? text = _earnedAmountText;
-        _countTween = Tween.To(() => (float)from, value => SetText(text, KiloFormatter.KiloFormat((int)MathF.Round(value))), 0f, CountDownTime)
+        _shownCount = int.MinValue;
+        _countTween = Tween.To(() => (float)from, _showCount, 0f, CountDownTime)
             .SetEase(Ease.OutCubic)
             .SetRealTime()
             .OnComplete(Exit);

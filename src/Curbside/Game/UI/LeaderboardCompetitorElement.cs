@@ -47,6 +47,7 @@ public sealed class LeaderboardCompetitorElement : Component
     private float _targetedMoveTime;
     private float _totalMoveTime;
     private TweenHandle _countTween;
+    private int _shownPosition = int.MinValue;
 
     /// <summary>Raised when the row wrapped from the bottom to the top.</summary>
     public event Action<LeaderboardCompetitorElement>? SentToTop;
@@ -204,11 +205,13 @@ public sealed class LeaderboardCompetitorElement : Component
         SetElementMask(true);
     }
 
+    // The count tween reports many frames per number; the text is rebuilt only when the number changes.
     private void SetPosition(int position)
     {
         Position = position;
-        if (_playerPositionText != null)
+        if (_playerPositionText != null && position != _shownPosition)
         {
+            _shownPosition = position;
             _playerPositionText.Text = "#" + position.ToString(CultureInfo.InvariantCulture);
         }
     }

@@ -403,7 +403,11 @@ public sealed class UpgradeLineElement : Component
         SetButtonState();
     }
 
-    /// <summary>Decides which of the two buttons shows (see the class remarks on the periodic free offer).</summary>
+    /// <summary>
+    /// Decides which of the two buttons shows: the video button on video-only lines, the price button on cash-only
+    /// or completed ones; otherwise every few levels the video is offered once in place of the price, and it also
+    /// stands in when the player cannot pay.
+    /// </summary>
     public void SetButtonState()
     {
         SetText(_upgradeRewardedText, RewardedText());

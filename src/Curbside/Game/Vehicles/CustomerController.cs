@@ -19,6 +19,9 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
 {
     private const float CallOutDelay = 7f;
 
+    // Waits hold no state of their own: the looping routines reuse one rather than make one a step.
+    private static readonly Wait OneSecond = Wait.Seconds(1f);
+
     [LevelValue("Renderer")]
     private ShapeRenderer? _renderer;
 
@@ -121,14 +124,8 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
         StopCallOut(false);
         _characterAnimationController?.ChangeState(AnimationState.IDLE);
         _customerAccessoryBehaviour?.HideAllAccessories();
-        if (_emojiBehaviour != null)
-        {
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Vip);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wash);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wheel);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.EngineOil);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Repair);
-        }
+        _emojiBehaviour?.StopCanvasEmoji(CanvasEmojiType.Vip);
+        StopProblemEmojis();
 
         HideMark();
     }
@@ -292,22 +289,29 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
             _happinessType = HappinessType.Bad;
         }
 
-        if (_emojiBehaviour != null)
+        if (IsVIP)
         {
-            if (IsVIP)
-            {
-                _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Vip);
-            }
-
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wash);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wheel);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.EngineOil);
-            _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Repair);
+            _emojiBehaviour?.StopCanvasEmoji(CanvasEmojiType.Vip);
         }
+
+        StopProblemEmojis();
 
         UpdateCurrentHappinessAmount();
         PlayCurrentEmoji();
         StopCallOut(false);
+    }
+
+    private void StopProblemEmojis()
+    {
+        if (_emojiBehaviour is null)
+        {
+            return;
+        }
+
+        _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wash);
+        _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Wheel);
+        _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.EngineOil);
+        _emojiBehaviour.StopCanvasEmoji(CanvasEmojiType.Repair);
     }
 
     private void PlayProblemEmoji(VehicleBase? car)
@@ -385,7 +389,7 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
                 PlayCurrentEmoji();
             }
 
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
         }
 
         _happinessTimerRoutine = null;
@@ -393,9 +397,10 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
 
     private IEnumerator TakeMoneyEmoji()
     {
+        var interval = Wait.Seconds(_takeMoneyEmojiInterval);
         while (true)
         {
-            yield return Wait.Seconds(_takeMoneyEmojiInterval);
+            yield return interval;
             _emojiBehaviour?.PlayTakeCashEmoji();
         }
     }

@@ -22,6 +22,8 @@ public sealed class CustomerManager : Component
     public const float OwnerSpacingSeconds = 0.15f;
     public const int MinimumWaitingLimit = 2;
 
+    private static readonly Wait OwnerSpacing = Wait.Seconds(OwnerSpacingSeconds);
+
     private readonly List<VehicleBase> _parkedVehicles = [];
 
     [LevelValue("TutorialDuration")]
@@ -269,7 +271,7 @@ public sealed class CustomerManager : Component
         {
             if (i > 0)
             {
-                yield return Wait.Seconds(OwnerSpacingSeconds);
+                yield return OwnerSpacing;
             }
 
             if (i >= owners.Count)

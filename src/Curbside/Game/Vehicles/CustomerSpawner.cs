@@ -29,6 +29,10 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
 
     private static readonly List<VehicleBase> ActiveCars = [];
 
+    // Waits hold no state of their own: the spawn loop reuses them rather than make new ones every pass.
+    private static readonly Wait SpawnPause = Wait.Seconds(SpawnInterval);
+    private static readonly Wait UntilTutorialCompleted = Wait.Until(static () => Phase == TutorialCompleted);
+
     [LevelValue("VehicleTemplates")]
     private List<Template> _vehicleTemplates = [];
 
@@ -39,8 +43,8 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
     private bool _isFirstSpawner = true;
 
     private readonly Dictionary<Template, TemplateKind> _kinds = [];
-    private Func<bool>? _tutorialCompleted;
     private Routine? _loop;
+    private bool _begun;
 
     private readonly record struct TemplateKind(bool IsVip, int VehicleID, bool IsCar);
 
@@ -48,7 +52,20 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
 
     private static int Phase => PlayerData.BeginnerTutorialPhase;
 
-    protected override void Begin() => _loop = StartRoutine(CheckValetArea());
+    protected override void Begin()
+    {
+        _begun = true;
+        _loop = StartRoutine(CheckValetArea());
+    }
+
+    // Switched on again after it was off: the spawn loop comes back (the first start is left to Begin).
+    protected override void OnEnabled()
+    {
+        if (_begun && _loop is not { IsRunning: true })
+        {
+            _loop = StartRoutine(CheckValetArea());
+        }
+    }
 
     protected override void OnDisabled()
     {
@@ -61,10 +78,9 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
     {
         if (!_isFirstSpawner)
         {
-            yield return Wait.Seconds(SpawnInterval);
+            yield return SpawnPause;
         }
 
-        Func<bool> completed = _tutorialCompleted ??= static () => Phase == TutorialCompleted;
         while (true)
         {
             bool tutorialCar;
@@ -74,7 +90,7 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
             {
                 tutorialCar = false;
                 place = _spawnTransform?.Position ?? Transform.Position;
-                yield return Wait.Seconds(SpawnInterval);
+                yield return SpawnPause;
             }
             else
             {
@@ -85,7 +101,7 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
             phase = Phase;
             if (phase == TutorialWaitForCustomers || phase == TutorialGoToParkedVehicle)
             {
-                yield return Wait.Until(completed);
+                yield return UntilTutorialCompleted;
             }
 
             var area = ValetAreaController;
@@ -99,7 +115,7 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
             Spawn(place, tutorialCar);
             if (Phase != TutorialCompleted)
             {
-                yield return Wait.Until(completed);
+                yield return UntilTutorialCompleted;
             }
         }
     }
@@ -132,6 +148,11 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
         }
 
         car.ResetVehicle(position, isTutorialVehicle);
+        if (_spawnTransform != null)
+        {
+            // Cars face the way the road's spawn point faces (a mirrored zone's road runs the other way).
+            car.SetVehicleData(position, _spawnTransform.EulerAngles);
+        }
         var vipCar = car as VipCarBehaviour;
         if (vipCar != null)
         {

@@ -39,11 +39,10 @@ public sealed class EngineOilChangeArea : Component
     [LevelValue("TargetYPosition")]
     private float _targetYPosition = 1.2f;
 
-    private VehicleBase? _vehicleBase;
     private float _defaultY;
     private readonly ServiceLift _lift = new();
 
-    public VehicleBase? VehicleBase => _vehicleBase;
+    public VehicleBase? VehicleBase => _lift.ServedCar;
 
     public bool IsPlayerColliderShown => _playerCollider is { IsDestroyed: false, ActiveSelf: true };
 
@@ -51,23 +50,9 @@ public sealed class EngineOilChangeArea : Component
     public void AddVehicle(VehicleBase vehicleBase)
     {
         ArgumentNullException.ThrowIfNull(vehicleBase);
-        _vehicleBase = vehicleBase;
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetPosition(start, () => vehicleBase.SetTargetPosition(end, () =>
-            PlayAnimation(vehicleBase, () =>
-            {
-                Vector3 exit = _exitTransform?.Position ?? end;
-                vehicleBase.SetTargetPosition(exit, () =>
-                {
-                    if (_vehicleBase is { } car)
-                    {
-                        ServiceParking.ParkInFreeSlot(car);
-                    }
-
-                    _vehicleBase = null;
-                });
-            })));
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, PlayAnimation);
     }
 
     /// <summary>The lift sequence; the callback runs once the barrier is open again.</summary>

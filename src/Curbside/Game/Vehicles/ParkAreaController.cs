@@ -23,6 +23,7 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
     private bool _listed;
     private bool _levelStarted;
     private Action? _onGameStarted;
+    private InGameController? _inGame;
 
     /// <summary>Every slot of the scene, those on inactive objects included, in scene order.</summary>
     public IReadOnlyList<ParkAreaInteractable> ParkAreaInteractables
@@ -63,7 +64,7 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
     {
         get
         {
-            if (!_levelStarted && EngineHost.HasCurrent && SceneObject.World.FindFirst<InGameController>() != null)
+            if (!_levelStarted && EngineHost.HasCurrent && InGame() != null)
             {
                 return false;
             }
@@ -144,6 +145,17 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
     }
 
     private void OnGameStarted() => _levelStarted = true;
+
+    // Kept once found: every waiting slot asks for it each frame until the level starts.
+    private InGameController? InGame()
+    {
+        if (IsAbsent(_inGame))
+        {
+            _inGame = SceneObject.World.FindFirst<InGameController>();
+        }
+
+        return _inGame;
+    }
 
     private static bool IsUsable(ParkAreaInteractable? slot) => slot != null && !slot.IsDestroyed && slot.IsUsable;
 

@@ -385,22 +385,7 @@ public sealed class RepairAreaController : Component
     private static int WholeSeconds(float seconds) =>
         seconds <= 0f || float.IsNaN(seconds) ? 0 : (int)MathF.Floor(MathF.Min(seconds, int.MaxValue / 2f));
 
-    private static LevelData? ZoneData()
-    {
-        if (!PlayerStats.IsInitialized)
-        {
-            return null;
-        }
-
-        try
-        {
-            return PlayerData.CurrentZoneData;
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return null;
-        }
-    }
+    private static LevelData? ZoneData() => ZoneDataLookup.Current();
 
     private static void FillAllRepairAreas()
     {

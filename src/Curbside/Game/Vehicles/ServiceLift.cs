@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Vehicles;
 
@@ -13,8 +14,31 @@ internal sealed class ServiceLift
     private readonly List<CarPhysicsController> _found = [];
     private SceneObject? _oldParent;
     private VehicleBase? _car;
+    private VehicleBase? _servedCar;
 
     public IReadOnlyList<RigidBodyDatas> Bodies => _bodies;
+
+    /// <summary>The valet's car on its way through the lift, or none.</summary>
+    public VehicleBase? ServedCar => _servedCar;
+
+    /// <summary>
+    /// A valet's car drives in by <paramref name="start"/> to <paramref name="end"/>, goes through
+    /// <paramref name="work"/>, drives out to <paramref name="exit"/> (the end when none) and is parked in a free slot.
+    /// </summary>
+    public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
+    {
+        _servedCar = car;
+        car.SetTargetPosition(start, () => car.SetTargetPosition(end, () => work(car, () =>
+            car.SetTargetPosition(exit?.Position ?? end, () =>
+            {
+                // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
+                ServiceParking.ParkInFreeSlot(car);
+                if (_servedCar == car)
+                {
+                    _servedCar = null;
+                }
+            }))));
+    }
 
     public void Lift(VehicleBase car, Transform platform)
     {

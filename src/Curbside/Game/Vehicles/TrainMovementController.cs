@@ -48,6 +48,7 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
     private bool _isATrainOnTheMove;
     private bool _isTrainsActive;
     private Func<bool>? _passOver;
+    private Routine? _movement;
 
     static TrainMovementController() => EngineStatics.RegisterReset(static () => OnTrainMovementStop = null);
 
@@ -89,8 +90,23 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
         }
 
         _isTrainsActive = true;
-        StartRoutine(TrainMovement());
+        _movement = StartRoutine(TrainMovement());
         SwitchLights(IsATrainOnTheMove);
+    }
+
+    // Switched on again after it was off: the trains come back (the first start is left to Begin).
+    protected override void OnEnabled()
+    {
+        if (_movement is null)
+        {
+            return;
+        }
+
+        _isTrainsActive = true;
+        if (!_movement.IsRunning)
+        {
+            _movement = StartRoutine(TrainMovement());
+        }
     }
 
     protected override void OnDisabled() => _isTrainsActive = false;
@@ -107,6 +123,13 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
     {
         while (_isTrainsActive)
         {
+            if (_isATrainOnTheMove)
+            {
+                // Switched on again while its last train still crosses: that pass ends first.
+                yield return Wait.Until(_passOver ??= IsPassOver);
+                continue;
+            }
+
             float v = GameRandom.Value;
             int index = GameRandom.Range(0, _trains.Length);
             float passStart = GameTime.Time;

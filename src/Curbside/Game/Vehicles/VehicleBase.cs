@@ -95,6 +95,7 @@ public abstract class VehicleBase : Component, IMarkable
     private Action? _callBack;
 
     private readonly List<CharacterControllerBase> _insideCharacters = [];
+    private readonly List<Collider> _layerColliders = [];
 
     /// <summary>Set while the player drives the car by hand.</summary>
     public WorkerBase? DriverWorkerBase;
@@ -407,9 +408,15 @@ public abstract class VehicleBase : Component, IMarkable
         _insideCharacters.Add(character);
         if (character is WorkerBase worker)
         {
-            if (worker is PlayerController)
+            if (worker is PlayerController player)
             {
                 SetPlayerLayer();
+
+                // The adopted pet rides along on the second seat.
+                if (_seatTransforms.Count >= 2 && PlayerStats.IsInitialized && PlayerData.IsPetAdopted && player.CurrentPet is PetBehaviour pet)
+                {
+                    pet.GetInCar(_seatTransforms[1]);
+                }
             }
             else
             {
@@ -461,6 +468,12 @@ public abstract class VehicleBase : Component, IMarkable
         callback?.Invoke();
         if (character is WorkerBase worker)
         {
+            if (worker is PlayerController player && _getOffTransforms.Count >= 2 && PlayerStats.IsInitialized && PlayerData.IsPetAdopted
+                && player.CurrentPet is PetBehaviour pet)
+            {
+                pet.GetOutCar(_getOffTransforms[1]);
+            }
+
             OnWorkerGetOff?.Invoke(this, worker);
             GettingWorker = null;
             worker.Transform.LocalRotation = Quaternion.Identity;
@@ -810,6 +823,8 @@ public abstract class VehicleBase : Component, IMarkable
     private const float SparkInterval = 0.15f;
     private const float MovingSpeed = 0.01f;
 
+    private static readonly Curbside.Engine.Routines.Wait SparkPause = Curbside.Engine.Routines.Wait.Seconds(SparkInterval);
+
     private readonly List<VehiclePartBehaviour> _vehiclePartBehaviours = [];
     private readonly List<WheelData> _wheelDatas = [];
     private readonly List<VehicleFlagBehaviour> _vehicleFlagBehaviours = [];
@@ -819,7 +834,7 @@ public abstract class VehicleBase : Component, IMarkable
     /// <summary>The repair bay holding the car.</summary>
     public RepairAreaController? RepairAreaController;
 
-    /// <summary>The spawner that made the car (added by V2 for ShowMark; V1 please keep or move).</summary>
+    /// <summary>The spawner that made the car: its flag style, its customer manager and its service areas.</summary>
     public CustomerSpawnerBase? CustomerSpawner { get; set; }
 
     public IReadOnlyList<VehiclePartBehaviour> VehiclePartBehaviours
@@ -1086,7 +1101,7 @@ public abstract class VehicleBase : Component, IMarkable
                 wheel.SpawnSparkFX(_sparkFXTemplate);
             }
 
-            yield return Curbside.Engine.Routines.Wait.Seconds(SparkInterval);
+            yield return SparkPause;
         }
 
         _sparkRoutine = null;
@@ -1175,6 +1190,11 @@ public abstract class VehicleBase : Component, IMarkable
         if (_vehicleCollisionBehaviour != null && _collisionHandler != null)
         {
             _vehicleCollisionBehaviour.OnCollision -= _collisionHandler;
+        }
+
+        if (_vehicleCollisionBehaviour != null && _triggerHandler != null)
+        {
+            _vehicleCollisionBehaviour.OnTriggerEnters -= _triggerHandler;
         }
 
         if (_controller != null && _brakeListener != null)
@@ -1383,7 +1403,9 @@ public abstract class VehicleBase : Component, IMarkable
 
     private void SetLayers(int layer, float steeringAngle, RollCorrection rollCorrection)
     {
-        var colliders = new List<Collider>();
+        // Every get-in and get-off comes here: the list is kept rather than made each time.
+        var colliders = _layerColliders;
+        colliders.Clear();
         SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
         foreach (var collider in colliders)
         {

@@ -23,6 +23,8 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
     private const float PlayerAwayDistance = 5f;
     private const float ReturnToPoolDelay = 2f;
 
+    private static readonly Wait Tick = Wait.Seconds(TickSeconds);
+
     [LevelValue("SpawnTransform")]
     private Transform? _spawnTransform;
 
@@ -124,7 +126,13 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.VipCustomerSpawner = this;
-        car.ResetVehicle(_spawnTransform?.Position ?? Transform.Position, false);
+        Vector3 spawnPosition = _spawnTransform?.Position ?? Transform.Position;
+        car.ResetVehicle(spawnPosition, false);
+        if (_spawnTransform != null)
+        {
+            // Cars face the way the road's spawn point faces (a mirrored zone's road runs the other way).
+            car.SetVehicleData(spawnPosition, _spawnTransform.EulerAngles);
+        }
         car.IsRewarded = true;
         car.CustomerSpawner = this;
         SeatCustomers(car, vip: true);
@@ -133,7 +141,9 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
 
         var stop = (car.IsLongCar ? _endTransformForLongCar : _endTransform) ?? _endTransform;
         Vector3 stopPosition = stop?.Position ?? Transform.Position;
-        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car)));
+        // The approach point lies on the spawn's side of the stop, whichever way the road runs.
+        float side = stopPosition.X < spawnPosition.X ? -1f : 1f;
+        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car)));
         car.OnWorkerGetIn += WorkerGetInHandler;
     }
 
@@ -192,7 +202,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         _spawnTimer = Now + _spawnDuration;
         while (SceneObject.ActiveInHierarchy)
         {
-            yield return Wait.Seconds(TickSeconds);
+            yield return Tick;
             if (_waitingPlayer)
             {
                 continue;

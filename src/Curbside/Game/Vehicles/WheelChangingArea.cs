@@ -38,7 +38,6 @@ public sealed class WheelChangingArea : Component
     [LevelValue("Workers")]
     private List<WorkerBase> _workers = [];
 
-    private VehicleBase? _vehicleBase;
     private float _defaultY;
     private readonly List<RepairmanDefaultDatas> _repairmanDefaultDatas = [];
     private readonly List<WheelData> _orderedWheels = [];
@@ -48,7 +47,7 @@ public sealed class WheelChangingArea : Component
     private int _arrived;
 
     /// <summary>The car a valet is bringing or driving out.</summary>
-    public VehicleBase? VehicleBase => _vehicleBase;
+    public VehicleBase? VehicleBase => _lift.ServedCar;
 
     public IReadOnlyList<WorkerBase> Workers => _workers;
 
@@ -66,23 +65,9 @@ public sealed class WheelChangingArea : Component
     public void AddVehicle(VehicleBase vehicleBase)
     {
         ArgumentNullException.ThrowIfNull(vehicleBase);
-        _vehicleBase = vehicleBase;
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetPosition(start, () => vehicleBase.SetTargetPosition(end, () =>
-            PlayAnimation(vehicleBase, () =>
-            {
-                Vector3 exit = _exitTransform?.Position ?? end;
-                vehicleBase.SetTargetPosition(exit, () =>
-                {
-                    if (_vehicleBase is { } car)
-                    {
-                        ServiceParking.ParkInFreeSlot(car);
-                    }
-
-                    _vehicleBase = null;
-                });
-            })));
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, PlayAnimation);
     }
 
     /// <summary>The lift sequence for <paramref name="vehicleBase"/>; the callback runs 0.5 s after the platform is down.</summary>
@@ -220,20 +205,5 @@ public sealed class WheelChangingArea : Component
 
     private static int CurrentLevel() => ZoneData()?.WheelRepairSpeedLevel ?? 1;
 
-    private static LevelData? ZoneData()
-    {
-        if (!PlayerStats.IsInitialized)
-        {
-            return null;
-        }
-
-        try
-        {
-            return PlayerData.CurrentZoneData;
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return null;
-        }
-    }
+    private static LevelData? ZoneData() => ZoneDataLookup.Current();
 }

@@ -21,6 +21,8 @@ internal static class StaffWorld
                     "GetOffTransforms": [ { "object": "GetOff/Seat0" } ],
                     "WorkerGetOffTransform": { "object": "GetOff/Worker" } } } ],
               "children": [
+                { "name": "Boarding", "tag": "Vehicle", "components": [
+                    { "type": "BoxCollider", "values": { "IsTrigger": true, "Size": [ 4, 2, 5 ] } } ] },
                 { "name": "Seats", "children": [ { "name": "Seat0" } ] },
                 { "name": "GetOff", "children": [
                     { "name": "Seat0", "position": [ -2, 0, 0 ] },

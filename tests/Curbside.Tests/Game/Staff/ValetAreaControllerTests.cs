@@ -135,6 +135,23 @@ public sealed class ValetAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_area_switched_off_and_on_again_still_gives_up_a_head_car_that_strayed_far()
+    {
+        var area = Area();
+        area.SceneObject.SetActive(false);
+        _run.Host.Step();
+        area.SceneObject.SetActive(true);
+        var lost = Queue(area, new Vector3(40f, 0f, 0f));
+        var next = Queue(area, new Vector3(50f, 0f, 0f));
+        lost.Transform.Position = new Vector3(0f, 0f, 300f);
+
+        _run.Seconds(ValetAreaController.CheckInterval + 0.1f);
+
+        Assert.DoesNotContain(lost, area.Vehicles);
+        Assert.Equal(Head, next.TargetPosition);
+    }
+
+    [Fact]
     public void The_checker_sends_again_a_head_car_that_stopped_short_without_a_path()
     {
         var area = Area();

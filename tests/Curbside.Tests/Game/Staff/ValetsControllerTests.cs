@@ -195,4 +195,39 @@ public sealed class ValetsControllerTests : IDisposable
         Assert.Equal(ValetWorkerController.TirednessPerJob, w.Valet.TirednessAmount);
         Assert.True(w.Valet.CharacterMover is null || w.Valet.CharacterMover.Enabled);
     }
+
+    [Fact]
+    public void With_one_slot_left_and_the_player_at_a_wheel_no_valet_takes_a_waiting_car_but_one_still_returns_a_parked_car()
+    {
+        var w = Build();
+        var player = _run.Player(new Vector3(40f, 0f, 0f));
+        var playerCar = StaffWorld.Car(_run, new Vector3(40f, 0f, 0f));
+        playerCar.Status = VehicleStatus.WaitingForReturn;
+        _run.Host.Step();
+        w.Dispatcher.Collect();
+        var boarding = playerCar.SceneObject.FindChild("Boarding")!.GetComponent<Curbside.Engine.Physics.Collider>()!;
+        _run.Host.World.SendTriggerEntered(player.SceneObject, boarding);
+        Assert.True(_run.Until(() => player.IsInVehicle, 5f));
+
+        var waiting = WaitingCar(w.Area);
+        _run.Seconds(3f);
+        Assert.False(w.Valet.IsMovingToVehicle);
+        Assert.Null(waiting.GettingWorker);
+        Assert.False(waiting.ReservedForValet);
+
+        var business = _run.Place(StaffWorld.BusinessPath, Vector3.Zero);
+        var manager = business.FindChild("Manager")!.GetComponent<CustomerManager>()!;
+        var second = new SceneObject("Slot2").AddComponent<ParkAreaInteractable>();
+        second.Transform.Position = new Vector3(-30f, 0f, 20f);
+        var parked = StaffWorld.Car(_run, second.Transform.Position);
+        parked.CustomerSpawner = business.FindChild("Spawner")!.GetComponent<CustomerSpawnerBase>();
+        _run.Host.Step();
+        second.SetVehicle(parked);
+        parked.Status = VehicleStatus.WaitingForReturn;
+        manager.ExecuteVehicle(parked);
+        w.Valet.CustomerManager = manager;
+
+        Assert.True(_run.Until(() => parked.GettingWorker == w.Valet, 10f));
+        Assert.Null(waiting.GettingWorker);
+    }
 }

@@ -296,6 +296,23 @@ public sealed class InGameTutorialControllerTests : IDisposable
         Assert.Empty(changes);
     }
 
+    [Fact]
+    public void A_controller_switched_off_and_on_again_still_counts_unlocks_and_lends_the_arrows_to_pointer_steps()
+    {
+        Start();
+        _world.Controller.SceneObject.SetActive(false);
+        _world.Run.Host.Step();
+        _world.Controller.SceneObject.SetActive(true);
+
+        StaticEvent.Raise(typeof(UnlockBehaviour), nameof(UnlockBehaviour.OnUnlocked), UnlockableTypes.Branding, true);
+        StaticEvent.Raise(typeof(UnlockBehaviour), nameof(UnlockBehaviour.OnUnlocked), UnlockableTypes.Branding, true);
+        Assert.Empty(_world.Controller.UnlockEventDatas);
+
+        _world.Step.Start();
+        Assert.True(_world.Controller.IsPointersPrioritized);
+        Assert.Single(StaticEvent.Listeners(typeof(UnlockBehaviour), nameof(UnlockBehaviour.OnUnlocked)), l => ReferenceEquals(l, _world.Controller));
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]

@@ -110,10 +110,14 @@ internal sealed class UpgradeRun : IDisposable
     /// <summary>Clicks the line's rewarded button and, with the ad services on, watches the video to its reward.</summary>
     public void WatchVideo(UpgradeLineElement line)
     {
-        Assert.True(_ads!.StepUntil(() => _ads.Controller.IsRewardedVideoReady, 10f), "no video became ready");
+        UntilVideoReady();
         line.RewardedButton!.InvokeClick();
         FinishVideo();
     }
+
+    /// <summary>Steps until the simulated ad service has a rewarded video to show.</summary>
+    public void UntilVideoReady() =>
+        Assert.True(_ads!.StepUntil(() => _ads.Controller.IsRewardedVideoReady, 10f), "no video became ready");
 
     /// <summary>Lets the video that is playing run to its reward and closes it.</summary>
     public void FinishVideo()

@@ -171,6 +171,38 @@ public sealed class CustomerSpawnerTests
         Assert.Equal(3, Cars(world).Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_spawner_switched_off_and_on_again_goes_on_bringing_cars(bool wholeObject)
+    {
+        using var world = new CustomerWorld(carTemplates: "{ \"template\": \"" + CustomerWorld.TestCar + "\" }");
+        PlayerData.BeginnerTutorialPhase = Completed;
+        var spawner = world.PlaceRoad();
+        world.Run.Seconds(4f);
+        Assert.Single(Cars(world));
+
+        Switch(spawner, wholeObject, on: false);
+        world.Run.Seconds(10f);
+        Assert.Single(Cars(world));
+
+        Switch(spawner, wholeObject, on: true);
+        world.Run.Seconds(4f);
+        Assert.Equal(2, Cars(world).Count);
+    }
+
+    private static void Switch(CustomerSpawner spawner, bool wholeObject, bool on)
+    {
+        if (wholeObject)
+        {
+            spawner.SceneObject.SetActive(on);
+        }
+        else
+        {
+            spawner.Enabled = on;
+        }
+    }
+
     [Fact]
     public void Spawners_are_found_by_id_only_on_active_objects()
     {

@@ -108,4 +108,25 @@ public sealed class ServiceParkingTests : IDisposable
         Assert.Null(lift.VehicleBase);
         Assert.DoesNotContain(valet, car.InsideCharacters);
     }
+
+    [Fact]
+    public void A_car_sent_to_the_lift_while_the_last_one_drives_out_does_not_take_its_parking_job()
+    {
+        var lift = _world.Library.Instantiate(OilPath).GetComponent<EngineOilChangeArea>()!;
+        _world.Seconds(0.1f);
+        Vector3 exit = lift.SceneObject.FindChild("Exit")!.Transform.Position;
+        var (first, _) = ValetCar(new Vector3(24f, 0f, 20f));
+        first.EngineFailure();
+        lift.AddVehicle(first);
+        Assert.True(_world.Host.StepUntil(() => first.TargetPosition == exit || (Arrived(first) && false), 20f), "the first car never left the lift");
+
+        var (second, _) = ValetCar(new Vector3(30f, 0f, 20f));
+        second.EngineFailure();
+        lift.AddVehicle(second);
+
+        Assert.True(_world.Host.StepUntil(() => Arrived(first) & Arrived(second), 30f), "a serviced car was never parked");
+        Assert.False(second.IsEngineFailure, "the second car was parked without its service");
+        Assert.NotSame(SlotHolding(first), SlotHolding(second));
+        Assert.Null(lift.VehicleBase);
+    }
 }

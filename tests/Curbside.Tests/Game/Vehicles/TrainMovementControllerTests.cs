@@ -164,6 +164,41 @@ public sealed class TrainMovementControllerTests : IDisposable
         Assert.False(crossing.IsATrainOnTheMove);
     }
 
+    [Theory]
+    [InlineData(false, 60f)]
+    [InlineData(true, 60f)]
+    [InlineData(true, 2f)]
+    public void A_crossing_switched_on_again_brings_trains_back_one_at_a_time(bool wholeObject, float offSeconds)
+    {
+        var crossing = Start();
+        int stops = 0;
+        TrainMovementController.OnTrainMovementStop += () => stops++;
+
+        Switch(crossing, wholeObject, on: false);
+        _run!.Seconds(offSeconds);
+        Switch(crossing, wholeObject, on: true);
+        int stopsBefore = stops;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            _run.Host.Step();
+            Assert.True(TrainsShown() <= 1, "two trains cross at once");
+        }
+
+        Assert.True(stops >= stopsBefore + 2, "no train passed after the crossing was switched on again");
+    }
+
+    private void Switch(TrainMovementController crossing, bool wholeObject, bool on)
+    {
+        if (wholeObject)
+        {
+            _crossing!.SetActive(on);
+        }
+        else
+        {
+            crossing.Enabled = on;
+        }
+    }
+
     [Fact]
     public void Cars_reaching_the_crossing_during_a_pass_wait_and_all_drive_on_at_its_end_but_motorcycles_and_the_player_do_not_stop()
     {

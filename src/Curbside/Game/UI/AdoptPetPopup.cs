@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
+using Curbside.Game.Core;
+using Curbside.Navigation;
+using Curbside.Sdk.Ads;
+
+namespace Curbside.Game.UI;
+
+/// <summary>
+/// Offers the stray pet with its speed and tip bonuses. Adopting takes a watched video; declining answers false.
+/// The pet learns the answer once per opening through its params. A zone portal that activates closes the popup
+/// without an answer.
+/// </summary>
+public sealed class AdoptPetPopup : PopupView
+{
+    public const float DeclineButtonsDelay = 1.5f;
+    public const float DeclineButtonsGrowSeconds = 0.5f;
+
+    [LevelValue]
+    private UiButton? _okButton;
+
+    [LevelValue]
+    private UiButton? _noThanksButton;
+
+    [LevelValue]
+    private UiButton? _closeButton;
+
+    [LevelValue]
+    private RewardedButtonBehaviour? _rewardedButtonBehaviour;
+
+    [LevelValue]
+    private UiText? _speedPercent;
+
+    [LevelValue]
+    private UiText? _tipPercent;
+
+    private PlayerController? _playerController;
+    private AdoptPetPopupParams? _params;
+    private Vector3 _initialDeclineScale = Vector3.One;
+    private bool _isOpen;
+    private bool _answered;
+    private bool _adSubscribed;
+    private bool _portalSubscribed;
+    private Action? _onAdoptClicked;
+    private Action? _onDeclineClicked;
+    private Action? _onPortalActivated;
+    private Action<bool>? _onConnectionChecked;
+    private Action<bool>? _onAdResulted;
+
+    public bool IsOpen => _isOpen;
+
+    protected override void Create()
+    {
+        // Read once: an opening that follows a cut-short one would otherwise read the hidden buttons' zero scale.
+        _initialDeclineScale = _noThanksButton?.Transform.LocalScale ?? Vector3.One;
+        _onAdoptClicked ??= OnAdoptClicked;
+        _onDeclineClicked ??= OnDeclineClicked;
+        _onPortalActivated ??= OnPortalActivated;
+        _onConnectionChecked ??= OnConnectionChecked;
+        _onAdResulted ??= OnAdResulted;
+    }
+
+    protected override void Open(PopupParams popupParams)
+    {
+        _playerController = PlayerController.Current;
+        _params = popupParams as AdoptPetPopupParams;
+        base.Open(popupParams);
+        _isOpen = true;
+        _answered = false;
+        if (_speedPercent != null)
+        {
+            _speedPercent.Text = "%" + GameConfig.PetSpeedBoostPercent.Value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (_tipPercent != null)
+        {
+            _tipPercent.Text = "%" + GameConfig.PetTipBoostPercent.Value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        GrowIn(_noThanksButton, _initialDeclineScale);
+        GrowIn(_closeButton, _initialDeclineScale);
+        _playerController?.ToggleInput(false);
+        if (!_portalSubscribed)
+        {
+            _portalSubscribed = true;
+            ZonePortalBehaviour.PortalActivated += _onPortalActivated;
+        }
+    }
+
+    public override void OnOpened()
+    {
+        base.OnOpened();
+        if (!_isOpen)
+        {
+            return;
+        }
+
+        Listen(_okButton, _onAdoptClicked!);
+        Listen(_noThanksButton, _onDeclineClicked!);
+        Listen(_closeButton, _onDeclineClicked!);
+        SetButtonsInteractable(true);
+    }
+
+    public override void OnClosed()
+    {
+        if (_isOpen)
+        {
+            _isOpen = false;
+            _playerController ??= PlayerController.Current;
+            _playerController?.ToggleInput(true);
+        }
+
+        Unsubscribe();
+        base.OnClosed();
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void OnAdoptClicked()
+    {
+        if (!_isOpen || _answered)
+        {
+            return;
+        }
+
+        SetButtonsInteractable(false);
+        if (_rewardedButtonBehaviour is null)
+        {
+            SetButtonsInteractable(true);
+            return;
+        }
+
+        _rewardedButtonBehaviour.StartRewarded(_onConnectionChecked, string.Empty);
+    }
+
+    private void OnConnectionChecked(bool connected)
+    {
+        if (!connected || !_isOpen || _rewardedButtonBehaviour is null)
+        {
+            SetButtonsInteractable(true);
+            return;
+        }
+
+        _adSubscribed = true;
+        _rewardedButtonBehaviour.AdResulted += _onAdResulted;
+    }
+
+    private void OnAdResulted(bool watched)
+    {
+        RemoveAdHandler();
+        if (!_isOpen)
+        {
+            return;
+        }
+
+        if (!watched)
+        {
+            SetButtonsInteractable(true);
+            return;
+        }
+
+        Answer(true);
+        CloseSelf();
+    }
+
+    private void OnDeclineClicked()
+    {
+        if (!_isOpen)
+        {
+            return;
+        }
+
+        Answer(false);
+        CloseSelf();
+    }
+
+    private void OnPortalActivated()
+    {
+        if (_isOpen)
+        {
+            CloseSelf();
+        }
+    }
+
+    // One answer per opening: a second tap during the closing animation, or a video that ends after the player
+    // declined, must not answer the pet again.
+    private void Answer(bool adopted)
+    {
+        if (_answered)
+        {
+            return;
+        }
+
+        _answered = true;
+        _params?.OnCompleted?.Invoke(adopted);
+    }
+
+    private void CloseSelf()
+    {
+        var popups = Nav.Popup;
+        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
+        {
+            popups.Close();
+        }
+        else
+        {
+            ClosePopup();
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        _okButton?.RemoveAllClickListeners();
+        _noThanksButton?.RemoveAllClickListeners();
+        _closeButton?.RemoveAllClickListeners();
+        if (_portalSubscribed)
+        {
+            _portalSubscribed = false;
+            ZonePortalBehaviour.PortalActivated -= _onPortalActivated;
+        }
+
+        RemoveAdHandler();
+    }
+
+    private void RemoveAdHandler()
+    {
+        if (_adSubscribed && _rewardedButtonBehaviour != null)
+        {
+            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
+        }
+
+        _adSubscribed = false;
+    }
+
+    private void SetButtonsInteractable(bool interactable)
+    {
+        if (_okButton != null)
+        {
+            _okButton.Interactable = interactable;
+        }
+
+        if (_noThanksButton != null)
+        {
+            _noThanksButton.Interactable = interactable;
+        }
+    }
+
+    private static void Listen(UiButton? button, Action handler)
+    {
+        if (button != null)
+        {
+            button.Clicked -= handler;
+            button.Clicked += handler;
+        }
+    }
+
+    private static void GrowIn(UiButton? button, Vector3 scale)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        Transform transform = button.Transform;
+        Tween.Kill(transform);
+        transform.LocalScale = Vector3.Zero;
+        Tween.Scale(transform, scale, DeclineButtonsGrowSeconds).SetEase(Ease.OutBack).SetDelay(DeclineButtonsDelay);
+    }
+}

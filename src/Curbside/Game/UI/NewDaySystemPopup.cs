@@ -1,0 +1,386 @@
+using System.Globalization;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Navigation;
+using Curbside.Persistence;
+using Curbside.Sdk.Ads;
+using Curbside.Sdk.Backend;
+
+namespace Curbside.Game.UI;
+
+/// <summary>
+/// Closes the current day: shows the cars parked and the distance driven since the last one as a day bonus, and
+/// pays that bonus times the multiplier under the gauge's arrow for a watched rewarded video. The next-day button
+/// moves on (with an interstitial when one is ready) and pays nothing. The day's counters are used up on opening.
+/// </summary>
+public sealed class NewDaySystemPopup : PopupView
+{
+    public const string DelayReleaseKey = "NewDaySystemPopup_DelayRelease";
+
+    [LevelValue]
+    private UiText? _parkedCountText;
+
+    [LevelValue]
+    private UiText? _driveDistanceText;
+
+    [LevelValue]
+    private UiText? _bonusAmountText;
+
+    [LevelValue]
+    private UiText? _dayText;
+
+    [LevelValue]
+    private UiText? _rewardAmountText;
+
+    [LevelValue]
+    private RewardedButtonBehaviour? _rewardedButtonBehaviour;
+
+    [LevelValue]
+    private MultiplyElement? _multiplyElement;
+
+    [LevelValue]
+    private UiButton? _nextDayButton;
+
+    [LevelValue]
+    private MovingCoinAnimator? _multipliedMovingCoinAnimator;
+
+    private Joystick? _joystick;
+    private NewDaySystemPopupParams? _popupParams;
+    private int _bonusMoneyAmount;
+    private float _multiplierCoefficient = 1f;
+    private int _shownReward = -1;
+    private RemoteInt? _interstitalCooldown;
+    private bool _isOpen;
+    private bool _paidOut;
+    private bool _closeReported;
+    private bool _rewardedSubscribed;
+    private bool _adFinishedSubscribed;
+    private Action<bool>? _onConnectionChecked;
+    private Action<bool>? _onAdResulted;
+    private Action<AdFormat, AdUserResult>? _onInterstitialFinished;
+
+    static NewDaySystemPopup() => EngineStatics.RegisterReset(static () =>
+    {
+        InterstitialPopUpClosed = null;
+        InterstitialAdsDelayed = null;
+    });
+
+    /// <summary>Raised when the popup closes.</summary>
+    public static event Action? InterstitialPopUpClosed;
+
+    /// <summary>True when the popup asks the interstitial loop to hold back; false "interstitialCooldown" seconds later.</summary>
+    public static event Action<bool>? InterstitialAdsDelayed;
+
+    public int BonusMoneyAmount => _bonusMoneyAmount;
+
+    public NewDaySystemPopupParams? PopupParams => _popupParams;
+
+    /// <summary>
+    /// The day bonus: cars × per-car reward plus a tenth of the distance × per-distance reward, summed in single
+    /// precision and truncated, plus the base.
+    /// </summary>
+    public static int CalculateBonus(int parkedCars, int drivingDistance, int perCar, float perDistance, int baseAmount)
+    {
+        float sum = (float)((long)parkedCars * perCar) + drivingDistance * 0.1f * perDistance;
+        long total = (long)Math.Clamp(MathF.Truncate(sum), int.MinValue, int.MaxValue) + baseAmount;
+        return (int)Math.Clamp(total, 0, int.MaxValue);
+    }
+
+    protected override void Create()
+    {
+        _interstitalCooldown ??= new RemoteInt("interstitialCooldown", 75);
+        _onConnectionChecked ??= OnConnectionChecked;
+        _onAdResulted ??= AdResulted;
+        _onInterstitialFinished ??= OnInterstitialFinished;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Unsubscribe();
+        _interstitalCooldown?.Dispose();
+    }
+
+    protected override void Open(PopupParams popupParams)
+    {
+        if (_joystick is null || _joystick.IsDestroyed)
+        {
+            _joystick = WorldLookup.Find<Joystick>();
+        }
+
+        Unsubscribe();
+        _popupParams = popupParams as NewDaySystemPopupParams;
+        base.Open(popupParams);
+        _isOpen = true;
+        _paidOut = false;
+        _closeReported = false;
+        _multiplierCoefficient = 1f;
+        if (_joystick != null)
+        {
+            _joystick.Release();
+            _joystick.Enabled = false;
+        }
+
+        int parked = Math.Max(0, PlayerData.ParkedCars);
+        int distance = Math.Max(0, PlayerData.DrivingDistance);
+        SetText(_parkedCountText, parked.ToString(CultureInfo.InvariantCulture));
+        SetText(_driveDistanceText, ((int)(distance * 0.1f)).ToString(CultureInfo.InvariantCulture));
+        _bonusMoneyAmount = CalculateBonus(parked, distance, GameConfig.DaySystemParkedCarRewardAmount.Value,
+            GameConfig.DaySystemDriveDistanceRewardAmount.Value, GameConfig.DaySystemBaseRewardAmount.Value);
+        SetText(_bonusAmountText, _bonusMoneyAmount.ToString(CultureInfo.InvariantCulture));
+        PlayerData.ParkedCars = 0;
+        PlayerData.DrivingDistance = 0;
+        SetText(_dayText, "DAY " + ((long)PlayerData.Day + 1).ToString(CultureInfo.InvariantCulture));
+        if (_nextDayButton != null)
+        {
+            _nextDayButton.Interactable = true;
+        }
+
+        RefreshReward(force: true);
+    }
+
+    protected override void FrameUpdate()
+    {
+        if (_isOpen)
+        {
+            RefreshReward();
+        }
+    }
+
+    public override void Close()
+    {
+        ReportClosing();
+        base.Close();
+    }
+
+    public override void OnClosed()
+    {
+        // A closing without animation (a zone switch) skips Close: the day still ends and the loop learns of it.
+        ReportClosing();
+        base.OnClosed();
+    }
+
+    public void OnRewardedButtonClicked()
+    {
+        if (!_isOpen || _paidOut || _rewardedButtonBehaviour is null)
+        {
+            return;
+        }
+
+        _rewardedButtonBehaviour.StartRewarded(_onConnectionChecked, string.Empty);
+    }
+
+    public void OnNextDayButtonClicked()
+    {
+        if (!_isOpen || _paidOut)
+        {
+            return;
+        }
+
+        if (_nextDayButton != null)
+        {
+            _nextDayButton.Interactable = false;
+        }
+
+        ZelAdController? ads = ZelAdController.Instance;
+        if (ads is { IsInterstitialReady: true, IsForcedAdsActive: true })
+        {
+            if (!_adFinishedSubscribed)
+            {
+                _adFinishedSubscribed = true;
+                ZelAdController.AdFinished += _onInterstitialFinished;
+            }
+
+            ads.StartInterstitial();
+            return;
+        }
+
+        CloseSelf();
+        HoldInterstitials();
+    }
+
+    private void OnConnectionChecked(bool connected)
+    {
+        if (!_isOpen || _paidOut)
+        {
+            return;
+        }
+
+        if (!connected || _rewardedButtonBehaviour is null)
+        {
+            _multiplyElement?.ArrowMovement();
+            return;
+        }
+
+        if (!_rewardedSubscribed)
+        {
+            _rewardedSubscribed = true;
+            _rewardedButtonBehaviour.AdResulted += _onAdResulted;
+        }
+
+        _multiplyElement?.Stop();
+    }
+
+    private void AdResulted(bool watched)
+    {
+        RemoveRewardedHandler();
+        if (GetComponent<UiRect>() is { } rect)
+        {
+            rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        }
+
+        if (!_isOpen || _paidOut)
+        {
+            return;
+        }
+
+        if (!watched)
+        {
+            _multiplyElement?.ArrowMovement();
+            return;
+        }
+
+        _multiplierCoefficient = _multiplyElement?.SetMultiplierValue() ?? 1f;
+        PayOut();
+        HoldInterstitials();
+    }
+
+    private void PayOut()
+    {
+        _paidOut = true;
+        if (_nextDayButton != null)
+        {
+            _nextDayButton.Interactable = false;
+        }
+
+        int amount = (int)Math.Clamp(MathF.Truncate(_bonusMoneyAmount * _multiplierCoefficient), 0f, int.MaxValue);
+        float shown = amount;
+        UiText? text = _rewardAmountText;
+        SetText(text, amount.ToString(CultureInfo.InvariantCulture));
+        Tween.To(() => shown, v =>
+        {
+            shown = v;
+            SetText(text, KiloFormatter.KiloFormat((long)MathF.Floor(v)));
+        }, 0f, 1f).SetTarget(this);
+        Action pay = () => PlayerData.CurrencyAmount += amount;
+        Action last = () =>
+        {
+            PlayerData.DoubleRewardCounter = 0;
+            CloseSelf();
+        };
+        if (_multipliedMovingCoinAnimator is null)
+        {
+            pay();
+            last();
+            return;
+        }
+
+        _multipliedMovingCoinAnimator.Move(pay, last);
+    }
+
+    private void OnInterstitialFinished(AdFormat format, AdUserResult result)
+    {
+        RemoveInterstitialHandler();
+        CloseSelf();
+    }
+
+    private void HoldInterstitials()
+    {
+        InterstitialAdsDelayed?.Invoke(true);
+        // The latest hold wins: an older release must not end a newer hold early.
+        CoroutineController.DoAfterGivenTime(Math.Max(0, _interstitalCooldown?.Value ?? 75), ReleaseDelay, DelayReleaseKey, overrideIfExists: true);
+    }
+
+    private static void ReleaseDelay() => InterstitialAdsDelayed?.Invoke(false);
+
+    // Runs every frame: the text is rebuilt only when the amount under the arrow changes.
+    private void RefreshReward(bool force = false)
+    {
+        float multiplier = _multiplyElement?.SetMultiplierValue() ?? 1f;
+        int reward = (int)Math.Clamp(MathF.Truncate(multiplier * _bonusMoneyAmount), 0f, int.MaxValue);
+        if (!force && reward == _shownReward)
+        {
+            return;
+        }
+
+        _shownReward = reward;
+        SetText(_rewardAmountText, reward.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ReportClosing()
+    {
+        if (!_isOpen)
+        {
+            return;
+        }
+
+        _isOpen = false;
+        Unsubscribe();
+        if (_joystick != null && !_joystick.IsDestroyed)
+        {
+            _joystick.Enabled = true;
+        }
+
+        if (_nextDayButton != null)
+        {
+            _nextDayButton.Interactable = false;
+        }
+
+        if (!_closeReported)
+        {
+            _closeReported = true;
+            InterstitialPopUpClosed?.Invoke();
+            PlayerData.Day = (int)Math.Min((long)PlayerData.Day + 1, int.MaxValue);
+        }
+    }
+
+    private void CloseSelf()
+    {
+        PopupManager? popups = Nav.Popup;
+        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
+        {
+            popups.Close();
+        }
+        else if (_isOpen)
+        {
+            ClosePopup();
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        RemoveRewardedHandler();
+        RemoveInterstitialHandler();
+    }
+
+    private void RemoveRewardedHandler()
+    {
+        if (_rewardedSubscribed && _rewardedButtonBehaviour != null)
+        {
+            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
+        }
+
+        _rewardedSubscribed = false;
+    }
+
+    private void RemoveInterstitialHandler()
+    {
+        if (_adFinishedSubscribed)
+        {
+            ZelAdController.AdFinished -= _onInterstitialFinished;
+        }
+
+        _adFinishedSubscribed = false;
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text != null)
+        {
+            text.Text = value;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using Curbside.Engine.UI;
+using Curbside.Game.Core;
+using Curbside.Game.UI;
+using Curbside.Navigation;
+using Curbside.Persistence;
+
+namespace Curbside.Tests.Game.UI;
+
+/// <summary>The new-day popup on its real view: the day bonus, the gauge's multiplier, the video payout and next day.</summary>
+public sealed class NewDaySystemPopupTests : IDisposable
+{
+    private readonly RewardPopupRun _run = new();
+    private readonly List<bool> _delays = [];
+    private int _closed;
+
+    public NewDaySystemPopupTests()
+    {
+        _run.Ads.Sdk.RewardedDuration = 1;
+        NewDaySystemPopup.InterstitialAdsDelayed += _delays.Add;
+        NewDaySystemPopup.InterstitialPopUpClosed += () => _closed++;
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private NewDaySystemPopup Popup => _run.View<NewDaySystemPopup>(GameContentTypes.NewDaySystemPopup);
+
+    private MultiplyElement Gauge => Popup.SceneObject.FindChild("Card/Gauge")!.GetComponent<MultiplyElement>()!;
+
+    private string Text(string path) => Popup.SceneObject.FindChild(path)!.GetComponent<UiText>()!.Text;
+
+    private UiButton Button(string path) => Popup.SceneObject.FindChild(path)!.GetComponent<UiButton>()!;
+
+    private void Open(int parked, int distance)
+    {
+        PlayerData.ParkedCars = parked;
+        PlayerData.DrivingDistance = distance;
+        _run.Popups.Register(new NewDaySystemPopupParams());
+        Assert.True(_run.Until(() => ReferenceEquals(_run.Popups.ActivePopupView, Popup), 5f), "the popup never opened");
+        _run.Seconds(0.5f);
+    }
+
+    [Theory]
+    [InlineData(7, 1234, 183)]
+    [InlineData(0, 0, 25)]
+    [InlineData(1, 5, 30)]
+    public void The_day_bonus_adds_cars_and_a_tenth_of_the_distance_to_the_base(int parked, int distance, int expected) =>
+        Assert.Equal(expected, NewDaySystemPopup.CalculateBonus(parked, distance, 5, 1f, 25));
+
+    [Theory]
+    [InlineData(-400f, 1.1f)]
+    [InlineData(-100f, 1.3f)]
+    [InlineData(0f, 1.5f)]
+    [InlineData(100f, 1.3f)]
+    [InlineData(400f, 1.1f)]
+    public void The_multiplier_is_read_from_the_borders_left_of_the_arrow(float arrowX, float expected)
+    {
+        Open(0, 0);
+        Gauge.Stop();
+        Gauge.PlaceArrow(arrowX);
+
+        Assert.Equal(expected, Gauge.SetMultiplierValue());
+    }
+
+    [Fact]
+    public void A_watched_video_with_the_arrow_on_the_middle_area_pays_274_and_ends_the_day()
+    {
+        PlayerData.CurrencyAmount = 0;
+        PlayerData.DoubleRewardCounter = 4;
+        Open(7, 1234);
+        Assert.Equal("123", Text("Card/Distance"));
+        Assert.Equal("183", Text("Card/Bonus"));
+        Assert.Equal("DAY 1", Text("Card/Day"));
+        Assert.Equal(0, PlayerData.ParkedCars);
+        Assert.Equal(0, PlayerData.DrivingDistance);
+
+        Assert.True(_run.Until(() => _run.Ads.Controller.IsRewardedVideoReady, 10f));
+        Button("Card/VideoButton").InvokeClick();
+        _run.Seconds(0.1f);
+        Gauge.PlaceArrow(0f);
+        _run.Seconds(0.1f);
+        Assert.Equal("274", Text("Card/VideoButton/Reward"));
+        _run.Seconds(1.5f);
+        _run.Ads.Sdk.UserClose();
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 10f));
+
+        Assert.Equal(274f, PlayerData.CurrencyAmount);
+        Assert.Equal(0, PlayerData.DoubleRewardCounter);
+        Assert.Equal(1, PlayerData.Day);
+        Assert.Equal(1, _closed);
+        Assert.Equal([true], _delays);
+    }
+
+    [Fact]
+    public void Next_day_without_a_ready_interstitial_pays_nothing_closes_and_holds_the_loop_back()
+    {
+        PlayerData.CurrencyAmount = 5;
+        _run.Ads.Controller.SetForcedAdsActive(false);
+        Open(3, 100);
+
+        Button("Card/NextDayButton").InvokeClick();
+        Button("Card/NextDayButton").InvokeClick();
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 5f));
+
+        Assert.Equal(5f, PlayerData.CurrencyAmount);
+        Assert.Equal(0, PlayerData.ParkedCars);
+        Assert.Equal(1, PlayerData.Day);
+        Assert.Equal(1, _closed);
+        Assert.Equal([true], _delays);
+        _run.Seconds(76f);
+        Assert.Equal([true, false], _delays);
+    }
+
+    [Fact]
+    public void A_day_closed_without_animation_still_counts_and_reports_its_closing()
+    {
+        Open(0, 0);
+        _run.Popups.CloseNow();
+        _run.Seconds(0.5f);
+
+        Assert.Equal(1, PlayerData.Day);
+        Assert.Equal(1, _closed);
+    }
+}

@@ -3,8 +3,10 @@ using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.UI;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
+using Curbside.Game.UI;
 using Curbside.Game.Vehicles;
 using Curbside.Navigation;
 using Curbside.Persistence;
@@ -28,6 +30,8 @@ public static class CustomerRoadBenchmark
     private static bool _segments;
     private static long _bytes;
     private static string _failure = "";
+    private static int _sincePopupCheck;
+    private static int _popupsDeclined;
 
     public static void Run(int customers, bool profile)
     {
@@ -39,6 +43,7 @@ public static class CustomerRoadBenchmark
         _bytes = 0;
         _recording = false;
         _failure = "";
+        _popupsDeclined = 0;
         try
         {
             GameBootstrap.Start(_host, dataDir, null);
@@ -114,7 +119,7 @@ public static class CustomerRoadBenchmark
         string instrumented = _segments ? "instrumented, " : "";
         Console.WriteLine($"customer road ({instrumented}{served} of {asked} customers served after one warm-up, {n} frames): median {sorted[n / 2]:F3} ms, "
             + $"p99 {sorted[Math.Min(n - 1, (int)(n * 0.99))]:F3} ms, max {sorted[n - 1]:F3} ms; "
-            + $"allocated per frame {_bytes / (double)n:F1} bytes (goal 0), money now {PlayerData.CurrencyAmount:F0}{stopped}");
+            + $"allocated per frame {_bytes / (double)n:F1} bytes (goal 0), money now {PlayerData.CurrencyAmount:F0}, {_popupsDeclined} popups declined{stopped}");
     }
 
     private static void PrintProfile(List<MeasuredHandler> handlers, AllocationTickListener listener)
@@ -198,9 +203,18 @@ public static class CustomerRoadBenchmark
         }
 
         Vector3 lane = pickUp.Transform.Position;
-        Console.WriteLine($"DBG lane {lane} bay {bay} player {Player.Transform.Position} in {Player.IsInVehicle} car {car!.Status} {car.Position}");
-        if (!DriveTo([lane + new Vector3(6f, 0f, 4f), lane], () => !Player.IsInVehicle, 40f, "returning the car")
-            || !WalkTo(Flat(counter.Transform.Position), 0.5f, 20f, "walking to the counter")
+        Vector3 road = lane + new Vector3(6f, 0f, 4f);
+        // The straight line from the bays to the lane runs through the upgrade stand, so go round its north side.
+        Vector3 pastStand = Find("UpgradeStand") is { } stand ? stand.Transform.Position + new Vector3(-3f, 0f, -3.5f) : road;
+        // A car that ran into something nose first only gets free backwards: back off, then try the same way again.
+        if (!DriveTo([pastStand, road, lane], () => !Player.IsInVehicle, 40f, "returning the car")
+            && !(BackOff() && DriveTo([pastStand, road, lane], () => !Player.IsInVehicle, 40f, "returning the car")))
+        {
+            return false;
+        }
+
+        _failure = "";
+        if (!WalkTo(Flat(counter.Transform.Position), 0.5f, 20f, "walking to the counter")
             || !StepUntil(() => counter.QueuedCount == 0 && stack.OnStackAmount > 0 && stack.LandingAmount == 0, 15f, "the payment never landed"))
         {
             return false;
@@ -302,6 +316,33 @@ public static class CustomerRoadBenchmark
         return done() || Fail(what);
     }
 
+    // Backs the car straight off for a second in the reverse gear (the stick points at where its back should go),
+    // then selects drive again.
+    private static bool BackOff()
+    {
+        var gear = _host.World.FindFirst<GearElement>(includeInactive: true);
+        if (gear is null || Player.CurrentVehicleBase is not { } car)
+        {
+            return true;
+        }
+
+        gear.ToggleReverseGear(true);
+        for (int i = 0; i < 60 && Player.IsInVehicle; i++)
+        {
+            Vector3 back = -car.Transform.Forward;
+            _keys.SetKey(Key.D, back.X > Octant);
+            _keys.SetKey(Key.A, back.X < -Octant);
+            _keys.SetKey(Key.W, back.Z < -Octant);
+            _keys.SetKey(Key.S, back.Z > Octant);
+            Step();
+        }
+
+        _keys.ReleaseAll();
+        Step();
+        gear.ToggleReverseGear(false);
+        return true;
+    }
+
     private static bool StepUntil(Func<bool> condition, float maxSeconds, string what)
     {
         for (int i = 0; i < maxSeconds * 60f; i++)
@@ -317,8 +358,53 @@ public static class CustomerRoadBenchmark
         return condition() || Fail(what);
     }
 
+    // A popup that opens on its own (an offer, a prompt) is declined the way a player would, with its close button.
+    private static void DismissPopups()
+    {
+        if (++_sincePopupCheck < 30)
+        {
+            return;
+        }
+
+        _sincePopupCheck = 0;
+        if (Nav.Popup is not { ActivePopupView: { } view } popups)
+        {
+            return;
+        }
+
+        _popupsDeclined++;
+        foreach (var button in _host.World.FindAll<UiButton>())
+        {
+            string name = button.SceneObject.Name;
+            if (button.Interactable && IsInside(button.SceneObject, view.SceneObject)
+                && (name.Contains("Close", StringComparison.OrdinalIgnoreCase) || name.Contains("NoThanks", StringComparison.OrdinalIgnoreCase)))
+            {
+                button.InvokeClick();
+                // Let go of the keys, so the next press is a new touch of the stick.
+                _keys.ReleaseAll();
+                return;
+            }
+        }
+
+        popups.CloseButtonClicked();
+    }
+
+    private static bool IsInside(SceneObject node, SceneObject root)
+    {
+        for (SceneObject? at = node; at != null; at = at.Parent)
+        {
+            if (at == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static void Step()
     {
+        DismissPopups();
         if (!_recording)
         {
             _host.Step(HeadlessHost.DefaultDelta);
@@ -347,7 +433,8 @@ public static class CustomerRoadBenchmark
     private static bool Fail(string what)
     {
         _failure = what + (_recording ? " (while measuring" : " (before measuring") + ", player at "
-            + (PlayerController.Current?.Transform.Position.ToString() ?? "nowhere") + ")";
+            + (PlayerController.Current?.Transform.Position.ToString() ?? "nowhere") + ", input " + (PlayerController.Current?.InputEnabled == true ? "on" : "off")
+            + ", popup " + (Nav.Popup?.ActivePopupView?.GetType().Name ?? "none") + ")";
         return false;
     }
 

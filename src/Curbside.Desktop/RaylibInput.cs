@@ -105,6 +105,7 @@ internal sealed class RaylibInput : IInputSource
         Key.K => KeyboardKey.K,
         Key.L => KeyboardKey.L,
         Key.Y => KeyboardKey.Y,
+        Key.R => KeyboardKey.R,
         _ => KeyboardKey.Null,
     };
 }

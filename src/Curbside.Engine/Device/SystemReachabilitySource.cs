@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.NetworkInformation;
 
 namespace Curbside.Engine.Device;
@@ -5,45 +6,98 @@ namespace Curbside.Engine.Device;
 /// <summary>
 /// Reachability from the machine's network interfaces: an operational wireless or wired interface counts as a
 /// local network, a mobile-broadband or dial-up one as carrier data; loopback and tunnels do not count.
+/// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
+/// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is a few
+/// seconds old; a read never waits except the very first.
 /// </summary>
 public sealed class SystemReachabilitySource : IReachabilitySource
 {
+    private static readonly long MaxAge = Stopwatch.Frequency * 5;
+
+    private volatile int _current = -1;
+    private long _readAt;
+    private int _refreshing;
+
+    public SystemReachabilitySource()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            // Without change events the age limit alone refreshes the answer.
+        }
+    }
+
     public NetworkReachability Current
     {
         get
         {
-            try
+            if (_current < 0)
             {
-                bool carrier = false;
-                foreach (NetworkInterface network in NetworkInterface.GetAllNetworkInterfaces())
+                Store(Read());
+            }
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > MaxAge
+                && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static source =>
                 {
-                    if (network.OperationalStatus != OperationalStatus.Up)
+                    try
                     {
-                        continue;
+                        source.Store(Read());
                     }
+                    finally
+                    {
+                        Volatile.Write(ref source._refreshing, 0);
+                    }
+                }, this, preferLocal: false);
+            }
 
-                    switch (network.NetworkInterfaceType)
-                    {
-                        case NetworkInterfaceType.Loopback:
-                        case NetworkInterfaceType.Tunnel:
-                        case NetworkInterfaceType.Unknown when network.Name.StartsWith("lo", StringComparison.Ordinal):
-                            continue;
-                        case NetworkInterfaceType.Ppp:
-                        case NetworkInterfaceType.Wwanpp:
-                        case NetworkInterfaceType.Wwanpp2:
-                            carrier = true;
-                            continue;
-                        default:
-                            return NetworkReachability.ReachableViaLocalAreaNetwork;
-                    }
+            return (NetworkReachability)_current;
+        }
+    }
+
+    private void Store(NetworkReachability reachability)
+    {
+        _current = (int)reachability;
+        Interlocked.Exchange(ref _readAt, Stopwatch.GetTimestamp());
+    }
+
+    private static NetworkReachability Read()
+    {
+        try
+        {
+            bool carrier = false;
+            foreach (NetworkInterface network in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (network.OperationalStatus != OperationalStatus.Up)
+                {
+                    continue;
                 }
 
-                return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
+                switch (network.NetworkInterfaceType)
+                {
+                    case NetworkInterfaceType.Loopback:
+                    case NetworkInterfaceType.Tunnel:
+                    case NetworkInterfaceType.Unknown when network.Name.StartsWith("lo", StringComparison.Ordinal):
+                        continue;
+                    case NetworkInterfaceType.Ppp:
+                    case NetworkInterfaceType.Wwanpp:
+                    case NetworkInterfaceType.Wwanpp2:
+                        carrier = true;
+                        continue;
+                    default:
+                        return NetworkReachability.ReachableViaLocalAreaNetwork;
+                }
             }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
+
+            return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
         }
     }
 }

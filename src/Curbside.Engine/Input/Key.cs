@@ -26,4 +26,5 @@ public enum Key
     K,
     L,
     Y,
+    R,
 }

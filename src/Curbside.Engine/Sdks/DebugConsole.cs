@@ -215,6 +215,12 @@ public sealed class DebugConsole : SimulatedSdk
 
     protected override void OnFrame(float unscaledDelta)
     {
+        // The desktop has no console gesture; F12 stands in for it.
+        if (Input.Input.WasKeyPressed(Input.Key.F12))
+        {
+            Toggle();
+        }
+
         if (IsOpen || _screen != null)
         {
             (_screen ??= new DebugConsoleScreen(this)).Refresh(Now);

@@ -1,4 +1,5 @@
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Input;
 using Curbside.Engine.Routines;
 using Curbside.Engine.Sdks;
 
@@ -21,6 +22,26 @@ public sealed class ServiceRecordTests : IDisposable
 
         Assert.Equal(1, sdk.Recorder.Last("E")!["a"]);
         Assert.Null(sdk.Recorder.Last("Absent")!.Parameters);
+    }
+
+    [Fact]
+    public void F12_opens_and_closes_the_debug_console()
+    {
+        var console = _host.GetService<DebugConsole>();
+        ScriptedInput keys = _host.GetService<InputSystem>().Scripted;
+
+        void Tap()
+        {
+            keys.SetKey(Key.F12, true);
+            _host.Step();
+            keys.SetKey(Key.F12, false);
+            _host.Step();
+        }
+
+        Tap();
+        Assert.True(console.IsOpen);
+        Tap();
+        Assert.False(console.IsOpen);
     }
 
     [Fact]

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
+using Curbside.Engine.Templates;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
 using Curbside.Game.UI;
 using Curbside.Game.Vehicles;
 using Curbside.Navigation;
 using Curbside.Persistence;
+using static Curbside.Tests.Game.RealLevelDriver;
 
 namespace Curbside.Tests.Game;
 
@@ -108,145 +110,62 @@ public sealed class CustomerRoadScenarioTests : IDisposable
         AssertNoErrors();
     }
 
-    // The first lot costs less than a new player holds.
-    private static void BuyTheFirstLot(HeadlessHost host)
+    [Fact]
+    public void A_hired_valet_parks_cars_nose_in_and_brings_one_back_out_of_its_bay_to_the_pick_up_lane_without_a_knock()
     {
-        UnlockBehaviour lot = Find("Unlockables/ParkAreaA").GetComponent<UnlockBehaviour>()!;
-        Assert.True(PlayerData.CurrencyAmount >= lot.UnlockPrice);
-        Assert.True(Walker.WalkTo(host, Flat(lot.UnlockTrigger!.Transform.Position), 0.4f));
-        Assert.True(host.StepUntil(() => lot.UnlockPrice <= 0 && lot.SceneObject.ActiveSelf, 10f), "the first lot never unlocked");
-    }
+        HeadlessHost host = StartPlaying();
+        BuyTheFirstLot(host);
+        ValetWorkerController valet = Find("Staff/Valet1/Valet").GetComponent<ValetWorkerController>()!;
+        Assert.False(valet.SceneObject.ActiveInHierarchy);
 
-    // Takes the first customer's car from the head bay, parks it in the first bay, brings it back when the owner wants
-    // it and leaves it at the pick-up lane, where its payment queues at the counter.
-    private static VehicleBase ParkReturnAndDeliverTheFirstCustomer(HeadlessHost host)
-    {
+        PlayerData.CurrencyAmount = 500f;
+        Vector3 spot = Find("UpgradeStand/Trigger").Transform.Position;
+        Assert.True(Walker.WalkTo(host, Flat(spot) + new Vector2(0f, 4f)));
+        Walker.WalkTo(host, Flat(spot), 0.4f);
+        Assert.True(host.StepUntil(() => Nav.Popup?.ActivePopupView is UpgradePopup and not UpgradePopup2, 5f), "the staff popup never opened");
+        var lines = EngineHost.Current.World.FindAll<UpgradeLineElement>(includeInactive: true);
+        UpgradeLineElement line = lines.Single(l => l.UpgradeType == UpgradeType.Valet1 && l.SceneObject.ActiveInHierarchy);
+        line.PriceButton!.InvokeClick();
+        Assert.True(host.StepUntil(() => valet.SceneObject.ActiveInHierarchy, 5f), "the hired valet never appeared");
+        Assert.True(host.StepUntil(() => Player.InputEnabled && Nav.Popup?.ActivePopupView is null, 10f), "the player was left without input after the reveal");
+        // The player keeps off the lot: the valet does the parking and the returning.
+        Assert.True(Walker.WalkTo(host, new Vector2(-30f, -20f), 1f));
+
+        // Only the middle bay of the lot is left to the valet, with a car standing nose-in in each bay beside it.
+        for (int n = 1; n <= 5; n++)
+        {
+            Slot("ParkAreaA", n).IsReserved = n != 3;
+        }
+
+        foreach (int n in new[] { 2, 4 })
+        {
+            Vector3 middle = Slot("ParkAreaA", n).SceneObject.FindChild("Bay")!.Transform.Position with { Y = 0f };
+            host.GetService<TemplateLibrary>().Instantiate("Prefabs/Vehicles/CustomerSedan", null, middle, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        }
+
+        // The valet takes the first customer's car to that bay and drives it in nose first.
         VehicleBase? car = null;
-        Assert.True(host.StepUntil(() => (car = CarIn(VehicleStatus.WaitingForValet)) != null, 20f), "no customer car reached the drop-off");
-        Vector3 head = Find("ValetDropOff/Queue1").Transform.Position;
-        Assert.True(Vector2.Distance(Flat(car!.Position), Flat(head)) < 2.5f, "the first car waits at " + car.Position + ", not at the head bay");
+        Assert.True(host.StepUntil(() => (car = EngineHost.Current.World.FindAll<VehicleBase>()
+            .FirstOrDefault(c => c.Status == VehicleStatus.Parked && c.ParkAreaInteractable != null)) != null, 60f), "the valet parked no car");
+        ParkAreaInteractable slot = car!.ParkAreaInteractable!;
+        Assert.True(host.StepUntil(() => MathF.Abs(car.Controller!.ForwardSpeed) < 0.01f, 5f));
+        Vector3 bayMiddle = slot.SceneObject.FindChild("Bay")!.Transform.Position;
+        Assert.True(Vector2.Distance(Flat(car.Position), Flat(bayMiddle)) < 1f, "the car stands at " + car.Position + ", off the bay's middle " + bayMiddle);
+        Assert.True(car.Controller!.Transform.Forward.Z < -0.9f, "the car was not parked nose-in");
+        int knocks = 0;
+        car.Controller.Collided += _ => knocks++;
 
-        GetIn(host, car);
-        Assert.Equal(VehicleStatus.MovingToParkArea, car.Status);
-
-        ParkAreaInteractable slot = Slot("ParkAreaA", 1);
-        Park(host, slot);
-        Assert.True(host.StepUntil(() => car.Status == VehicleStatus.Parked && !Player.IsInVehicle, 10f), "the car was not parked: " + car.Status);
-        Assert.Same(car, slot.CurrentVehicle);
-
-        Assert.True(host.StepUntil(() => car.Status == VehicleStatus.WaitingForReturn, 40f), "the owner never came back for the car: " + car.Status);
-        GetIn(host, car);
-        Assert.Equal(VehicleStatus.MovingToReturn, car.Status);
-        Assert.Null(slot.CurrentVehicle);
-
-        Vector3 pickUp = Find("DeliveryArea").Transform.Position;
-        DriveTo(host, [pickUp + new Vector3(6f, 0f, 4f), pickUp], () => !Player.IsInVehicle, 40f);
-        Assert.True(car.Status != VehicleStatus.MovingToReturn, "the pick-up lane let the player out without taking the car");
-        return car!;
+        // Its owner wants it back: the valet backs it out, turns it round and leaves it at the pick-up lane.
+        Assert.True(host.StepUntil(() => car.Status == VehicleStatus.MovingToReturn, 60f), "nobody came for the car: " + car.Status);
+        Assert.True(host.StepUntil(() => car.Status != VehicleStatus.MovingToReturn, 40f), "the car never got out to the pick-up lane; it is at " + car.Position);
+        Assert.Equal(VehicleStatus.WaitingForPayment, car.Status);
+        Assert.True(Vector2.Distance(Flat(car.Position), Flat(Find("DeliveryArea").Transform.Position)) < 3f, "the car stopped at " + car.Position);
+        Assert.Equal(0, knocks);
+        Assert.All(car.VehiclePartBehaviours, part => Assert.Equal(VehiclePartStatus.Good, part.Status));
+        AssertNoErrors();
     }
 
-    private static PlayerController Player => PlayerController.Current!;
+    private HeadlessHost StartPlaying() => RealLevelDriver.StartPlaying(_game);
 
-    private HeadlessHost StartPlaying()
-    {
-        HeadlessHost host = _game.StartAndLoad();
-        Assert.True(host.StepUntil(() => PlayerController.Current is { InputEnabled: true }, 10f), "input never came back after the opening");
-        return host;
-    }
-
-    private static Engine.Scenes.SceneObject Find(string path) =>
-        InGameController.Instance!.CurrentLevel!.SceneObject.FindChild(path) ?? throw new InvalidOperationException(path + " is not in the level");
-
-    private static ParkAreaInteractable Slot(string area, int n) =>
-        Find("Unlockables/" + area + "/Slot" + n).GetComponent<ParkAreaInteractable>()!;
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
-
-    // An ordinary customer's car (a VIP car asks for a video before anyone may board it).
-    private static VehicleBase? CarIn(VehicleStatus status) =>
-        EngineHost.Current.World.FindAll<VehicleBase>().FirstOrDefault(c => c.Status == status && c is not VipCarBehaviour);
-
-    // Walks into the car's boarding volume (pushing against its body if need be) until the ring has seated the player.
-    private static void GetIn(HeadlessHost host, VehicleBase car)
-    {
-        ScriptedInput keys = host.GetService<InputSystem>().Scripted;
-        host.GetService<InputSystem>().Source = keys;
-        Vector3 from = Player.Transform.Position;
-        try
-        {
-            for (int i = 0; i < 20 * 60 && !(Player.IsInVehicle && Player.CurrentVehicleBase == car); i++)
-            {
-                Vector3 to = car.Position - Player.Transform.Position;
-                bool walk = !Player.IsInVehicle && new Vector2(to.X, to.Z).Length() > 0.8f;
-                keys.SetKey(Key.D, walk && to.X > 0.3f);
-                keys.SetKey(Key.A, walk && to.X < -0.3f);
-                keys.SetKey(Key.W, walk && to.Z < -0.3f);
-                keys.SetKey(Key.S, walk && to.Z > 0.3f);
-                host.Step();
-            }
-        }
-        finally
-        {
-            keys.ReleaseAll();
-            host.Step();
-        }
-
-        Assert.True(Player.IsInVehicle && Player.CurrentVehicleBase == car,
-            "the player (from " + from + ", now at " + Player.Transform.Position + ") never got into the car at " + car.Position + " (" + car.Status + ")");
-    }
-
-    // Backs out of the bay toward the slot's mouth, then drives straight in.
-    private static void Park(HeadlessHost host, ParkAreaInteractable slot)
-    {
-        Vector3 bay = slot.Transform.Position;
-        VehicleBase car = Player.CurrentVehicleBase!;
-        DriveTo(host, [bay + new Vector3(0f, 0f, 7f), bay], () => slot.CurrentVehicle == car, 40f);
-    }
-
-    /// <summary>
-    /// Holds the move keys toward each waypoint in turn, nearest of the eight directions (the car steers to the stick's
-    /// heading), until <paramref name="done"/>; the keys are let go at the end, which brakes and lets a trigger take the
-    /// player out.
-    /// </summary>
-    private static void DriveTo(HeadlessHost host, Vector3[] waypoints, Func<bool> done, float maxSeconds)
-    {
-        ScriptedInput keys = host.GetService<InputSystem>().Scripted;
-        host.GetService<InputSystem>().Source = keys;
-        const float Octant = 0.3827f; // sin 22.5°: the nearest of the eight key directions
-        int next = 0;
-        int frames = (int)(maxSeconds * 60f);
-        try
-        {
-            for (int i = 0; i < frames && !done(); i++)
-            {
-                Vector3 to = waypoints[next] - Player.Transform.Position;
-                to.Y = 0f;
-                if (to.Length() < 1.5f && next < waypoints.Length - 1)
-                {
-                    next++;
-                    continue;
-                }
-
-                Vector3 dir = to.Length() > 1e-3f ? Vector3.Normalize(to) : Vector3.Zero;
-                keys.SetKey(Key.D, dir.X > Octant);
-                keys.SetKey(Key.A, dir.X < -Octant);
-                keys.SetKey(Key.W, dir.Z < -Octant);
-                keys.SetKey(Key.S, dir.Z > Octant);
-                host.Step();
-            }
-
-            Assert.True(done(), "the drive never finished; the car is at " + Player.Transform.Position + " heading for " + waypoints[next]);
-        }
-        finally
-        {
-            keys.ReleaseAll();
-            host.Step();
-        }
-    }
-
-    private void AssertNoErrors()
-    {
-        string[] errors = [.. _game.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal))];
-        Assert.True(errors.Length == 0, string.Join(Environment.NewLine, errors));
-    }
+    private void AssertNoErrors() => RealLevelDriver.AssertNoErrors(_game);
 }

@@ -1,5 +1,6 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
 using Curbside.Game.Core;
 using Curbside.Navigation;
 using Curbside.Persistence;
@@ -14,6 +15,8 @@ namespace Curbside.Tests.Game;
 internal sealed class GameFixture : IDisposable
 {
     private static readonly string[] CopiedFolders = ["Scenes", "Views", "Prefabs", "Levels"];
+
+    private DateTime? _lastUtc;
 
     public GameFixture(bool realLevels = false)
     {
@@ -45,6 +48,15 @@ internal sealed class GameFixture : IDisposable
 
     public List<string> Log { get; } = [];
 
+    /// <summary>
+    /// How long the player stays away between a quit and the next start; the wall clock goes on from where the last
+    /// run left it (a restart never turns the clock back).
+    /// </summary>
+    public TimeSpan TimeAway { get; set; } = TimeSpan.Zero;
+
+    /// <summary>The seed of each host's random source (the engine's fixed default unless a test picks its own luck).</summary>
+    public int RandomSeed { get; set; } = 12345;
+
     /// <summary>Writes Levels/Level_N: a LevelBehaviour root with the given children (a JSON list body).</summary>
     public void WriteLevel(int zone, string children, string rootComponents = "")
     {
@@ -64,7 +76,8 @@ internal sealed class GameFixture : IDisposable
     public HeadlessHost Start(Action<HeadlessHost>? beforeScene = null)
     {
         StopHost(save: false);
-        var host = new HeadlessHost();
+        var clock = _lastUtc is { } last ? new ManualClock(last + TimeAway) : null;
+        var host = new HeadlessHost(clock, RandomSeed);
         Host = host;
         EngineLog.Logged += OnLogged;
         host.GetService<TemplateLibrary>().AssetsRoot = AssetsRoot;
@@ -109,6 +122,8 @@ internal sealed class GameFixture : IDisposable
             Host.Quit();
             Host.Step();
         }
+
+        _lastUtc = GameTime.UtcNow;
 
         EngineLog.Logged -= OnLogged;
         Prefs.Close();

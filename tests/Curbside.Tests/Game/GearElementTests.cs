@@ -46,6 +46,28 @@ public sealed class GearElementTests : IDisposable
     }
 
     [Fact]
+    public void The_r_key_flips_the_gear_only_while_the_switch_shows()
+    {
+        ScriptedInput keys = _host.GetService<InputSystem>().Scripted;
+        void TapR()
+        {
+            keys.SetKey(Key.R, true);
+            _host.Step();
+            keys.SetKey(Key.R, false);
+            _host.Step();
+        }
+
+        TapR();
+        Assert.Empty(_toggles);
+
+        Gear.SceneObject.SetActive(true);
+        TapR();
+        TapR();
+
+        Assert.Equal([true, false], _toggles);
+    }
+
+    [Fact]
     public void An_upward_drag_of_the_threshold_selects_drive_and_the_release_does_not_toggle_back()
     {
         Gear.SceneObject.SetActive(true);

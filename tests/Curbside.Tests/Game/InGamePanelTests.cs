@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.UI;
 using Curbside.Game.Core;
@@ -33,5 +34,43 @@ public sealed class InGamePanelTests : IDisposable
         Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
 
         Assert.False(loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_waiting_line_card_sits_top_left_under_the_level_badge_with_its_flags_on_its_background()
+    {
+        HeadlessHost host = _game.Start();
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
+        var panel = Nav.Panel!.ActiveView!.SceneObject;
+        var set = panel.FindChild("WaitingLineDisplay/Set0")!;
+        var background = set.FindChild("Bg")!.GetComponent<UiRect>()!;
+
+        // Shown as for five waiting cars: three rows of flags on a grown background.
+        background.SizeDelta = new Vector2(background.SizeDelta.X, 500f);
+        background.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        for (int i = 0; i < 5; i++)
+        {
+            var flag = set.FindChild("Flags/Flag" + i)!;
+            flag.SetActive(true);
+            flag.Transform.LocalScale = Vector3.One;
+        }
+
+        host.GetService<UiSystem>().Refresh();
+        UiBounds card = background.ScreenRect;
+        UiBounds badge = panel.FindChild("LevelBadge")!.GetComponent<UiRect>()!.ScreenRect;
+        UiBounds counter = panel.FindChild("Currency")!.GetComponent<UiRect>()!.ScreenRect;
+        UiBounds name = set.FindChild("Bg/Name")!.GetComponent<UiRect>()!.ScreenRect;
+
+        Assert.InRange(card.Y, badge.Max.Y, badge.Max.Y + 40f);
+        Assert.InRange(card.X, 0f, badge.X + 10f);
+        Assert.True(card.Max.X < counter.X, "the card reaches under the money counter");
+        Assert.True(card.Max.Y < 720f * 0.7f, "the card reaches down over the lay-by");
+        Assert.InRange(name.Y, card.Y, card.Y + 40f);
+        for (int i = 0; i < 5; i++)
+        {
+            UiBounds flag = set.FindChild("Flags/Flag" + i)!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(flag.X >= card.X && flag.Max.X <= card.Max.X && flag.Y >= name.Max.Y && flag.Max.Y <= card.Max.Y,
+                "flag " + i + " at " + flag + " is not on the card " + card);
+        }
     }
 }

@@ -231,7 +231,8 @@ public sealed class LevelValidationTests : IDisposable
             Vector3 start = level.GetComponentInChildren<PlayerController>()!.Transform.Position;
             Assert.True(mesh.IsWalkable(start), "zone " + zone + ": the player starts off the walkable ground");
             var targets = new List<(string Name, Vector3 At)>();
-            targets.AddRange(level.GetComponentsInChildren<WalkableArea>().Select(a => (a.Name, a.Transform.Position)));
+            // Carving areas (bay dividers, the room kept clear round the stands) are where paths must not go.
+            targets.AddRange(level.GetComponentsInChildren<WalkableArea>().Where(a => !a.Carve).Select(a => (a.Name, a.Transform.Position)));
             targets.AddRange(level.GetComponentsInChildren<UnlockTrigger>(includeInactive: true).Select(t => (t.UnlockBehaviour!.Name + " pay zone", t.Transform.Position)));
             targets.AddRange(level.GetComponentsInChildren<MoneyStackController>().Select(s => (s.Name, s.Transform.Position)));
             targets.AddRange(level.GetComponentsInChildren<ZonePortalBehaviour>().Select(p => (p.Name, p.Transform.Position)));

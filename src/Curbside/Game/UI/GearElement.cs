@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Input;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.UI;
@@ -64,6 +65,15 @@ public sealed class GearElement : Component, IPointerPressHandler, IDragHandler,
     }
 
     public void OnPointerPress(PointerEvent e) => _dragStartPos = e.Position;
+
+    // On a keyboard, R flips the gear the switch shows while the player is at the wheel.
+    protected override void FrameUpdate()
+    {
+        if (Input.WasKeyPressed(Key.R))
+        {
+            ToggleReverseGear(!_reverse);
+        }
+    }
 
     // UI space has y growing downward, so a downward drag is a positive difference.
     public void OnDrag(PointerEvent e)

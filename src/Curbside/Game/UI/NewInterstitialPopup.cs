@@ -186,6 +186,9 @@ public sealed class NewInterstitialPopup : PopupView
 
         if (_gainTextBG != null)
         {
+            // Read again here: at creation the band's view colour may not be in place yet, and a white band
+            // hides the white gain text.
+            _gainBackgroundColor = _gainTextBG.Color.WithAlpha(1f);
             _gainTextBG.Color = _gainBackgroundColor.WithAlpha(0f);
         }
 

@@ -43,6 +43,20 @@ public abstract class VehicleBase : Component, IMarkable
     public const float SlowDownDistance = 5f;
 
     private const float HalfPower = 0.5f;
+
+    // A car that starts its way standing, with the way's first corner this far or more off its nose, backs out first:
+    // straight back for its own length and a little more (out of a bay, clear of the cars beside it), then on back
+    // while its nose swings round until the corner lies within the swing angle ahead, then forward.
+    private const float BackOutAngle = 135f;
+    private const float BackOutClearance = 1f;
+    private const float SwingDoneAngle = 45f;
+
+    // A swing that has not brought the corner round within this much more backing gives up (the corner lies inside
+    // the turning circle) and the car drives on.
+    private const float MaxSwingDistance = 10f;
+
+    private const float StandingSpeed = 0.5f;
+    private const float FallbackBodyLength = 4.5f;
     private const float BoardingDistance = 2f;
     private const float GlowSeconds = 2.5f;
     private const float TutorialFreezeSeconds = 2f;
@@ -93,6 +107,10 @@ public abstract class VehicleBase : Component, IMarkable
     private Vector3 _targetPosition;
     private int _currentPathIndex;
     private Action? _callBack;
+    private bool _isBackingOut;
+    private Vector3 _backOutLast;
+    private float _backedDistance;
+    private int _backOutFrames;
 
     private readonly List<CharacterControllerBase> _insideCharacters = [];
     private readonly List<Collider> _layerColliders = [];
@@ -684,7 +702,16 @@ public abstract class VehicleBase : Component, IMarkable
         _currentPathIndex = 0;
         _motorPower = 1f;
         _boostPower = 1f;
+
+        // The car cannot turn on the spot: one parked nose-in between others backs out before it turns round.
+        _isBackingOut = StartsFacingAway(corners);
+        _backOutLast = start;
+        _backedDistance = 0f;
+        _backOutFrames = 0;
     }
+
+    /// <summary>True while the car backs out before following its path forward.</summary>
+    public bool IsBackingOut => _isBackingOut;
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
     public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack);
@@ -778,7 +805,20 @@ public abstract class VehicleBase : Component, IMarkable
         }
 
         Vector3 corner = path[_currentPathIndex];
-        MoveToTarget(corner);
+        if (_isBackingOut && HasBackedOut(corner))
+        {
+            _isBackingOut = false;
+        }
+
+        if (_isBackingOut)
+        {
+            BackOut(corner);
+        }
+        else
+        {
+            MoveToTarget(corner);
+        }
+
         Vector3 position = Position;
         float d = GroundDistance(position, corner);
         if (d < CornerReachDistance)
@@ -800,6 +840,91 @@ public abstract class VehicleBase : Component, IMarkable
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
+    }
+
+    /// <summary>
+    /// Backs out at the powers of the last frame, never above the cap: straight for its own length and a metre, then
+    /// turning its nose toward <paramref name="corner"/>.
+    /// </summary>
+    private void BackOut(Vector3 corner)
+    {
+        if (_controller is not { } controller)
+        {
+            return;
+        }
+
+        float cap = MathF.Max(_motorMaxPower, 0f);
+        controller.BoostInput = 0f;
+        controller.SetBrake(false);
+        controller.MotorInput = -MathF.Min(_motorPower, cap);
+        if (_backedDistance < StraightBackDistance(controller))
+        {
+            controller.SteeringInput = 0f;
+        }
+        else
+        {
+            Vector3 to = corner - Position;
+            to.Y = 0f;
+            controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
+        }
+    }
+
+    // Swung round far enough, or something behind stops it (checked once the controller has moved on the reverse
+    // input, so a contact left from before does not count).
+    private bool HasBackedOut(Vector3 corner)
+    {
+        if (_controller is not { } controller)
+        {
+            return true;
+        }
+
+        Vector3 position = Position;
+        _backedDistance += GroundDistance(position, _backOutLast);
+        _backOutLast = position;
+        _backOutFrames++;
+        if (_backOutFrames > 3 && controller.IsTouchingSolid)
+        {
+            return true;
+        }
+
+        float straight = StraightBackDistance(controller);
+        if (_backedDistance < straight)
+        {
+            return false;
+        }
+
+        return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
+    }
+
+    private static float StraightBackDistance(CarPhysicsController controller) =>
+        (controller.BodyCollider is { } body ? body.Size.Z : FallbackBodyLength) + BackOutClearance;
+
+    // Degrees (0 to 180) between the car's nose and a direction on the ground.
+    private static float OffNose(CarPhysicsController controller, Vector3 direction) =>
+        MathF.Abs(VectorMath.WrapDegrees(CarPhysicsController.Heading(direction) - controller.Yaw + 180f) - 180f);
+
+    // Standing, with the first corner it has to drive to (the path starts where the car is) nearly behind it.
+    private bool StartsFacingAway(Vector3[] corners)
+    {
+        if (_controller is not { } controller || MathF.Abs(controller.ForwardSpeed) > StandingSpeed)
+        {
+            return false;
+        }
+
+        Vector3 position = Position;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            Vector3 to = corners[i] - position;
+            to.Y = 0f;
+            if (to.Length() < CornerReachDistance)
+            {
+                continue;
+            }
+
+            return OffNose(controller, to) >= BackOutAngle;
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -1467,6 +1592,7 @@ public abstract class VehicleBase : Component, IMarkable
     private void ClearPath()
     {
         _currentPath = null;
+        _isBackingOut = false;
         _currentPathIndex = 0;
         _targetPosition = Vector3.Zero;
         _callBack = null;

@@ -89,6 +89,19 @@ public sealed class NewInterstitialPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_gain_band_fades_in_with_its_view_colour_so_the_white_gain_text_stays_readable()
+    {
+        OpenAndWaitForButtons(0);
+
+        // The view paints the band #4A5163; a white band would hide the white text on it.
+        var band = Popup.SceneObject.FindChild("Card/GainBG")!.GetComponent<UiImage>()!.Color;
+        Assert.Equal(0x4A / 255f, band.R, 2);
+        Assert.Equal(0x51 / 255f, band.G, 2);
+        Assert.Equal(0x63 / 255f, band.B, 2);
+        Assert.Equal(1f, band.A, 2);
+    }
+
+    [Fact]
     public void A_deposit_at_fourteen_fills_the_bank_and_the_next_opening_offers_only_the_max_claim()
     {
         PlayerData.CurrencyAmount = 10;

@@ -248,6 +248,53 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.All(car.VehiclePartBehaviours.Where(part => part != hood), part => Assert.Equal(VehiclePartStatus.Good, part.Status));
     }
 
+    // Bays 3 apart along x, every car nose-in toward −z with its lane open behind it (+z).
+    [Theory]
+    [InlineData(0f, 18f)]
+    [InlineData(12f, 12f)]
+    [InlineData(-1f, 4.5f)]
+    public void A_car_parked_nose_in_between_two_neighbours_backs_out_and_reaches_a_target_behind_it_without_touching_them(float x, float z)
+    {
+        var left = ParkedNoseIn(-3f);
+        var right = ParkedNoseIn(3f);
+        var car = ParkedNoseIn(0f);
+        car.GetIn(_world.Rider(), null);
+        int contacts = 0;
+        car.Controller!.Collided += _ => contacts++;
+        var target = new Vector3(x, 0f, z);
+        int arrived = 0;
+
+        car.SetTargetPosition(target, () => arrived++);
+
+        Assert.True(_world.Run.Until(() => arrived > 0, 30f), "the car never got there; it is at " + car.Position);
+        Assert.Equal(0, contacts);
+        Assert.True(Vector3.Distance(car.Position with { Y = 0f }, target) < VehicleBase.CornerReachDistance);
+        Assert.All(car.VehiclePartBehaviours, part => Assert.Equal(VehiclePartStatus.Good, part.Status));
+        Assert.Equal(new Vector3(-3f, 0f, 0f), left.Position with { Y = 0f });
+        Assert.Equal(new Vector3(3f, 0f, 0f), right.Position with { Y = 0f });
+    }
+
+    [Fact]
+    public void A_car_backing_out_into_something_behind_it_stops_backing_and_drives_round_to_its_target()
+    {
+        var car = ParkedNoseIn(0f);
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0f, 1f, 4.5f);
+        wall.Size = new Vector3(3f, 2f, 0.5f);
+        int arrived = 0;
+
+        car.SetTargetPosition(new Vector3(0f, 0f, 12f), () => arrived++);
+
+        Assert.True(_world.Run.Until(() => arrived > 0, 30f), "the car never got round; it is at " + car.Position);
+    }
+
+    private CarBehaviour ParkedNoseIn(float x)
+    {
+        var car = _world.Car(at: new Vector3(x, 0f, 0f));
+        car.Controller!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        return car;
+    }
+
     // Drives a fresh car by hand up to the speed, stops it the way the path follower does, and reads the nose-down tilt one step later.
     private float DipFrom(float speed, VehicleStatus status = VehicleStatus.MovingToParkArea)
     {

@@ -55,6 +55,11 @@ public abstract class VehicleBase : Component, IMarkable
     // the turning circle) and the car drives on.
     private const float MaxSwingDistance = 10f;
 
+    // The same lock turns a car more slowly the longer its wheelbase: a self-driving car longer than this one steers
+    // that much harder, so a van or a limousine lines up with a bay as soon as an ordinary car and does not clip the
+    // car beside it on the way in.
+    private const float ReferenceWheelBase = 2.7f;
+
     private const float StandingSpeed = 0.5f;
     private const float FallbackBodyLength = 4.5f;
     private const float BoardingDistance = 2f;
@@ -730,6 +735,7 @@ public abstract class VehicleBase : Component, IMarkable
         controller.SetBrake(false);
         controller.MotorInput = MathF.Min(_motorPower, cap);
         controller.SetSteeringByTarget(target);
+        controller.SteeringInput *= MathF.Max(controller.WheelBase / ReferenceWheelBase, 1f);
     }
 
     /// <summary>Boost and motor off, brake on, wheels straight. The path stays: the car drives on next frame.</summary>

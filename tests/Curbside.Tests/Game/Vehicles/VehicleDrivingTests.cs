@@ -274,6 +274,36 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.Equal(new Vector3(3f, 0f, 0f), right.Position with { Y = 0f });
     }
 
+    // The bay between the two neighbours has its middle at the origin; the point a worker drives to lies 2 deeper
+    // (the car counts it reached 2 short). The car comes down from the lane off to one side, as from the drop-off.
+    [Theory]
+    [InlineData("CustomerSedan")]
+    [InlineData("CustomerHatchback")]
+    [InlineData("CustomerVan")]
+    [InlineData("CustomerMotorcycle")]
+    [InlineData("VipLimousine")]
+    [InlineData("VipSportsCar")]
+    public void Every_car_model_driven_into_a_bay_between_two_neighbours_comes_to_rest_nose_in_at_its_middle(string model)
+    {
+        var left = ParkedNoseIn(-3f);
+        var right = ParkedNoseIn(3f);
+        var car = _world.Run.Place("Prefabs/Vehicles/" + model, new Vector3(-10f, 0f, 20f)).GetComponent<VehicleBase>()!;
+        car.Controller!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        int contacts = 0;
+        car.Controller.Collided += _ => contacts++;
+        int arrived = 0;
+
+        car.SetTargetPosition(new Vector3(0f, 0f, -2f), () => arrived++);
+
+        Assert.True(_world.Run.Until(() => arrived > 0, 30f), model + " never got into the bay; it is at " + car.Position);
+        Assert.True(_world.Run.Until(() => MathF.Abs(car.Controller.ForwardSpeed) < 0.01f, 5f));
+        Assert.Equal(0, contacts);
+        Assert.True(new Vector2(car.Position.X, car.Position.Z).Length() < 1f, model + " came to rest at " + car.Position + ", off the bay's middle");
+        Assert.True(car.Controller.Transform.Forward.Z < -0.9f, model + " is not nose-in: " + car.Controller.Transform.Forward);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), left.Position with { Y = 0f });
+        Assert.Equal(new Vector3(3f, 0f, 0f), right.Position with { Y = 0f });
+    }
+
     [Fact]
     public void A_car_backing_out_into_something_behind_it_stops_backing_and_drives_round_to_its_target()
     {

@@ -417,7 +417,8 @@ public sealed class IdleIncomeController : Component
     {
         yield return Wait.Seconds(UpgradeOfferDelay);
         var data = _vendingMachineData;
-        if (data is null || (data.StockLevel > 9 && data.SpeedLevel > 4) || Nav.Popup is not { } popups)
+        if (data is null || (data.StockLevel >= VendingMachineCollection.MaxStockLevel && data.SpeedLevel >= VendingMachineCollection.MaxSpeedLevel)
+            || Nav.Popup is not { } popups)
         {
             yield break;
         }

@@ -358,8 +358,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
 
     private void PayToTail(List<SceneObject> shown, int amount, TailStackBehaviour tail, ObjectPooling pooling)
     {
-        float share = (float)amount / shown.Count;
-        int shareUp = (int)MathF.Ceiling(share);
+        int shareUp = (int)MathF.Ceiling((float)amount / shown.Count);
         int left = amount;
         int landed = 0;
         OpenLid(() =>
@@ -384,6 +383,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
                     tail.IncreaseStack(freshTransform, 3f, () =>
                     {
                         // Each landing pays its share; the last takes what is left of this claim off the kept part.
+                        // The same whole amount is credited as is taken off, so a quit between landings loses nothing.
                         landed++;
                         int take = landed >= shown.Count ? left : Math.Min(left, shareUp);
                         left -= take;
@@ -392,7 +392,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
                             return;
                         }
 
-                        PlayerData.CurrencyAmount += share;
+                        PlayerData.CurrencyAmount += take;
                         CollectingAmount = Math.Max(0, CollectingAmount - take);
                         RefreshLabel();
                     });

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
-using Curbside.Engine.Tweening;
 using Curbside.Engine.UI;
 using Curbside.Game.Core;
 using Curbside.Navigation;
@@ -81,8 +79,8 @@ public sealed class AdoptPetPopup : PopupView
             _tipPercent.Text = "%" + GameConfig.PetTipBoostPercent.Value.ToString(CultureInfo.InvariantCulture);
         }
 
-        GrowIn(_noThanksButton, _initialDeclineScale);
-        GrowIn(_closeButton, _initialDeclineScale);
+        PopupControls.GrowIn(_noThanksButton, _initialDeclineScale, DeclineButtonsGrowSeconds, DeclineButtonsDelay);
+        PopupControls.GrowIn(_closeButton, _initialDeclineScale, DeclineButtonsGrowSeconds, DeclineButtonsDelay);
         _playerController?.ToggleInput(false);
         if (!_portalSubscribed)
         {
@@ -99,9 +97,9 @@ public sealed class AdoptPetPopup : PopupView
             return;
         }
 
-        Listen(_okButton, _onAdoptClicked!);
-        Listen(_noThanksButton, _onDeclineClicked!);
-        Listen(_closeButton, _onDeclineClicked!);
+        PopupControls.Listen(_okButton, _onAdoptClicked!);
+        PopupControls.Listen(_noThanksButton, _onDeclineClicked!);
+        PopupControls.Listen(_closeButton, _onDeclineClicked!);
         SetButtonsInteractable(true);
     }
 
@@ -201,12 +199,7 @@ public sealed class AdoptPetPopup : PopupView
 
     private void CloseSelf()
     {
-        var popups = Nav.Popup;
-        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
-        {
-            popups.Close();
-        }
-        else
+        if (!PopupControls.CloseIfActive(this))
         {
             ClosePopup();
         }
@@ -226,48 +219,8 @@ public sealed class AdoptPetPopup : PopupView
         RemoveAdHandler();
     }
 
-    private void RemoveAdHandler()
-    {
-        if (_adSubscribed && _rewardedButtonBehaviour != null)
-        {
-            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
-        }
+    private void RemoveAdHandler() => PopupControls.RemoveAdHandler(_rewardedButtonBehaviour, _onAdResulted, ref _adSubscribed);
 
-        _adSubscribed = false;
-    }
-
-    private void SetButtonsInteractable(bool interactable)
-    {
-        if (_okButton != null)
-        {
-            _okButton.Interactable = interactable;
-        }
-
-        if (_noThanksButton != null)
-        {
-            _noThanksButton.Interactable = interactable;
-        }
-    }
-
-    private static void Listen(UiButton? button, Action handler)
-    {
-        if (button != null)
-        {
-            button.Clicked -= handler;
-            button.Clicked += handler;
-        }
-    }
-
-    private static void GrowIn(UiButton? button, Vector3 scale)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        Transform transform = button.Transform;
-        Tween.Kill(transform);
-        transform.LocalScale = Vector3.Zero;
-        Tween.Scale(transform, scale, DeclineButtonsGrowSeconds).SetEase(Ease.OutBack).SetDelay(DeclineButtonsDelay);
-    }
+    private void SetButtonsInteractable(bool interactable) =>
+        PopupControls.SetInteractable(_okButton, _noThanksButton, interactable);
 }

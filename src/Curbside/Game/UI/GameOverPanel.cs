@@ -490,15 +490,7 @@ public sealed class GameOverPanel : PanelView
         }
     }
 
-    private void UnsubscribeVideo()
-    {
-        if (_videoSubscribed && _rewardedButton != null)
-        {
-            _rewardedButton.AdResulted -= _adResulted;
-        }
-
-        _videoSubscribed = false;
-    }
+    private void UnsubscribeVideo() => PopupControls.RemoveAdHandler(_rewardedButton, _adResulted, ref _videoSubscribed);
 
     private void Claim()
     {
@@ -570,11 +562,5 @@ public sealed class GameOverPanel : PanelView
         }
     }
 
-    private static void SetText(UiText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
-    }
+    private static void SetText(UiText? text, string value) => PopupControls.SetText(text, value);
 }

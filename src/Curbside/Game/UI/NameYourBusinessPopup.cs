@@ -1,8 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
-using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
-using Curbside.Engine.Tweening;
 using Curbside.Engine.UI;
 using Curbside.Game.Core;
 using Curbside.Navigation;
@@ -85,8 +83,8 @@ public sealed class NameYourBusinessPopup : PopupView
         base.Open(popupParams);
         _isOpen = true;
         _playerController = PlayerController.Current;
-        GrowIn(_noThanksButton, _initialNoThanksButtonScale);
-        GrowIn(_closeButton, _initialCloseButtonScale);
+        PopupControls.GrowIn(_noThanksButton, _initialNoThanksButtonScale, DeclineButtonsGrowSeconds, DeclineButtonsDelay);
+        PopupControls.GrowIn(_closeButton, _initialCloseButtonScale, DeclineButtonsGrowSeconds, DeclineButtonsDelay);
         _playerController?.ToggleInput(false);
         if (_tmpInputField is { } field)
         {
@@ -109,9 +107,9 @@ public sealed class NameYourBusinessPopup : PopupView
             return;
         }
 
-        Listen(_okButton, _onOkClicked!);
-        Listen(_noThanksButton, _onDeclineClicked!);
-        Listen(_closeButton, _onDeclineClicked!);
+        PopupControls.Listen(_okButton, _onOkClicked!);
+        PopupControls.Listen(_noThanksButton, _onDeclineClicked!);
+        PopupControls.Listen(_closeButton, _onDeclineClicked!);
         SetButtonsInteractable(true);
     }
 
@@ -199,12 +197,7 @@ public sealed class NameYourBusinessPopup : PopupView
     // Only this popup: a video that ends after the player declined must not close whatever popup came next.
     private void CloseSelf()
     {
-        var popups = Nav.Popup;
-        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
-        {
-            popups.Close();
-        }
-        else
+        if (!PopupControls.CloseIfActive(this))
         {
             ClosePopup();
         }
@@ -243,48 +236,8 @@ public sealed class NameYourBusinessPopup : PopupView
         RemoveAdHandler();
     }
 
-    private void RemoveAdHandler()
-    {
-        if (_adSubscribed && _rewardedButtonBehaviour != null)
-        {
-            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
-        }
+    private void RemoveAdHandler() => PopupControls.RemoveAdHandler(_rewardedButtonBehaviour, _onAdResulted, ref _adSubscribed);
 
-        _adSubscribed = false;
-    }
-
-    private void SetButtonsInteractable(bool interactable)
-    {
-        if (_okButton != null)
-        {
-            _okButton.Interactable = interactable;
-        }
-
-        if (_noThanksButton != null)
-        {
-            _noThanksButton.Interactable = interactable;
-        }
-    }
-
-    private static void Listen(UiButton? button, Action handler)
-    {
-        if (button != null)
-        {
-            button.Clicked -= handler;
-            button.Clicked += handler;
-        }
-    }
-
-    private static void GrowIn(UiButton? button, Vector3 scale)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        Transform transform = button.Transform;
-        Tween.Kill(transform);
-        transform.LocalScale = Vector3.Zero;
-        Tween.Scale(transform, scale, DeclineButtonsGrowSeconds).SetDelay(DeclineButtonsDelay).SetEase(Ease.OutBack);
-    }
+    private void SetButtonsInteractable(bool interactable) =>
+        PopupControls.SetInteractable(_okButton, _noThanksButton, interactable);
 }

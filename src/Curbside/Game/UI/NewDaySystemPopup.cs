@@ -258,12 +258,19 @@ public sealed class NewDaySystemPopup : PopupView
 
         int amount = (int)Math.Clamp(MathF.Truncate(_bonusMoneyAmount * _multiplierCoefficient), 0f, int.MaxValue);
         float shown = amount;
+        long shownWhole = long.MinValue;
         UiText? text = _rewardAmountText;
         SetText(text, amount.ToString(CultureInfo.InvariantCulture));
+        // Runs every frame of the count: the text is rebuilt only when the whole amount changes.
         Tween.To(() => shown, v =>
         {
             shown = v;
-            SetText(text, KiloFormatter.KiloFormat((long)MathF.Floor(v)));
+            long whole = (long)MathF.Floor(v);
+            if (whole != shownWhole)
+            {
+                shownWhole = whole;
+                SetText(text, KiloFormatter.KiloFormat(whole));
+            }
         }, 0f, 1f).SetTarget(this);
         Action pay = () => PlayerData.CurrencyAmount += amount;
         Action last = () =>
@@ -339,12 +346,7 @@ public sealed class NewDaySystemPopup : PopupView
 
     private void CloseSelf()
     {
-        PopupManager? popups = Nav.Popup;
-        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
-        {
-            popups.Close();
-        }
-        else if (_isOpen)
+        if (!PopupControls.CloseIfActive(this) && _isOpen)
         {
             ClosePopup();
         }
@@ -356,15 +358,8 @@ public sealed class NewDaySystemPopup : PopupView
         RemoveInterstitialHandler();
     }
 
-    private void RemoveRewardedHandler()
-    {
-        if (_rewardedSubscribed && _rewardedButtonBehaviour != null)
-        {
-            _rewardedButtonBehaviour.AdResulted -= _onAdResulted;
-        }
-
-        _rewardedSubscribed = false;
-    }
+    private void RemoveRewardedHandler() =>
+        PopupControls.RemoveAdHandler(_rewardedButtonBehaviour, _onAdResulted, ref _rewardedSubscribed);
 
     private void RemoveInterstitialHandler()
     {
@@ -376,11 +371,5 @@ public sealed class NewDaySystemPopup : PopupView
         _adFinishedSubscribed = false;
     }
 
-    private static void SetText(UiText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
-    }
+    private static void SetText(UiText? text, string value) => PopupControls.SetText(text, value);
 }

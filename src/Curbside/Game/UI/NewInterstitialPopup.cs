@@ -468,12 +468,7 @@ public sealed class NewInterstitialPopup : PopupView
 
     private void CloseSelf()
     {
-        PopupManager? popups = Nav.Popup;
-        if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
-        {
-            popups.Close();
-        }
-        else if (_isOpen)
+        if (!PopupControls.CloseIfActive(this) && _isOpen)
         {
             ClosePopup();
         }
@@ -500,23 +495,36 @@ public sealed class NewInterstitialPopup : PopupView
     private void SetGainText(string amount, string word) =>
         SetText(_gainText, "You earned <color=#ffffe0>" + amount + "</color> " + word);
 
+    // The counts run every frame: their text is rebuilt only when the whole amount changes.
     private TweenHandle CountText(UiText? text, int from, int to, float duration)
     {
         float value = from;
+        long shown = long.MinValue;
         return Tween.To(() => value, v =>
         {
             value = v;
-            SetText(text, KiloFormatter.KiloFormat((long)MathF.Floor(v)));
+            long whole = (long)MathF.Floor(v);
+            if (whole != shown)
+            {
+                shown = whole;
+                SetText(text, KiloFormatter.KiloFormat(whole));
+            }
         }, to, duration).SetTarget(this);
     }
 
     private void CountGain(int from, int to, float duration)
     {
         float value = from;
+        long shown = long.MinValue;
         Tween.To(() => value, v =>
         {
             value = v;
-            SetGainText(KiloFormatter.KiloFormat((long)MathF.Floor(v)), "dolars");
+            long whole = (long)MathF.Floor(v);
+            if (whole != shown)
+            {
+                shown = whole;
+                SetGainText(KiloFormatter.KiloFormat(whole), "dolars");
+            }
         }, to, duration).SetTarget(this);
     }
 
@@ -531,13 +539,7 @@ public sealed class NewInterstitialPopup : PopupView
         Tween.To(() => slider.Value, v => slider.Value = v, to, duration).SetTarget(this);
     }
 
-    private static void SetText(UiText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
-    }
+    private static void SetText(UiText? text, string value) => PopupControls.SetText(text, value);
 
     private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

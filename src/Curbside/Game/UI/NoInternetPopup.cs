@@ -112,12 +112,7 @@ public sealed class NoInternetPopup : PopupView
 
         if (InternetConnectionController.HasConnection)
         {
-            PopupManager? popups = Nav.Popup;
-            if (popups != null && ReferenceEquals(popups.ActivePopupView, this))
-            {
-                popups.Close();
-            }
-            else
+            if (!PopupControls.CloseIfActive(this))
             {
                 ClosePopup();
             }

@@ -774,13 +774,7 @@ public sealed class UpgradeLineElement : Component
 
     private void ShowRewardedButton(bool show) => SetActive(_upgradeRewardedButton, show);
 
-    private static void SetText(UiText? text, string value)
-    {
-        if (text != null)
-        {
-            text.Text = value;
-        }
-    }
+    private static void SetText(UiText? text, string value) => PopupControls.SetText(text, value);
 
     private static void SetActive(Component? component, bool active)
     {

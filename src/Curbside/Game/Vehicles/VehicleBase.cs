@@ -512,11 +512,9 @@ public abstract class VehicleBase : Component, IMarkable
         if (_insideCharacters.Count > 0)
         {
             var level = CurrentLevelTransform();
-            var copy = new List<CharacterControllerBase>(_insideCharacters);
-            while (copy.Count > 0)
+            // Each one leaves the list on the way out: walk a copy.
+            foreach (var character in _insideCharacters.ToArray())
             {
-                var character = copy[0];
-                copy.RemoveAt(0);
                 GetOff(character, level, null);
             }
         }

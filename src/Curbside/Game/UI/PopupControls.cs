@@ -1,0 +1,84 @@
+using System.Numerics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
+using Curbside.Navigation;
+using Curbside.Sdk.Ads;
+
+namespace Curbside.Game.UI;
+
+/// <summary>Small pieces the game's popups share: wiring buttons, growing them in, and closing only themselves.</summary>
+internal static class PopupControls
+{
+    /// <summary>Subscribes <paramref name="handler"/> once, however often the popup reopens.</summary>
+    internal static void Listen(UiButton? button, Action handler)
+    {
+        if (button != null)
+        {
+            button.Clicked -= handler;
+            button.Clicked += handler;
+        }
+    }
+
+    /// <summary>Grows the button from nothing to <paramref name="scale"/> (out-back) after <paramref name="delay"/>.</summary>
+    internal static void GrowIn(UiButton? button, Vector3 scale, float seconds, float delay)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        Transform transform = button.Transform;
+        Tween.Kill(transform);
+        transform.LocalScale = Vector3.Zero;
+        Tween.Scale(transform, scale, seconds).SetEase(Ease.OutBack).SetDelay(delay);
+    }
+
+    internal static void SetInteractable(UiButton? first, UiButton? second, bool interactable)
+    {
+        if (first != null)
+        {
+            first.Interactable = interactable;
+        }
+
+        if (second != null)
+        {
+            second.Interactable = interactable;
+        }
+    }
+
+    /// <summary>Drops the video-result handler if it was added; <paramref name="subscribed"/> is cleared either way.</summary>
+    internal static void RemoveAdHandler(RewardedButtonBehaviour? rewarded, Action<bool>? handler, ref bool subscribed)
+    {
+        if (subscribed && rewarded != null)
+        {
+            rewarded.AdResulted -= handler;
+        }
+
+        subscribed = false;
+    }
+
+    /// <summary>
+    /// Closes <paramref name="view"/> through the popup manager when it is the active popup and answers true;
+    /// otherwise does nothing and answers false, so a late callback never closes whatever popup came next.
+    /// </summary>
+    internal static bool CloseIfActive(PopupView view)
+    {
+        PopupManager? popups = Nav.Popup;
+        if (popups != null && ReferenceEquals(popups.ActivePopupView, view))
+        {
+            popups.Close();
+            return true;
+        }
+
+        return false;
+    }
+
+    internal static void SetText(UiText? text, string value)
+    {
+        if (text != null)
+        {
+            text.Text = value;
+        }
+    }
+}

@@ -197,7 +197,19 @@ public static class PlayerStats
         else if (type == typeof(float))
         {
             var old = (FloatStat)stat;
-            loaded = StoredValue.TryGetFloat(store, key, out float value) && !float.IsNaN(value) ? new FloatStat(old.Min, old.Max, value) : null;
+            if (!StoredValue.TryGetFloat(store, key, out float value))
+            {
+                loaded = null;
+            }
+            else if (!IsUsableFloat(value))
+            {
+                DamagedValues.KeepAside(key, StoredValue.Describe(store, key), "not a usable number");
+                return;
+            }
+            else
+            {
+                loaded = new FloatStat(old.Min, old.Max, value);
+            }
         }
         else if (type == typeof(string))
         {
@@ -247,6 +259,10 @@ public static class PlayerStats
 
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", DescribeValue(loaded), key), "PopulateFromPlayerPrefs");
     }
+
+    // Not-a-number and infinities poison every sum they enter; a value within a few doublings of the float's limit
+    // turns infinite on the next reward, so it counts as an overflow that was saved, not as money.
+    private static bool IsUsableFloat(float value) => float.IsFinite(value) && Math.Abs(value) < 1e37f;
 
     // A valid tick count is the date itself; anything else was stored in the binary form (kind in the top bits).
     private static DateTime ToDate(long stored)

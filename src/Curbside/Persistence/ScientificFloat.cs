@@ -75,7 +75,7 @@ public sealed class ScientificFloat
 
     public static ScientificFloat MaxValue => new(9.99999f, int.MaxValue);
 
-    /// <summary>The smallest positive magnitude (not the most negative number).</summary>
+    /// <summary>The smallest positive magnitude (not the most negative number); it orders below every other value.</summary>
     public static ScientificFloat MinValue => new(9.99999f, int.MinValue);
 
     [JsonIgnore]
@@ -211,9 +211,30 @@ public sealed class ScientificFloat
         return MultiplyInternal(a._prefix, 10f / b._prefix, a._power, q);
     }
 
-    /// <summary>a − b × trunc(a / b): the remainder with the sign of <paramref name="a"/>.</summary>
+    /// <summary>
+    /// a − b × trunc(a / b): the remainder with the sign of <paramref name="a"/>. Operands within a decimal's reach
+    /// are taken at their shortest decimal text (12345 is 12345, not the float nearest 1.2345 times 10^4), so the
+    /// remainder is exact wherever the operands are.
+    /// </summary>
     public static ScientificFloat operator %(ScientificFloat a, ScientificFloat b)
     {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (b.IsZero)
+        {
+            throw new DivideByZeroException();
+        }
+
+        if (a.IsZero)
+        {
+            return Zero;
+        }
+
+        if (TryToDecimal(a, out decimal da) && TryToDecimal(b, out decimal db))
+        {
+            return Extensions.Scientify(da % db);
+        }
+
         ScientificFloat q = a / b;
         if (q._power < 0)
         {
@@ -289,6 +310,26 @@ public sealed class ScientificFloat
         return prefix;
     }
 
+    // A decimal holds 28 digits: a nine-digit prefix fits exactly for powers within eighteen of zero.
+    private static bool TryToDecimal(ScientificFloat value, out decimal result)
+    {
+        result = 0m;
+        if (value._power is < -18 or > 18)
+        {
+            return false;
+        }
+
+        decimal prefix = decimal.Parse(value._prefix.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        decimal scale = 1m;
+        for (int i = Math.Abs(value._power); i > 0; i--)
+        {
+            scale *= 10m;
+        }
+
+        result = value._power >= 0 ? prefix * scale : prefix / scale;
+        return true;
+    }
+
     private static long PowerGap(ScientificFloat a, ScientificFloat b) => Math.Abs((long)a._power - b._power);
 
     // Sign first, then magnitude (power, then prefix); a larger magnitude is the smaller number below zero.
@@ -296,6 +337,16 @@ public sealed class ScientificFloat
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
+
+        // The smallest magnitude (the lowest power) is the floor of the scale: below every other value, zero and
+        // negative numbers included, so it can seed a search for the greatest.
+        bool floorA = a._power == int.MinValue && a._prefix > 0f;
+        bool floorB = b._power == int.MinValue && b._prefix > 0f;
+        if (floorA || floorB)
+        {
+            return floorA == floorB ? a._prefix.CompareTo(b._prefix) : floorA ? -1 : 1;
+        }
+
         int signA = Math.Sign(a._prefix);
         int signB = Math.Sign(b._prefix);
         if (signA != signB)

@@ -171,6 +171,29 @@ public sealed class RewardedRequestTests : IDisposable
         Assert.Equal(1, _run.Sdk.Recorder.CountOf("ShowRewardedVideo"));
     }
 
+    // A show that never opened used to leave the ad layer believing it was still showing: every later request
+    // quietly joined the dead one and never reached the ad service again.
+    [Fact]
+    public void A_video_that_never_opens_gives_up_and_the_next_press_shows_a_video()
+    {
+        _run.Sdk.RewardedDuration = 1;
+        _run.Sdk.AutoCloseAfter = 0;
+        _run.Start();
+        _run.StepSeconds(2.5f);
+        RewardButton button = _run.AddRewardedButton();
+        _run.Sdk.SwallowNextShow(AdUnitKind.RewardedVideo);
+
+        button.Press();
+        _run.StepSeconds(6f);
+        Assert.Equal([false], button.Results);
+        Assert.True(button.Button.Interactable);
+
+        button.Press();
+        _run.StepSeconds(3f);
+        Assert.Equal([false, true], button.Results);
+        Assert.Equal(2, _run.Sdk.Recorder.CountOf("ShowRewardedVideo"));
+    }
+
     [Fact]
     public void A_late_start_timeout_of_an_earlier_request_does_not_abort_a_newer_one()
     {

@@ -131,6 +131,39 @@ public sealed class FaultTests : IDisposable
         Assert.Contains(ZelGmPlayerProgress.GameStartStep, ZelGm.PlayerProgress.Unfinished.Keys);
     }
 
+    // Valid JSON of the wrong shape escaped the loader as an argument or null-reference error, stopped the
+    // controller's start and did so again on every run.
+    [Theory]
+    [InlineData("{\"m_keys\":[null],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}]}")]
+    [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[null]}")]
+    [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[{\"stepName\":null}]}")]
+    [InlineData("null")]
+    public void Stored_progress_of_the_wrong_shape_is_set_aside_and_the_backend_client_comes_up(string stored)
+    {
+        using (var run = new BackendRun(_data.Path, _server))
+        {
+            Prefs.Store.SetString(ZelGmPlayerProgress.FinishedKey, stored);
+            Prefs.Store.SetString(ZelGmPlayerProgress.UnfinishedKey, stored);
+            run.Start(seed => seed.PersistentProgressEnabled = true);
+
+            Assert.NotNull(ZelGm.PlayerProgress);
+            Assert.True(run.StepUntil(() => ZelGm.IsInitialized && ZelGmControllerBase.IsInitialized));
+            Assert.False(Prefs.Store.HasKey(ZelGmPlayerProgress.FinishedKey));
+            Assert.Equal(stored, Prefs.Store.GetString(ZelGmPlayerProgress.FinishedKey + ".damaged"));
+            Assert.Equal(stored, Prefs.Store.GetString(ZelGmPlayerProgress.UnfinishedKey + ".damaged"));
+            Assert.Contains(ZelGmPlayerProgress.GameStartStep, ZelGm.PlayerProgress!.Unfinished.Keys);
+            run.Host.Quit();
+            run.Step();
+        }
+
+        using (var next = new BackendRun(_data.Path, _server))
+        {
+            next.Start(seed => seed.PersistentProgressEnabled = true);
+            Assert.True(next.StepUntil(() => ZelGm.IsInitialized && ZelGmControllerBase.IsInitialized));
+            Assert.False(next.Logged("cannot be read"));
+        }
+    }
+
     [Fact]
     public void The_push_token_is_logged_masked()
     {

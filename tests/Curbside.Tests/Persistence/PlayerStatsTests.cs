@@ -203,6 +203,27 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Equal(2, healed.GetInt("Failing"));
     }
 
+    // Infinities and values at the float's edge used to load as money (the HUD showed them as 2.1B).
+    [Theory]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(float.NegativeInfinity, "-Infinity")]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(3.4e38f, "3.4E+38")]
+    public void Money_that_is_not_a_usable_number_loads_as_its_default_and_is_kept_aside(float stored, string raw)
+    {
+        using (var store = StatRun.Inspect(_folder.Path))
+        {
+            store.SetFloat(StatKeys.CurrencyAmount, stored);
+            store.Save();
+        }
+
+        using var log = new CapturedLog();
+        using var run = new StatRun(_folder.Path);
+        Assert.Equal(20f, PlayerData.CurrencyAmount);
+        Assert.True(log.Has(LogLevel.Warning, "'" + StatKeys.CurrencyAmount + "' is damaged"));
+        Assert.Equal(raw, run.Store.GetString(StatKeys.CurrencyAmount + DamagedValues.Suffix));
+    }
+
     [Fact]
     public void ASecondInitializeStartsNoSecondSaver()
     {

@@ -78,16 +78,30 @@ public sealed class ScientificFloatTests
         Assert.Throws<DivideByZeroException>(() => (ScientificFloat)5 / ScientificFloat.Zero);
     }
 
-    // The remainder cuts the whole quotient to a whole number, not only its mantissa (which gave 12345 % 10 = 2345).
+    // The remainder cuts the whole quotient to a whole number, not only its mantissa (which gave 12345 % 10 = 2345),
+    // and is exact where the operands are (12345 % 10 was 5.0008297).
     [Theory]
     [InlineData(2500, 1000, 500)]
     [InlineData(12345, 10, 5)]
     [InlineData(15, 3, 0)]
     [InlineData(7, 9, 7)]
     [InlineData(-7, 3, -1)]
-    public void RemainderUsesTheTruncatedQuotient(int a, int b, int remainder)
+    [InlineData(987654, 1000, 654)]
+    [InlineData(1234567, 7, 5)]
+    [InlineData(7.5, 2, 1.5)]
+    [InlineData(0.3, 0.1, 0)]
+    public void RemainderUsesTheTruncatedQuotient(double a, double b, double remainder)
     {
-        Assert.Equal(remainder, (double)((ScientificFloat)a % b), 2);
+        ScientificFloat result = (ScientificFloat)a % b;
+        Assert.Equal((ScientificFloat)remainder, result);
+    }
+
+    [Fact]
+    public void Remainder_of_far_apart_operands_stays_below_the_divisor()
+    {
+        ScientificFloat result = new ScientificFloat(1.5f, 40) % new ScientificFloat(4f, 38);
+        Assert.True(result < new ScientificFloat(4f, 38));
+        Assert.True(result >= ScientificFloat.Zero);
     }
 
     // Comparison went by power first whatever the signs, so -5e10 > 3e2 was true.
@@ -113,11 +127,21 @@ public sealed class ScientificFloatTests
         Assert.Same(order > 0 ? b : a, ScientificFloat.Min(a, b));
     }
 
-    [Fact]
-    public void TheSmallestMagnitudeIsAboveZero()
+    // Sign-first ordering had put the smallest magnitude above zero and above every negative number.
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, -40)]
+    [InlineData(-1f, -40)]
+    [InlineData(-9f, 2147483646)]
+    [InlineData(1f, 2147483646)]
+    public void The_smallest_magnitude_is_below_every_other_value(float prefix, int power)
     {
-        Assert.True(ScientificFloat.MinValue > ScientificFloat.Zero);
-        Assert.True(ScientificFloat.MinValue < new ScientificFloat(1, -40));
+        ScientificFloat other = new(prefix, power);
+        Assert.True(ScientificFloat.MinValue < other);
+        Assert.True(other > ScientificFloat.MinValue);
+        Assert.False(ScientificFloat.MinValue >= other);
+        Assert.Same(other, ScientificFloat.Max(ScientificFloat.MinValue, other));
+        Assert.True(ScientificFloat.MinValue == ScientificFloat.MinValue);
         Assert.True(ScientificFloat.MaxValue > new ScientificFloat(9, 2147483646));
     }
 

@@ -101,7 +101,14 @@ public sealed class IdleIncomeController : Component
     public VendingMachineCollection GetVendingMachineCollection()
     {
         string stored = PlayerData.VendingMachineCollection;
-        if (!VendingMachineCollection.TryParse(stored, out var parsed))
+        bool readable = VendingMachineCollection.TryParse(stored, out var parsed, out bool repaired);
+        if (!string.IsNullOrEmpty(stored) && (!readable || repaired))
+        {
+            DamagedValues.KeepAside(StatKeys.VendingMachineCollection, stored,
+                readable ? "entries that cannot be read or are out of range" : "not a vending machine collection");
+        }
+
+        if (!readable)
         {
             // Nothing stored yet, or text that cannot be read: start again from the levels kept before this stat.
             _vendingMachineCollection = new VendingMachineCollection();
@@ -118,9 +125,14 @@ public sealed class IdleIncomeController : Component
             return parsed;
         }
 
-        if (!parsed.VendingMachineDatas.ContainsKey((int)_vendingMachineType))
+        bool missing = !parsed.VendingMachineDatas.ContainsKey((int)_vendingMachineType);
+        if (missing)
         {
             parsed.VendingMachineDatas[(int)_vendingMachineType] = new VendingMachineData(_vendingMachineType, 1, 1);
+        }
+
+        if (missing || repaired)
+        {
             PlayerData.VendingMachineCollection = parsed.ToJson();
         }
 

@@ -90,6 +90,11 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     private MovingDollarElement? _movingDollarElement;
     private TailStackBehaviour? _tailStackBehaviour;
     private SequenceHandle _jarLidSequence;
+    private readonly List<Action> _lidWaiting = [];
+    private Action? _lidOpened;
+    private int _lidHolders;
+    private bool _lidIsOpening;
+    private bool _lidIsUp;
     private SequenceHandle _tipJarAnimationSequence;
     private TweenHandle _fillTween;
     private Vector3 _initialLidPosition;
@@ -539,30 +544,62 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             .SetLoops(-1);
     }
 
+    // The lid is shared by every tip and claim under way: each opening waits for the lid to be up (joining an
+    // opening already running), and the lid goes down only when the last of them has closed it. Cutting the
+    // animation never cuts the money that waits on it.
     private void OpenLid(Action onOpen)
     {
-        _jarLidSequence.Kill();
-        if (_jarLid is null)
+        _lidHolders++;
+        if (_jarLid is null || _lidIsUp)
         {
             onOpen();
             return;
         }
 
-        _jarLidSequence = Tween.Sequence()
-            .Join(Tween.LocalRotate(_jarLid, _initialLidRotation + _lidOpenAddRotation, _lidDuration))
-            .Join(Tween.LocalMove(_jarLid, _initialLidPosition + _lidOpenAddPosition, _lidDuration))
-            .SetRealTime()
-            .OnComplete(onOpen);
-    }
-
-    private void CloseLid()
-    {
-        _jarLidSequence.Kill();
-        if (_jarLid is null)
+        _lidWaiting.Add(onOpen);
+        if (_lidIsOpening)
         {
             return;
         }
 
+        _lidIsOpening = true;
+        _jarLidSequence.Kill();
+        _lidOpened ??= OnLidOpened;
+        _jarLidSequence = Tween.Sequence()
+            .Join(Tween.LocalRotate(_jarLid, _initialLidRotation + _lidOpenAddRotation, _lidDuration))
+            .Join(Tween.LocalMove(_jarLid, _initialLidPosition + _lidOpenAddPosition, _lidDuration))
+            .SetRealTime()
+            .OnComplete(_lidOpened);
+    }
+
+    private void OnLidOpened()
+    {
+        _lidIsOpening = false;
+        _lidIsUp = true;
+        RunLidWaiting();
+    }
+
+    private void RunLidWaiting()
+    {
+        // A waiting action may open or close the lid again: take the list first.
+        while (_lidWaiting.Count > 0)
+        {
+            Action action = _lidWaiting[0];
+            _lidWaiting.RemoveAt(0);
+            action();
+        }
+    }
+
+    private void CloseLid()
+    {
+        _lidHolders = Math.Max(0, _lidHolders - 1);
+        if (_jarLid is null || _lidHolders > 0 || _lidIsOpening)
+        {
+            return;
+        }
+
+        _lidIsUp = false;
+        _jarLidSequence.Kill();
         _jarLidSequence = Tween.Sequence()
             .Join(Tween.LocalRotate(_jarLid, _initialLidRotation, _lidDuration))
             .Join(Tween.LocalMove(_jarLid, _initialLidPosition, _lidDuration))

@@ -43,8 +43,12 @@ public sealed class VendingMachineCollection
     /// machine, levels that are not whole numbers) are left out, and levels are kept inside what the upgrade lines
     /// can reach, so a damaged text never gives a machine no capacity or a runaway one.
     /// </summary>
-    public static bool TryParse(string? text, out VendingMachineCollection collection)
+    public static bool TryParse(string? text, out VendingMachineCollection collection) => TryParse(text, out collection, out _);
+
+    /// <summary>As <see cref="TryParse(string?, out VendingMachineCollection)"/>; <paramref name="repaired"/> tells that an entry was left out or brought into range.</summary>
+    public static bool TryParse(string? text, out VendingMachineCollection collection, out bool repaired)
     {
+        repaired = false;
         collection = new VendingMachineCollection();
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -66,13 +70,17 @@ public sealed class VendingMachineCollection
                 if (!int.TryParse(member.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int key)
                     || !Enum.IsDefined((VendingMachineType)key) || member.Value.ValueKind != JsonValueKind.Object)
                 {
+                    repaired = true;
                     continue;
                 }
 
                 if (!TryReadLevel(member.Value, "StockLevel", out int stock) || !TryReadLevel(member.Value, "SpeedLevel", out int speed))
                 {
+                    repaired = true;
                     continue;
                 }
+
+                repaired |= stock is < 1 or > MaxStockLevel || speed is < 1 or > MaxSpeedLevel;
 
                 // The key names the machine; a type member that disagrees with it cannot be trusted.
                 collection.VendingMachineDatas[key] = new VendingMachineData((VendingMachineType)key,

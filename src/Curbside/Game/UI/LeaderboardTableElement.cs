@@ -84,9 +84,12 @@ public sealed class LeaderboardTableElement : Component
         // past the last league.
         if (position == 1 && !IsCompleted(league, position))
         {
+            // League and entry place are written together: a save before the climb plays must not come back as
+            // first place in the new league, which would promote again.
             league = Math.Min(league + 1, _leagueData.Length - 1);
-            PlayerData.LeaderboardLeagueIndex = league;
             position = Math.Max(_leagueData[league].PlayerCount, 1);
+            PlayerData.LeaderboardLeagueIndex = league;
+            PlayerData.LeaderboardPosition = position;
         }
 
         league = Math.Clamp(league, 0, _leagueData.Length - 1);

@@ -272,12 +272,14 @@ public sealed class NewDaySystemPopup : PopupView
                 SetText(text, KiloFormatter.KiloFormat(whole));
             }
         }, 0f, 1f).SetTarget(this);
-        Action pay = () => PlayerData.CurrencyAmount += amount;
-        Action last = () =>
+        // The reward and the cleared bank change in one step: a save between the coins must not keep doubles
+        // that were already paid.
+        Action pay = () =>
         {
+            PlayerData.CurrencyAmount += amount;
             PlayerData.DoubleRewardCounter = 0;
-            CloseSelf();
         };
+        Action last = CloseSelf;
         if (_multipliedMovingCoinAnimator is null)
         {
             pay();

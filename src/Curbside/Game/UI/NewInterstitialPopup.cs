@@ -271,12 +271,14 @@ public sealed class NewInterstitialPopup : PopupView
         CountText(_extraText, _extraTicketAmount, 0, 1f).OnComplete(HideExtraTickets);
         RunSlider(0f, 1f);
         MovingCoinAnimator? animator = IsAtMax ? _maxMovingCoinAnimator : _movingCoinAnimator;
-        Action pay = () => PlayerData.CurrencyAmount += reward;
-        Action last = () =>
+        // The reward and the cleared bank change in one step: a save between the coins must not keep doubles
+        // that were already paid.
+        Action pay = () =>
         {
+            PlayerData.CurrencyAmount += reward;
             PlayerData.DoubleRewardCounter = 0;
-            CloseSelf();
         };
+        Action last = CloseSelf;
         if (animator is null)
         {
             pay();

@@ -109,7 +109,9 @@ public sealed class UIWelcomeBack : SingletonBehaviour<UIWelcomeBack>, IWelcomeB
     /// <summary>The close button: pays the single amount, then closes.</summary>
     public void Claim()
     {
+        // Both buttons go dead together: a video watched after the single claim would show twice and pay once.
         SetInteractable(_btnClose, false);
+        SetInteractable(_btnClaimRewarded, false);
         if (_isCoinsAreMoving)
         {
             return;
@@ -189,7 +191,8 @@ public sealed class UIWelcomeBack : SingletonBehaviour<UIWelcomeBack>, IWelcomeB
             _rewardedButtonBehaviour.AdResulted -= _adResultHandler;
         }
 
-        if (!watched)
+        // A video that finishes after the single claim started pays nothing more, so it shows nothing more either.
+        if (!watched || _isCoinsAreMoving)
         {
             return;
         }
@@ -198,11 +201,6 @@ public sealed class UIWelcomeBack : SingletonBehaviour<UIWelcomeBack>, IWelcomeB
         if (_txtMoney != null && _txtRewardedMoney != null)
         {
             _txtMoney.Text = _txtRewardedMoney.Text;
-        }
-
-        if (_isCoinsAreMoving)
-        {
-            return;
         }
 
         _isCoinsAreMoving = true;

@@ -210,6 +210,7 @@ public class RewardedButtonBehaviour : Component
 
         _log.Debug("** Rewarded Ad Did not Started, Aborting **");
         RemoveStartHandlers();
+        ZelAdController.Instance?.AbandonRewardedShow();
         OnRewardedVideoFinished(null, AdUserResult.Aborted);
     }
 

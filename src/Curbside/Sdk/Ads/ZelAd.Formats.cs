@@ -26,6 +26,7 @@ public partial class ZelAd
 
     // A rewarded show has been asked of the service and has not ended yet.
     private bool _isRewardedShowInProgress;
+    private bool _isRewardedShowOpened;
 
     /// <summary>The wrapper believes the banner is on screen.</summary>
     public bool IsBannerVisible { get; private set; }
@@ -361,14 +362,29 @@ public partial class ZelAd
         AdFinished?.Invoke(AdFormat.RewardedVideo, AdUserResult.NotAvailable);
     }
 
+    /// <summary>
+    /// The caller gave up on a show that never opened: later requests reach the ad service again instead of
+    /// joining the lost one. A video that did open keeps its show running until it closes.
+    /// </summary>
+    public void AbandonRewardedShow()
+    {
+        if (_isRewardedShowInProgress && !_isRewardedShowOpened)
+        {
+            _log.Debug("The rewarded video never opened; the show is given up.", "AbandonRewardedShow");
+            _isRewardedShowInProgress = false;
+        }
+    }
+
     private void ShowRewardedVideo()
     {
         _isRewardedShowInProgress = true;
+        _isRewardedShowOpened = false;
         Sdk.ShowRewardedVideo();
     }
 
     private void OnRewardedVideoShown()
     {
+        _isRewardedShowOpened = true;
         _log.Info("Rewarded Video Shown", "OnRewardedVideoShown");
         ZelGm.Reporting?.SaveAdWatched(AdFormat.RewardedVideo);
         AdStarted?.Invoke(AdFormat.RewardedVideo);

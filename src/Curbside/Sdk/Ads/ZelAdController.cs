@@ -156,6 +156,9 @@ public class ZelAdController : SingletonBehaviour<ZelAdController>
         ZelAd?.StartRewardedVideo(reason);
     }
 
+    /// <summary>A rewarded video asked for did not open in time: the ad layer stops waiting for it.</summary>
+    public void AbandonRewardedShow() => ZelAd?.AbandonRewardedShow();
+
     public void ToggleBannerVisibility(bool toggle)
     {
         if (ZelAd is null)

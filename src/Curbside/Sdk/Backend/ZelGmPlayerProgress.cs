@@ -405,25 +405,48 @@ public sealed class ZelGmPlayerProgress
     }
 
     /// <summary>Reads a stored table; unreadable text is logged and its key deleted, so the run starts clean.</summary>
+    // Text that is not JSON, or JSON of another shape (a null key, a null record), is damaged: its text is set
+    // aside under the key's damaged copy and the step table starts empty, so a bad value never stops the start.
     private bool TryLoad(string key, out SerializableDictionary<string, PlayerProgress> table)
     {
         string text = Prefs.Store.GetString(key, string.Empty);
+        string problem;
         try
         {
-            if (JsonRecord.Deserialize<SerializableDictionary<string, PlayerProgress>>(text) is { } loaded)
+            SerializableDictionary<string, PlayerProgress>? loaded = JsonRecord.Deserialize<SerializableDictionary<string, PlayerProgress>>(text);
+            problem = loaded is null ? "no table" : WrongShape(loaded);
+            if (problem.Length == 0)
             {
-                table = loaded;
+                table = loaded!;
                 return true;
             }
         }
         catch (JsonFormatException e)
         {
-            _log.Error("Stored progress under " + key + " cannot be read (" + e.Problem + "); it is dropped.");
+            problem = e.Problem;
+        }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException or InvalidCastException or InvalidOperationException)
+        {
+            problem = e.GetType().Name + ": " + e.Message;
         }
 
+        DamagedValues.KeepAside(key, text, "stored progress cannot be read: " + problem);
         Prefs.Store.DeleteKey(key);
         Prefs.Save();
         table = new SerializableDictionary<string, PlayerProgress>();
         return false;
+    }
+
+    private static string WrongShape(SerializableDictionary<string, PlayerProgress> table)
+    {
+        foreach (KeyValuePair<string, PlayerProgress> pair in table)
+        {
+            if (pair.Value is null || pair.Value.StepName is null)
+            {
+                return "a record without a step under '" + pair.Key + "'";
+            }
+        }
+
+        return string.Empty;
     }
 }

@@ -93,7 +93,12 @@ public sealed class IdleIncomeControllerTests : IDisposable
     public void A_damaged_stat_gives_the_machine_sound_levels_and_is_written_back_readable(string text)
     {
         PlayerData.VendingMachineCollection = text;
+        using var log = new Curbside.Tests.Persistence.CapturedLog();
         Place();
+
+        // The damaged text is named in the log and kept aside, not silently rebuilt over.
+        Assert.True(log.Has(Curbside.Engine.Hosting.LogLevel.Warning, "'" + StatKeys.VendingMachineCollection + "' is damaged"));
+        Assert.Equal(text, Prefs.Store.GetString(StatKeys.VendingMachineCollection + DamagedValues.Suffix));
 
         Assert.InRange(_first.MaxIncomeAmount, 50, 500);
         Assert.InRange(_first.IncomeSpeed, 2f, 6f);

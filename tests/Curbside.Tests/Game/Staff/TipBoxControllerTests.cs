@@ -35,9 +35,12 @@ public sealed class TipBoxControllerTests : IDisposable
         }
     }
 
-    private void Start(int? inJar = null)
+    private void Start(int? inJar = null, bool lid = false)
     {
-        _run = new WorldRun(_dataDir, templates: new Dictionary<string, string> { [Jar] = JarJson });
+        string json = lid
+            ? JarJson.Replace("\"TipChance\": 1.0,", "\"TipChance\": 1.0, \"JarLid\": { \"object\": \"Lid\" },").Replace("\"children\": [", "\"children\": [ { \"name\": \"Lid\" },")
+            : JarJson;
+        _run = new WorldRun(_dataDir, templates: new Dictionary<string, string> { [Jar] = json });
         if (inJar is { } amount)
         {
             PlayerData.CurrentZoneData.TipBoxMoneyAmount = amount;
@@ -65,6 +68,25 @@ public sealed class TipBoxControllerTests : IDisposable
         _run.Seconds(0.2f);
 
         Assert.Equal(after, _jar.MoneyAmount);
+    }
+
+    // Opening and closing the lid both cut the running lid animation: a tip that began while the previous close
+    // was pending (or while another tip's opening ran) went with it and was never counted.
+    [Theory]
+    [InlineData(1.5f)] // the first tip's close is due while the second tip's lid opens
+    [InlineData(0.2f)] // the second tip comes while the first one's lid is still opening
+    [InlineData(0f)]
+    public void Every_tip_lands_however_its_lid_animation_overlaps_another(float gap)
+    {
+        Start(0, lid: true);
+        _jar.Tip(new Vector3(0f, 1f, 5f), 4);
+        _run.Seconds(gap);
+        _jar.Tip(new Vector3(0f, 1f, 5f), 4);
+        _run.Seconds(4f);
+
+        Assert.Equal(8, _jar.MoneyAmount);
+        var lid = _run.Host.World.FindObject("Jar")!.FindChild("Lid")!.Transform;
+        Assert.Equal(Vector3.Zero, lid.LocalPosition);
     }
 
     [Fact]

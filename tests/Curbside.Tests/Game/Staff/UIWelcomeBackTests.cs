@@ -92,6 +92,28 @@ public sealed class UIWelcomeBackTests : IDisposable
         Assert.False(UIWelcomeBack.IsActive);
     }
 
+    // The twice button stayed live after a claim: a video watched then showed the doubled amount and paid the single.
+    [Fact]
+    public void After_a_claim_the_twice_button_is_dead_and_no_video_is_asked_for()
+    {
+        Place();
+        _panel.Show();
+        _run.Seconds(2f);
+        var root = _run.Host.World.FindObject("WelcomeBack")!;
+        var twice = root.FindChild("Inline/Twice")!.GetComponent<UiButton>()!;
+        var rewarded = root.FindChild("Inline/Twice")!.GetComponent<Curbside.Sdk.Ads.RewardedButtonBehaviour>()!;
+        float money = PlayerData.CurrencyAmount;
+
+        _close.InvokeClick();
+        Assert.False(twice.Interactable);
+        twice.InvokeClick();
+        Assert.False(rewarded.IsRequestPending);
+        _run.Seconds(4f);
+
+        Assert.Equal("+120", Text("Inline/Money"));
+        Assert.Equal(money + 120f, PlayerData.CurrencyAmount);
+    }
+
     [Fact]
     public void Before_the_first_tutorial_is_done_the_panel_stays_hidden_and_the_money_stays_stored()
     {

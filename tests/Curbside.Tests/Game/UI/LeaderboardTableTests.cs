@@ -148,6 +148,24 @@ public sealed class LeaderboardTableTests : IDisposable
         Assert.Equal("#80", Array.Find(_rows, r => r.IsPlayer)!.PositionText);
     }
 
+    // The new league was saved at once but the new position only after the panel's drop: a save or quit in that
+    // gap came back as first place in the new league, and the next refresh skipped a whole league.
+    [Fact]
+    public void A_save_between_promotion_and_climb_keeps_the_new_league_and_its_entry_place_together()
+    {
+        PlayerData.LeaderboardLeagueIndex = 0;
+        PlayerData.LeaderboardPosition = 1;
+
+        _table.UpdateLeaderboard();
+        PlayerStats.SaveDirtyStats();
+        Assert.Equal(1, Prefs.Store.GetInt(StatKeys.LeaderboardLeagueTypeIndex));
+        Assert.Equal(80, Prefs.Store.GetInt(StatKeys.LeaderboardPosition));
+
+        _table.UpdateLeaderboard(); // the next game-over, the climb never played
+        Assert.Equal(1, PlayerData.LeaderboardLeagueIndex);
+        Assert.Equal("#80", Array.Find(_rows, r => r.IsPlayer)!.PositionText);
+    }
+
     [Fact]
     public void After_a_restart_at_the_top_of_the_last_league_the_table_stays_put_instead_of_failing()
     {

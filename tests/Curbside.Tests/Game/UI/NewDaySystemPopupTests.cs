@@ -91,6 +91,25 @@ public sealed class NewDaySystemPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_day_payout_and_the_cleared_bank_are_saved_together()
+    {
+        PlayerData.CurrencyAmount = 0;
+        PlayerData.DoubleRewardCounter = 4;
+        Open(7, 1234);
+        Assert.True(_run.Until(() => _run.Ads.Controller.IsRewardedVideoReady, 10f));
+        Button("Card/VideoButton").InvokeClick();
+        _run.Seconds(1.7f);
+        _run.Ads.Sdk.UserClose();
+
+        Assert.True(_run.Until(() => PlayerData.CurrencyAmount > 0f, 10f));
+        Assert.True(Popup.SceneObject.ActiveSelf, "the coins are still flying");
+        PlayerStats.SaveDirtyStats();
+
+        Assert.True(Prefs.Store.GetFloat(StatKeys.CurrencyAmount) > 0f);
+        Assert.Equal(0, Prefs.Store.GetInt(StatKeys.DoubleRewardCounter));
+    }
+
+    [Fact]
     public void Next_day_without_a_ready_interstitial_pays_nothing_closes_and_holds_the_loop_back()
     {
         PlayerData.CurrencyAmount = 5;

@@ -77,6 +77,23 @@ public sealed class NewInterstitialPopupTests : IDisposable
         Assert.Equal(1, _closed);
     }
 
+    // The doubles were cleared only at the last coin: a save after the first coin kept them, and the next claim
+    // paid the compounded reward again.
+    [Fact]
+    public void The_claimed_reward_and_the_cleared_bank_are_saved_together()
+    {
+        PlayerData.CurrencyAmount = 10;
+        OpenAndWaitForButtons(2);
+
+        Button("Card/Chooser/ClaimButton").InvokeClick();
+        Assert.True(_run.Until(() => PlayerData.CurrencyAmount > 10f, 10f));
+        Assert.True(Popup.SceneObject.ActiveSelf, "the coins are still flying");
+        PlayerStats.SaveDirtyStats();
+
+        Assert.Equal(281f, Prefs.Store.GetFloat(StatKeys.CurrencyAmount));
+        Assert.Equal(0, Prefs.Store.GetInt(StatKeys.DoubleRewardCounter));
+    }
+
     [Fact]
     public void A_first_opening_shows_an_empty_bank_and_hides_the_extra_tickets()
     {

@@ -55,6 +55,11 @@ internal sealed class WindowHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         var host = new EngineHost(new SystemClock());
+        if (_options.Debug)
+        {
+            DebugSwitch.IsOn = true;
+        }
+
         var system = host.GetService<RenderSystem>();
         var settings = host.GetService<RenderSettings>();
         string? assets = TemplateLibrary.FindAssetsDirectory();

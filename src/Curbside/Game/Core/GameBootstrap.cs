@@ -30,7 +30,15 @@ public static class GameBootstrap
         Prefs.Open(dataDir);
         TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
         TemplateLibrary library = host.GetService<TemplateLibrary>();
-        BackendSettings.Use(BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings)));
+        BuildSettings settings = BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings));
+        BackendSettings.Use(settings);
+
+        // The tester switch: the "Debug" setting (or CURBSIDE_DEBUG); a host may have turned it on already (--debug).
+        if (DebugSwitch.IsOnText(settings.Get(DebugSwitch.SettingName)))
+        {
+            DebugSwitch.IsOn = true;
+        }
+
         DeviceInfo.UseDataDirectory(dataDir);
         DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         string scene = FirstScene;

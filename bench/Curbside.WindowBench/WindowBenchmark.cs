@@ -5,6 +5,7 @@ using Curbside.Engine.Hosting;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Templates;
 using Curbside.Game.Core;
+using Curbside.Game.Staff;
 using Curbside.Navigation;
 using Curbside.Persistence;
 using Raylib_cs;
@@ -50,8 +51,8 @@ internal static class WindowBenchmark
         try
         {
             // A first launch, stepped in real time with every frame drawn, as a player starts the game.
-            var first = Launch(assets, dataDir, realTime: true, out int loadFrames, out double playableMs);
-            if (first is null)
+            var run = Launch(assets, dataDir, realTime: true, out int loadFrames, out double playableMs);
+            if (run is null)
             {
                 Console.WriteLine($"start-up: zone 1 never became playable within {MaxLoadFrames} frames");
                 return 1;
@@ -59,12 +60,13 @@ internal static class WindowBenchmark
 
             Console.WriteLine(($"start-up: window open {launchedMs + windowMs:F0} ms after launch, first playable frame "
                 + $"{launchedMs + playableMs:F0} ms after launch ({playableMs:F0} ms after Main, {loadFrames} frames)"));
-            StaffedZone.BeforeQuit();
-            Close(first.Value);
+            if (!StaffedZoneSetup.Apply(run.Value.Host))
+            {
+                Console.WriteLine("zone 1 fully staffed: the staffed zone never became playable");
+                return 1;
+            }
 
-            var run = Launch(assets, dataDir, realTime: false, out _, out _)
-                ?? throw new InvalidOperationException("the staffed zone never became playable");
-            return Measure(run, frames, settleSeconds, () => (errors, firstError));
+            return Measure(run.Value, frames, settleSeconds, () => (errors, firstError));
         }
         finally
         {
@@ -88,14 +90,14 @@ internal static class WindowBenchmark
         var host = run.Host;
         var system = host.GetService<RenderSystem>();
         var sky = host.GetService<SkySettings>();
-        StaffedZone.AfterLoad(host);
-
         // Settle without drawing: the cars and customers get going at the engine's speed, not the window's.
         system.Renderer = null;
         int settleFrames = (int)MathF.Round(settleSeconds / HeadlessHost.DefaultDelta);
+        var census = new StaffedZoneCensus();
         for (int i = 0; i < settleFrames; i++)
         {
             host.Step(HeadlessHost.DefaultDelta);
+            census.Observe();
         }
 
         var timed = new TimedRenderer(run.Renderer);
@@ -148,7 +150,8 @@ internal static class WindowBenchmark
         double gamePeak = PeakMemory.Megabytes();
         Console.WriteLine($"zone 1 fully staffed, {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}, {Describe()}, {measured} frames "
             + $"in {Blocks} blocks after {settleSeconds:F0} s of play:");
-        Console.WriteLine($"  census: {StaffedZone.Census(host)}");
+        census.Observe();
+        Console.WriteLine($"  census: {census.Describe()}");
         Console.WriteLine($"  game frame: {game.Describe()}");
         Console.WriteLine(($"    logic {logic.Median:F2} ms, draw submission {submit.Median:F2} ms, end of frame (swap) {swap.Median:F2} ms (medians)"));
         Console.WriteLine(($"    draw calls median {calls.Median:F0} (max {calls.Percentile(1):F0}), shapes {system.Shapes.Count} "
@@ -211,15 +214,6 @@ internal static class WindowBenchmark
 
         playableMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return playing ? new Session(host, renderer) : null;
-    }
-
-    private static void Close(Session session)
-    {
-        session.Host.Quit();
-        StaffedZone.SaveEverythingPaid(session.Host);
-        Prefs.Close();
-        session.Renderer.Dispose();
-        session.Host.Dispose();
     }
 
     internal static bool IsPlaying() =>

@@ -214,6 +214,27 @@ public sealed class CarPhysicsControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_standing_car_leaves_its_body_and_wheels_unmoved_and_a_rolling_one_turns_its_wheels()
+    {
+        Drive(1f);
+        int body = _body.Transform.Version;
+        int wheel = _frontLeft.Transform.Version;
+        Drive(1f);
+        Assert.Equal(body, _body.Transform.Version);
+        Assert.Equal(wheel, _frontLeft.Transform.Version);
+
+        // Something else turning a wheel between steps is put right by the next rolling step.
+        _frontLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        _car.MotorInput = 1f;
+        _host.Step(StepDelta);
+        Quaternion rolled = _frontLeft.Transform.LocalRotation;
+        _host.Step(StepDelta);
+        Assert.NotEqual(rolled, _frontLeft.Transform.LocalRotation);
+        Near(0f, _frontLeft.SteerAngle);
+        Assert.True(MathF.Abs(_frontLeft.Transform.Forward.X) < 1e-3f, $"wheel still steered: {_frontLeft.Transform.Forward}");
+    }
+
+    [Fact]
     public void Steering_by_target_points_the_car_at_a_world_point()
     {
         _car.MotorInput = 0.6f;

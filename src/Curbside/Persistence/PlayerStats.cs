@@ -257,7 +257,8 @@ public static class PlayerStats
             _stats.SetAt(index, loaded);
         }
 
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", DescribeValue(loaded), key), "PopulateFromPlayerPrefs");
+        string loadedLine = loaded is LongStat or DateStat ? "Value {0} with key {1} Loaded" : "Value {0} with Key {1} Loaded";
+        LogValue(loadedLine, loaded, key, "PopulateFromPlayerPrefs");
     }
 
     // Not-a-number and infinities poison every sum they enter; a value within a few doublings of the float's limit
@@ -317,9 +318,34 @@ public static class PlayerStats
             throw new InvalidCastException();
         }
 
+        LogValue("Value {0} with Key {1} Saved", stat, key, "SaveToPlayerPrefs");
+    }
+
+    // A date the invariant calendar cannot write is reported as a warning in place of the value line.
+    private static void LogValue(string line, BaseStat stat, string key, string prefix)
+    {
+        if (stat is DateStat date && !CanDescribe(date.Value))
+        {
+            _log.Warning(key + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name);
+            return;
+        }
+
         if (_log.IsDebugEnabled)
         {
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", DescribeValue(stat), key), "SaveToPlayerPrefs");
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, line, DescribeValue(stat), key), prefix);
+        }
+    }
+
+    private static bool CanDescribe(DateTime value)
+    {
+        try
+        {
+            _ = value.ToString("G", CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException)
+        {
+            return false;
         }
     }
 

@@ -62,6 +62,8 @@ public sealed class CarPhysicsControllerTests : IDisposable
     [InlineData(100f, 100f, false, 0f)]
     [InlineData(100f, 90f, true, -0.111f)] // backing up swaps the sides
     [InlineData(100f, 110f, true, 0.111f)]
+    [InlineData(10f, 400f, false, -0.333f)] // a difference below −360 still wraps: 30° left
+    [InlineData(10f, -400f, true, -0.556f)]
     public void Steering_toward_a_heading_is_full_at_ninety_degrees_and_swaps_in_reverse(float current, float target, bool reverse, float expected)
     {
         Near(expected, CarPhysicsController.SteeringFor(current, target, reverse), 0.002f);

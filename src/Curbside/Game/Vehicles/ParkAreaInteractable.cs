@@ -384,9 +384,14 @@ public sealed class ParkAreaInteractable : WorkerInteractable
             return;
         }
 
-        // Without its spawner the car would have no customer manager and block the slot for good: the stored car
-        // stays in storage and comes back once its spawner is in the level.
+        // A car whose spawner is not in the level any more is restored for the slot's own spawner, which then
+        // calls its owners back; left in storage it would look like an empty slot and be overwritten by the next car.
         var spawner = CustomerSpawnerBase.GetSpawnerByID(spawnerId);
+        if (spawner is null && !Component.IsAbsent(_customerSpawner))
+        {
+            spawner = _customerSpawner;
+        }
+
         if (spawner is null || spawner.CustomerTemplates.Count == 0 || ObjectPooling.Instance is not { } pooling)
         {
             return;

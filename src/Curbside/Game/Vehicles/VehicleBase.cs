@@ -384,7 +384,7 @@ public abstract partial class VehicleBase : Component, IMarkable
 
     /// <summary>
     /// Readies a car taken from the pool at <paramref name="position"/>: no listeners, no parking number, standing
-    /// still at the start rotation, status none, no reservation, no problems, full power and no path.
+    /// still at the start rotation, status none, no reservation, no problems, full power, out of the wash and no path.
     /// </summary>
     public virtual void ResetVehicle(Vector3 position, bool isTutorialVehicle)
     {
@@ -432,13 +432,17 @@ public abstract partial class VehicleBase : Component, IMarkable
 
         // A car sent back while capped (waiting for a train, in the wash) or on its way must not come back so.
         _motorMaxPower = 1f;
+        IsWashing = false;
         ClearPath();
     }
 
-    /// <summary>Puts a restored parked car at <paramref name="position"/> with the Euler angles <paramref name="rotation"/>, standing still.</summary>
+    /// <summary>Puts a restored parked car at <paramref name="position"/> with the Euler angles <paramref name="rotation"/>, standing still, at full power.</summary>
     public void SetVehicleData(Vector3 position, Vector3 rotation)
     {
         ClearPath();
+
+        // A restored car is taken from the pool as it was left: capped in the wash or at a crossing it would crawl.
+        _motorMaxPower = 1f;
         if (_controller is null)
         {
             Transform.Rotation = VectorMath.FromEuler(rotation);

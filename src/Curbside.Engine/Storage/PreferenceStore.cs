@@ -21,6 +21,9 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.db";
 
+    /// <summary>Appended to a key to name the copy of a stored value that could not be used.</summary>
+    public const string DamagedSuffix = ".damaged";
+
     private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -377,50 +380,87 @@ public sealed class PreferenceStore : IDisposable
         using SqliteCommand select = _connection!.CreateCommand();
         select.CommandText = "SELECT key, kind, value FROM prefs";
         using SqliteDataReader rows = select.ExecuteReader();
-        int skipped = 0;
+        int nameless = 0;
+        List<(string Key, string Raw)>? damaged = null;
         while (rows.Read())
         {
-            if (rows.IsDBNull(0) || rows.GetFieldType(1) != typeof(long))
+            if (rows.IsDBNull(0))
             {
-                skipped++;
+                nameless++;
                 continue;
             }
 
             string key = rows.GetString(0);
-            var kind = (PreferenceKind)rows.GetInt64(1);
-            switch (kind)
+            bool readable = false;
+            if (rows.GetFieldType(1) == typeof(long))
             {
-                case PreferenceKind.Int:
-                case PreferenceKind.Float:
-                case PreferenceKind.Bool:
-                case PreferenceKind.Long:
-                    if (rows.GetFieldType(2) != typeof(long))
-                    {
-                        skipped++;
-                        continue;
-                    }
+                var kind = (PreferenceKind)rows.GetInt64(1);
+                switch (kind)
+                {
+                    case PreferenceKind.Int:
+                    case PreferenceKind.Float:
+                    case PreferenceKind.Bool:
+                    case PreferenceKind.Long:
+                        if (!rows.IsDBNull(2) && rows.GetFieldType(2) == typeof(long))
+                        {
+                            _values[key] = new Entry(kind, rows.GetInt64(2), null);
+                            readable = true;
+                        }
 
-                    _values[key] = new Entry(kind, rows.GetInt64(2), null);
-                    break;
-                case PreferenceKind.String:
-                    if (rows.IsDBNull(2))
-                    {
-                        skipped++;
-                        continue;
-                    }
+                        break;
+                    case PreferenceKind.String:
+                        if (!rows.IsDBNull(2))
+                        {
+                            _values[key] = new Entry(kind, 0, rows.GetValue(2) is byte[] bytes ? Convert.ToBase64String(bytes) : rows.GetString(2));
+                            readable = true;
+                        }
 
-                    _values[key] = new Entry(kind, 0, rows.GetString(2));
-                    break;
-                default:
-                    skipped++;
-                    break;
+                        break;
+                }
+            }
+
+            if (!readable)
+            {
+                (damaged ??= []).Add((key, RawText(rows)));
             }
         }
 
-        if (skipped > 0)
+        if (nameless > 0)
         {
-            StorageLog.Warn($"Skipped {skipped} unreadable preference rows in '{_path}'.");
+            StorageLog.Warn($"Skipped {nameless} preference rows without a key in '{_path}'.");
         }
+
+        if (damaged is null)
+        {
+            return;
+        }
+
+        // Kept aside as text under the key's damaged copy (committed with the next save), so the value the game
+        // writes in its place never destroys the original.
+        foreach ((string key, string raw) in damaged)
+        {
+            string aside = key + DamagedSuffix;
+            _values[aside] = new Entry(PreferenceKind.String, 0, raw);
+            _dirty.Add(aside);
+            StorageLog.Warn($"Preference '{key}' in '{_path}' is stored as a value of another type; it is left out and its raw value is kept under '{aside}'.");
+        }
+    }
+
+    private static string RawText(SqliteDataReader rows)
+    {
+        if (rows.IsDBNull(2))
+        {
+            return string.Empty;
+        }
+
+        object value = rows.GetValue(2);
+        return value switch
+        {
+            byte[] bytes => Convert.ToBase64String(bytes),
+            double real => real.ToString("R", CultureInfo.InvariantCulture),
+            IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+            _ => value.ToString() ?? string.Empty,
+        };
     }
 
     private void Commit()

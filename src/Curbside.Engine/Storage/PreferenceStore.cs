@@ -21,9 +21,13 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.db";
 
+    /// <summary>Appended to a key to name the copy of a stored value that could not be used.</summary>
+    public const string DamagedSuffix = ".damaged";
+
     private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnlyDbMoved = 8 | (4 << 8);
 
     // Files SQLite keeps next to the database; they belong to it when it is set aside.
     private static readonly string[] _sideFiles = ["-journal", "-wal", "-shm"];
@@ -37,6 +41,8 @@ public sealed class PreferenceStore : IDisposable
     private SqliteCommand? _clear;
     private bool _clearAll;
     private bool _detachedWarned;
+    private bool _reopenPending;
+    private int _saveProblem;
     private bool _disposed;
 
     private PreferenceStore(string? path)
@@ -212,7 +218,7 @@ public sealed class PreferenceStore : IDisposable
             return false;
         }
 
-        if (_connection == null)
+        if (_connection == null && !_reopenPending)
         {
             if (!_detachedWarned)
             {
@@ -223,9 +229,23 @@ public sealed class PreferenceStore : IDisposable
             return false;
         }
 
+        // The file was taken away while we held it (a cleaner, the user, a synced folder): a fresh database gets
+        // everything held in memory. Every later pass tries again until one succeeds.
+        if (_path != null && (_reopenPending || !File.Exists(_path)) && !Reopen("it was removed while the game ran"))
+        {
+            return false;
+        }
+
         try
         {
             Commit();
+        }
+        catch (SqliteException e) when (_path != null && IsMoved(e))
+        {
+            if (!Reopen(e.Message) || !TryCommit())
+            {
+                return false;
+            }
         }
         catch (SqliteException e) when (_path != null && IsUnreadable(e, duringLoad: false))
         {
@@ -233,29 +253,31 @@ public sealed class PreferenceStore : IDisposable
             Close();
             if (!SetAside(e.Message) || !TryConnect())
             {
+                _reopenPending = true;
                 return false;
             }
 
             _clearAll = false;
             _dirty.UnionWith(_values.Keys);
-            try
+            if (!TryCommit())
             {
-                Commit();
-            }
-            catch (SqliteException retry)
-            {
-                StorageLog.Warn($"Saving preferences failed ({retry.Message}); changes are kept and the next save tries again.");
                 return false;
             }
         }
         catch (SqliteException e)
         {
-            StorageLog.Warn($"Saving preferences failed ({e.Message}); changes are kept and the next save tries again.");
+            ReportSaveProblem(e.SqliteErrorCode, $"Saving preferences failed ({e.Message}); changes are kept and every save tries again.");
             return false;
         }
 
         _dirty.Clear();
         _clearAll = false;
+        if (_saveProblem != 0)
+        {
+            _saveProblem = 0;
+            StorageLog.Warn($"Saving preferences works again; everything held is in '{_path}'.");
+        }
+
         return true;
     }
 
@@ -264,6 +286,57 @@ public sealed class PreferenceStore : IDisposable
     {
         _disposed = true;
         Close();
+    }
+
+    private bool TryCommit()
+    {
+        try
+        {
+            Commit();
+            return true;
+        }
+        catch (SqliteException retry)
+        {
+            ReportSaveProblem(retry.SqliteErrorCode, $"Saving preferences failed ({retry.Message}); changes are kept and every save tries again.");
+            return false;
+        }
+    }
+
+    // Closes the lost file's connection and opens a new database at the same place, every value held marked for writing.
+    private bool Reopen(string reason)
+    {
+        Close();
+        _reopenPending = true;
+        try
+        {
+            Connect();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            ReportSaveProblem(e is SqliteException sqlite ? sqlite.SqliteErrorCode : -1,
+                $"The preference database '{_path}' cannot be opened again ({e.Message}); changes are kept and every save tries again.");
+            return false;
+        }
+
+        _reopenPending = false;
+        _clearAll = false;
+        _dirty.UnionWith(_values.Keys);
+        StorageLog.Warn($"The preference database '{_path}' was lost ({reason}); a new one is written with everything held in memory.");
+        return true;
+    }
+
+    // One warning per kind of trouble: a save that fails the same way on every pass says so once.
+    private void ReportSaveProblem(int code, string message)
+    {
+        int problem = code == 0 ? -2 : code;
+        if (problem == _saveProblem)
+        {
+            return;
+        }
+
+        _saveProblem = problem;
+        StorageLog.Warn(message);
     }
 
     private bool TryGet(string key, out Entry entry)
@@ -377,50 +450,87 @@ public sealed class PreferenceStore : IDisposable
         using SqliteCommand select = _connection!.CreateCommand();
         select.CommandText = "SELECT key, kind, value FROM prefs";
         using SqliteDataReader rows = select.ExecuteReader();
-        int skipped = 0;
+        int nameless = 0;
+        List<(string Key, string Raw)>? damaged = null;
         while (rows.Read())
         {
-            if (rows.IsDBNull(0) || rows.GetFieldType(1) != typeof(long))
+            if (rows.IsDBNull(0))
             {
-                skipped++;
+                nameless++;
                 continue;
             }
 
             string key = rows.GetString(0);
-            var kind = (PreferenceKind)rows.GetInt64(1);
-            switch (kind)
+            bool readable = false;
+            if (rows.GetFieldType(1) == typeof(long))
             {
-                case PreferenceKind.Int:
-                case PreferenceKind.Float:
-                case PreferenceKind.Bool:
-                case PreferenceKind.Long:
-                    if (rows.GetFieldType(2) != typeof(long))
-                    {
-                        skipped++;
-                        continue;
-                    }
+                var kind = (PreferenceKind)rows.GetInt64(1);
+                switch (kind)
+                {
+                    case PreferenceKind.Int:
+                    case PreferenceKind.Float:
+                    case PreferenceKind.Bool:
+                    case PreferenceKind.Long:
+                        if (!rows.IsDBNull(2) && rows.GetFieldType(2) == typeof(long))
+                        {
+                            _values[key] = new Entry(kind, rows.GetInt64(2), null);
+                            readable = true;
+                        }
 
-                    _values[key] = new Entry(kind, rows.GetInt64(2), null);
-                    break;
-                case PreferenceKind.String:
-                    if (rows.IsDBNull(2))
-                    {
-                        skipped++;
-                        continue;
-                    }
+                        break;
+                    case PreferenceKind.String:
+                        if (!rows.IsDBNull(2))
+                        {
+                            _values[key] = new Entry(kind, 0, rows.GetValue(2) is byte[] bytes ? Convert.ToBase64String(bytes) : rows.GetString(2));
+                            readable = true;
+                        }
 
-                    _values[key] = new Entry(kind, 0, rows.GetString(2));
-                    break;
-                default:
-                    skipped++;
-                    break;
+                        break;
+                }
+            }
+
+            if (!readable)
+            {
+                (damaged ??= []).Add((key, RawText(rows)));
             }
         }
 
-        if (skipped > 0)
+        if (nameless > 0)
         {
-            StorageLog.Warn($"Skipped {skipped} unreadable preference rows in '{_path}'.");
+            StorageLog.Warn($"Skipped {nameless} preference rows without a key in '{_path}'.");
         }
+
+        if (damaged is null)
+        {
+            return;
+        }
+
+        // Kept aside as text under the key's damaged copy (committed with the next save), so the value the game
+        // writes in its place never destroys the original.
+        foreach ((string key, string raw) in damaged)
+        {
+            string aside = key + DamagedSuffix;
+            _values[aside] = new Entry(PreferenceKind.String, 0, raw);
+            _dirty.Add(aside);
+            StorageLog.Warn($"Preference '{key}' in '{_path}' is stored as a value of another type; it is left out and its raw value is kept under '{aside}'.");
+        }
+    }
+
+    private static string RawText(SqliteDataReader rows)
+    {
+        if (rows.IsDBNull(2))
+        {
+            return string.Empty;
+        }
+
+        object value = rows.GetValue(2);
+        return value switch
+        {
+            byte[] bytes => Convert.ToBase64String(bytes),
+            double real => real.ToString("R", CultureInfo.InvariantCulture),
+            IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+            _ => value.ToString() ?? string.Empty,
+        };
     }
 
     private void Commit()
@@ -516,6 +626,9 @@ public sealed class PreferenceStore : IDisposable
             + "and preferences start fresh.");
         return true;
     }
+
+    // The file under an open connection was deleted or replaced: SQLite refuses to write to it any more.
+    private static bool IsMoved(SqliteException e) => e.SqliteExtendedErrorCode == SqliteReadOnlyDbMoved;
 
     // Corrupt pages, a file that is not a database, or (while loading) a database without our table's shape.
     private static bool IsUnreadable(SqliteException e, bool duringLoad)

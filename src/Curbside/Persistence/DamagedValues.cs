@@ -1,4 +1,5 @@
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Storage;
 
 namespace Curbside.Persistence;
 
@@ -9,7 +10,7 @@ namespace Curbside.Persistence;
 /// </summary>
 internal static class DamagedValues
 {
-    public const string Suffix = ".damaged";
+    public const string Suffix = PreferenceStore.DamagedSuffix;
 
     private static readonly HashSet<string> _keptThisRun = new(StringComparer.Ordinal);
 

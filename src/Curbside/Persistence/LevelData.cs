@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Curbside.Engine.Json;
 using Curbside.Game.Core;
+using Curbside.Game.UI;
 
 namespace Curbside.Persistence;
 
@@ -106,12 +107,15 @@ public sealed class LevelData : IJsonHooks
         ValetWatchedRewardedAmount ??= [];
         VendingMachineStockLevel ??= [];
         VendingMachineSpeedLevel ??= [];
-        BusinessName ??= DefaultBusinessName();
+        // A name from the save goes through the same filter as a typed one: markup, control characters and
+        // overlong text never reach the signs.
+        BusinessName = BusinessName is null ? DefaultBusinessName() : BusinessNameFilter.ToName(BusinessName);
     }
 
     private static Dictionary<int, int> DefaultMoneyStacks() => new() { [1] = 0, [2] = 0 };
 
-    private static string DefaultBusinessName() => GameConfig.DefaultBusinessName.Value ?? string.Empty;
+    // The default comes from the backend: it is cleaned like a typed name.
+    private static string DefaultBusinessName() => BusinessNameFilter.ToName(GameConfig.DefaultBusinessName.Value);
 
     private static Dictionary<int, int> OverDefaults(Dictionary<int, int>? stored)
     {

@@ -4,6 +4,7 @@ using Curbside.Engine.Json;
 using Curbside.Engine.Timing;
 using Curbside.Foundation;
 using Curbside.Game.Core;
+using Curbside.Game.UI;
 
 namespace Curbside.Persistence;
 
@@ -745,7 +746,7 @@ public sealed class PlayerData
         zone.ManagerSpeedLevel = ManagerSpeedLevel;
         zone.ManagerAuthorityLevel = ManagerAuthorityLevel;
         zone.NameYourBusinessCompleted = NameYourBusinessCompleted;
-        zone.BusinessName = BusinessName;
+        zone.BusinessName = BusinessNameFilter.ToName(BusinessName);
         zone.IsThisFirstLaunch = IsThisFirstLaunch;
         return zone;
     }

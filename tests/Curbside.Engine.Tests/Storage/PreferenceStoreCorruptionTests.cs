@@ -56,6 +56,67 @@ public sealed class PreferenceStoreCorruptionTests
         Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
+    // Rows of the wrong stored type were dropped with only a count: no key, no copy, and the next save wrote over them.
+    [Fact]
+    public void Rows_of_the_wrong_stored_type_are_named_and_their_raw_values_kept_aside()
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore seed = PreferenceStore.Open(folder.Path))
+        {
+            seed.SetInt("good", 7);
+            Assert.True(seed.Save());
+        }
+
+        using (var connection = new SqliteConnection("Data Source=" + folder.File(PreferenceStore.FileName) + ";Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('money', 2, 'lots'), ('name', 3, NULL), ('odd', 99, 5), ('ratio', 1, 2.5)";
+            insert.ExecuteNonQuery();
+        }
+
+        var warnings = new List<string>();
+        Action<string> listener = message =>
+        {
+            lock (warnings)
+            {
+                warnings.Add(message);
+            }
+        };
+
+        StorageLog.Warning += listener;
+        try
+        {
+            using PreferenceStore store = PreferenceStore.Open(folder.Path);
+            Assert.Equal(7, store.GetInt("good"));
+            Assert.False(store.HasKey("money"));
+            Assert.Equal("lots", store.GetString("money" + PreferenceStore.DamagedSuffix));
+            Assert.Equal("", store.GetString("name" + PreferenceStore.DamagedSuffix, "absent"));
+            Assert.Equal("5", store.GetString("odd" + PreferenceStore.DamagedSuffix));
+            Assert.Equal("2.5", store.GetString("ratio" + PreferenceStore.DamagedSuffix));
+
+            // The game writes its default back; the raw values stay.
+            store.SetFloat("money", 20f);
+            Assert.True(store.Save());
+        }
+        finally
+        {
+            StorageLog.Warning -= listener;
+        }
+
+        lock (warnings)
+        {
+            foreach (string key in new[] { "money", "name", "odd", "ratio" })
+            {
+                Assert.Contains(warnings, message => message.Contains("'" + key + "'", StringComparison.Ordinal));
+            }
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(20f, reopened.GetFloat("money"));
+        Assert.Equal("lots", reopened.GetString("money" + PreferenceStore.DamagedSuffix));
+    }
+
     [Fact]
     public void EachCorruptFileIsKeptUnderItsOwnName()
     {

@@ -112,6 +112,25 @@ public sealed class LevelDataTests : IDisposable
         Assert.Equal(DefaultName, PlayerData.LevelDataDict[1].BusinessName);
     }
 
+    // Only typed names went through the name filter: a name from the save or from the backend reached the signs
+    // as it was (5,000 characters of markup and control characters were tried).
+    [Fact]
+    public void Names_from_the_save_and_from_the_backend_go_through_the_name_filter()
+    {
+        string dirty = "<color=red>Evil</color>\u0007\n" + new string('x', 5000);
+        string saved = System.Text.Json.JsonSerializer.Serialize(dirty);
+        Seed(store => store.SetString(StatKeys.LevelDatas, "[{\"BusinessName\":" + saved + "},{}]"));
+        using var run = new StatRun(_folder.Path, initialize: false);
+        GameConfig.DefaultBusinessName.TryUpdateValue(new Dictionary<string, string> { ["DefaultBusinessName"] = dirty });
+        PlayerStats.Initialize(PlayerData.Stats);
+        foreach (LevelData zone in PlayerData.LevelDataDict)
+        {
+            Assert.Equal("color=redEvil/colorxxxxx", zone.BusinessName);
+        }
+
+        Assert.Equal(PlayerData.LevelDataDict[0].BusinessName, new LevelData().BusinessName);
+    }
+
     [Fact]
     public void TheCurrentZoneIsTheRecordAtItsIdMinusOne()
     {

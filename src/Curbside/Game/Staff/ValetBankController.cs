@@ -277,8 +277,7 @@ public sealed class ValetBankController : Component
 
     private void ShowBusinessName()
     {
-        string name = (PlayerStats.IsInitialized ? PlayerData.CurrentZoneData.BusinessName : GameConfig.DefaultBusinessName) ?? string.Empty;
-        SetText(name);
+        SetText(BusinessNameFilter.ToName(PlayerStats.IsInitialized ? PlayerData.CurrentZoneData.BusinessName : GameConfig.DefaultBusinessName));
     }
 
     private static bool ZoneNamed() => PlayerStats.IsInitialized && PlayerData.CurrentZoneData.NameYourBusinessCompleted;

@@ -1,6 +1,7 @@
+using System.Collections;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
 using Curbside.Engine.Scenes;
-using Curbside.Foundation;
 
 namespace Curbside.Game.Tutorials;
 
@@ -13,6 +14,7 @@ public sealed class PetFollowData : FollowTransformTutorialData
 
     private bool _isStarted;
     private bool _popupClosed;
+    private Routine? _wait;
 
     static PetFollowData() => EngineStatics.RegisterReset(static () => _instance = null);
 
@@ -23,7 +25,10 @@ public sealed class PetFollowData : FollowTransformTutorialData
     {
         _isStarted = false;
         _popupClosed = false;
-        CoroutineController.DoAfterCondition(() => _isStarted && _popupClosed, Ended);
+
+        // Hosted by this step, so the wait ends with its level; a new offer replaces the previous wait.
+        StopRoutine(_wait);
+        _wait = StartRoutine(WaitForStartAndClose());
         Started(target);
     }
 
@@ -32,4 +37,15 @@ public sealed class PetFollowData : FollowTransformTutorialData
     public void OnPopUpClose() => _popupClosed = true;
 
     protected override void OnAwake() => _instance = this;
+
+    private IEnumerator WaitForStartAndClose()
+    {
+        while (!(_isStarted && _popupClosed))
+        {
+            yield return Wait.NextFrame;
+        }
+
+        _wait = null;
+        Ended();
+    }
 }

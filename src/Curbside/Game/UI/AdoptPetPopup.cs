@@ -3,6 +3,7 @@ using System.Numerics;
 using Curbside.Engine.Templates;
 using Curbside.Engine.UI;
 using Curbside.Game.Core;
+using Curbside.Game.Tutorials;
 using Curbside.Navigation;
 using Curbside.Sdk.Ads;
 
@@ -107,6 +108,12 @@ public sealed class AdoptPetPopup : PopupView
     {
         if (_isOpen)
         {
+            // Closed without an answer (a zone portal): the camera still goes back to the player.
+            if (!_answered)
+            {
+                PetFollowData.Instance?.OnPopUpClose();
+            }
+
             _isOpen = false;
             _playerController ??= PlayerController.Current;
             _playerController?.ToggleInput(true);

@@ -140,7 +140,7 @@ public class UpgradePopup : UpgradePopupBase
 
         if (_nameBusinessButtonTxt != null)
         {
-            string defaultName = GameConfig.DefaultBusinessName.Value ?? string.Empty;
+            string defaultName = BusinessNameFilter.ToName(GameConfig.DefaultBusinessName.Value);
             _nameBusinessButtonTxt.Text = string.Equals(zone.BusinessName, defaultName, StringComparison.Ordinal)
                 ? NameBusinessCaption
                 : RenameBusinessCaption;

@@ -251,6 +251,47 @@ public sealed class PetBehaviourTests : IDisposable
         Assert.True(pet.IsAbandoned);
     }
 
+    // The wait for the popup was an untracked poll on the process-wide worker: an adopt popup closed without an
+    // answer (a zone portal) left the camera on the puppy, and the poll outlived its level.
+    [Fact]
+    public void An_adopt_popup_closed_without_an_answer_still_gives_the_camera_back()
+    {
+        PlayerData.PetCountDown = 120f;
+        var follow = new SceneObject("PetFollow").AddComponent<PetFollowData>();
+        int ended = 0;
+        follow.OnEnded += _ => ended++;
+        Place(new Vector3(10f, 0f, 0f));
+        Assert.True(_run.Until(() => Offered, 10f));
+        follow.AfterStarted();
+
+        _popup!.ClosePopup();
+        _run.Seconds(1f);
+
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void The_follow_wait_ends_with_its_level()
+    {
+        var follow = new SceneObject("PetFollow").AddComponent<PetFollowData>();
+        int ended = 0;
+        follow.OnEnded += _ => ended++;
+        _run.Host.Step();
+        int before = _run.Host.Routines.Count;
+        follow.Follow(follow.Transform);
+        follow.AfterStarted();
+        _run.Host.Step();
+        Assert.Equal(before + 1, _run.Host.Routines.Count);
+
+        follow.SceneObject.Destroy();
+        _run.Seconds(0.5f);
+        follow.OnPopUpClose();
+        _run.Seconds(0.5f);
+
+        Assert.Equal(before, _run.Host.Routines.Count);
+        Assert.Equal(0, ended);
+    }
+
     [Fact]
     public void A_player_in_a_zone_portal_postpones_the_offer()
     {

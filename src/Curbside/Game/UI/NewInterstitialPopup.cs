@@ -389,7 +389,7 @@ public sealed class NewInterstitialPopup : PopupView
             return;
         }
 
-        EngineLog.Info(StartingInterstitialLog);
+        EngineLog.Debug(StartingInterstitialLog);
         if (!_adSubscribed)
         {
             _adSubscribed = true;

@@ -80,7 +80,7 @@ public static class EngineLog
                 text.Append(" ---> ");
             }
 
-            text.Append(e.GetType().FullName).Append(": ").Append(e.Message);
+            text.Append(e.GetType().Name).Append(": ").Append(e.Message);
         }
 
         return text.ToString();

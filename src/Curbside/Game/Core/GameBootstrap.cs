@@ -3,6 +3,7 @@ using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
+using Curbside.Engine.UI;
 using Curbside.Foundation.Demos;
 using Curbside.Persistence;
 using Curbside.Sdk.Ads;
@@ -22,8 +23,11 @@ public static class GameBootstrap
     /// <summary>Settings the build ships with (SDK keys), under the assets; the data folder's settings file wins.</summary>
     public const string ShippedSettings = "Data/build-defaults.json";
 
-    /// <summary>Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root.</summary>
-    public static SceneObject Start(EngineHost host, string dataDir, string? demo)
+    /// <summary>
+    /// Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root, or null when
+    /// it cannot be built (the screen then says why).
+    /// </summary>
+    public static SceneObject? Start(EngineHost host, string dataDir, string? demo)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
@@ -62,7 +66,19 @@ public static class GameBootstrap
             AdsStartup.BeforeFirstScene();
         }
 
-        SceneObject root = library.Instantiate(scene);
+        SceneObject root;
+        try
+        {
+            root = library.Instantiate(scene);
+        }
+        catch (TemplateException e)
+        {
+            // A broken scene or prefab: which file and what is wrong, on screen and in one log line.
+            EngineLog.Exception(e, "The first scene could not be built");
+            ProblemScreen.Show("The game could not start", e.Message);
+            return null;
+        }
+
         if (!adsDemo)
         {
             AdsStartup.AfterFirstScene();

@@ -391,7 +391,7 @@ public sealed class NewInterstitialPopup : PopupView
             return;
         }
 
-        EngineLog.Info(StartingInterstitialLog);
+        EngineLog.Debug(StartingInterstitialLog);
         if (!_adSubscribed)
         {
             _adSubscribed = true;

@@ -399,7 +399,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     private void EnsurePendingLoad()
     {
-        if (_pendingLoad is { IsRunning: true } || !SceneObject.ActiveInHierarchy)
+        // Asked for before the slot is enabled (from the bay's creation hook), the wait starts in OnEnabled instead.
+        if (_pendingLoad is { IsRunning: true } || !IsActiveAndEnabled)
         {
             return;
         }

@@ -334,6 +334,13 @@ public static class ZelGm
                 request.ResponseCode,
                 request.Error,
                 Scrub(request.Text)));
+            if (!_failedOnce)
+            {
+                // Said once at the default level; the retries stay quiet until the backend answers.
+                EngineLog.Warning("Backend " + ZelGmTrackerUrl + " is not available (" + FailureReason(request)
+                    + "); retrying every " + RetryInterval.ToString(CultureInfo.InvariantCulture) + " s.");
+            }
+
             Fail();
         }
     }
@@ -430,6 +437,7 @@ public static class ZelGm
                 + " Time Difference is " + _serverClockOffset.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         }
 
+        EngineLog.Info("Backend connected: " + ZelGmTrackerUrl + " (player " + PlayerId.ToString(CultureInfo.InvariantCulture) + ").");
         RaiseInitialized(parameters);
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
@@ -455,6 +463,19 @@ public static class ZelGm
                 EngineLog.Exception(e, "An Initialized listener of the backend failed");
             }
         }
+    }
+
+    // Why a handshake failed, for the operator's log line: the transport error or the HTTP status, never the reply.
+    private static string FailureReason(FormRequest request)
+    {
+        if (request.ResponseCode == 0)
+        {
+            return string.IsNullOrEmpty(request.Error) ? "no answer" : request.Error;
+        }
+
+        return request.ResponseCode == 200
+            ? "the reply was refused or unreadable"
+            : "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void Fail()

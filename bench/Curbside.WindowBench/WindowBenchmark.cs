@@ -182,7 +182,7 @@ internal static class WindowBenchmark
     private static string Describe()
     {
         string renderer = WindowSetup.RendererName;
-        return renderer.Length == 0 ? "renderer unknown" : renderer;
+        return (renderer.Length == 0 ? "renderer unknown" : renderer) + (WindowSetup.Antialiased ? ", 4x MSAA" : ", no MSAA");
     }
 
     private static Session? Launch(string assets, string dataDir, bool realTime, out int loadFrames, out double playableMs)

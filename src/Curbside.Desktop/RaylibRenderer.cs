@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly LitShader _shader;
     private readonly ShapeMeshes _meshes;
     private readonly StaticBatcher _batcher;
+    private readonly ShapeInstancer _instancer;
     private readonly SpriteCache _sprites;
     private readonly UiPainter _painter;
     private readonly List<ShapeRenderer> _transparent = [];
@@ -44,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shader = new LitShader();
         _meshes = new ShapeMeshes(quality);
         _batcher = new StaticBatcher(_meshes);
+        _instancer = new ShapeInstancer(_meshes, _shader);
         Font = new GameFont(assetsDirectory);
         _sprites = new SpriteCache(assetsDirectory);
         _painter = new UiPainter(Font, _sprites);
@@ -198,9 +200,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            DrawShape(shape, shape.Size, shape.Color, shape.Emission, cull: true);
+            if (_instancer.IsAvailable)
+            {
+                Collect(shape);
+            }
+            else
+            {
+                DrawShape(shape, shape.Size, shape.Color, shape.Emission, cull: true);
+            }
         }
 
+        _drawCalls += _instancer.Draw();
         if (settings.OutlinesEnabled)
         {
             DrawOutlines(system, camera);
@@ -220,21 +230,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _transparent.Clear();
     }
 
-    private void DrawShape(ShapeRenderer shape, Vector3 size, EngineColor color, float emission, bool cull)
+    private bool IsInView(ShapeRenderer shape, Vector3 size)
     {
-        var placement = shape.PlacementToWorld;
-        if (cull)
+        Vector3 scale = shape.Transform.LossyScale * size;
+        float radius = 0.5f * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)).Length();
+        return _frustum.Intersects(shape.WorldCenter, radius);
+    }
+
+    private void Collect(ShapeRenderer shape)
+    {
+        if (!IsInView(shape, shape.Size))
         {
-            Vector3 scale = shape.Transform.LossyScale * size;
-            float radius = 0.5f * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)).Length();
-            if (!_frustum.Intersects(shape.WorldCenter, radius))
-            {
-                return;
-            }
+            return;
         }
 
         Span<ShapePart> parts = stackalloc ShapePart[3];
-        int count = _meshes.GetParts(shape.Shape, size, placement, parts);
+        float extent = ShapeMeshes.Extent(shape.Size, shape.Transform.LossyScale);
+        int count = _meshes.GetParts(shape.Shape, shape.Size, shape.PlacementToWorld, parts, extent);
+        var color = ToRaylib(shape.Color);
+        var surface = new Vector3(shape.Emission, shape.Metallic, shape.Gloss);
+        for (int p = 0; p < count; p++)
+        {
+            _instancer.Add(parts[p], color, surface);
+        }
+    }
+
+    private void DrawShape(ShapeRenderer shape, Vector3 size, EngineColor color, float emission, bool cull)
+    {
+        if (cull && !IsInView(shape, size))
+        {
+            return;
+        }
+
+        var placement = shape.PlacementToWorld;
+
+        Span<ShapePart> parts = stackalloc ShapePart[3];
+        int count = _meshes.GetParts(shape.Shape, size, placement, parts, ShapeMeshes.Extent(size, shape.Transform.LossyScale));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         _shader.SetSurface(emission, shape.Metallic, shape.Gloss);
         for (int p = 0; p < count; p++)
@@ -557,6 +588,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _batcher.Dispose();
+        _instancer.Dispose();
         _meshes.Dispose();
         _sprites.Dispose();
         Font.Dispose();

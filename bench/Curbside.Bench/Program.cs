@@ -4,11 +4,13 @@ using Curbside.Bench;
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
-// --scale-only runs only the live-car scale runs (10, 50, 100 and 200 cars).
+// --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
+// and 200 cars).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
 bool scaleOnly = false;
+bool busyOnly = false;
 foreach (string arg in args)
 {
     switch (arg)
@@ -21,6 +23,9 @@ foreach (string arg in args)
             break;
         case "--scale-only":
             scaleOnly = true;
+            break;
+        case "--busy-only":
+            busyOnly = true;
             break;
         default:
             numbers.Add(arg);
@@ -35,6 +40,12 @@ int savePasses = numbers.Count > 3 && int.TryParse(numbers[3], out int p) && p >
 int zoneFrames = numbers.Count > 4 && int.TryParse(numbers[4], out int z) && z > 0 ? z : 3000;
 int roadCustomers = numbers.Count > 6 && int.TryParse(numbers[6], out int c) && c > 0 ? c : 3;
 float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 60f;
+if (busyOnly)
+{
+    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
+    return;
+}
+
 if (scaleOnly)
 {
     ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);
@@ -56,4 +67,5 @@ if (profile)
     CustomerRoadBenchmark.Run(roadCustomers, profile: true);
 }
 
+BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
 ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);

@@ -4,22 +4,19 @@ using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Vehicles;
-using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
-using Curbside.Navigation;
 using Curbside.Persistence;
 
 namespace Curbside.Bench;
 
 /// <summary>
-/// How the logic frame grows with the number of live cars: zone 1 running on the real first scene, plus customer cars
-/// (the real prefab, every part and collider) that circle on a grid of rings beside the zone, each on its own ring
+/// How the logic frame grows with the number of live cars: the busy zone (zone 1 fully staffed) with its own traffic,
+/// plus as many customer cars (the real prefab, every part and collider) as make up the count, which circle on a grid of rings beside the zone, each on its own ring
 /// and all in step, so that neighbours pass close without touching. Each count runs on a fresh start: the cars are put down, left to settle, then the frames are measured:
 /// median and 99th-percentile logic milliseconds and bytes allocated per frame.
 /// </summary>
 public static class ScaleBenchmark
 {
-    private const int MaxLoadFrames = 3600;
     private const float Spacing = 14f;
     private const float Radius = 5f;
     private static readonly string[] Prefabs =
@@ -38,25 +35,23 @@ public static class ScaleBenchmark
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-bench-scale-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var host = new HeadlessHost();
+        HeadlessHost? host = null;
         try
         {
-            GameBootstrap.Start(host, dataDir, null);
-            int loadFrames = 0;
-            while (!IsPlaying() && loadFrames++ < MaxLoadFrames)
+            host = BusyZoneBenchmark.Start(dataDir);
+            if (host is null)
             {
-                host.Step(HeadlessHost.DefaultDelta);
-            }
-
-            if (!IsPlaying())
-            {
-                Console.WriteLine($"scale: zone never loaded within {MaxLoadFrames} frames");
+                Console.WriteLine("scale: the staffed zone never played");
                 return;
             }
 
+            // The zone's own traffic first, then ring cars make up the rest of the count.
+            host.StepSeconds(30f, HeadlessHost.DefaultDelta);
+            int zoneCars = host.World.FindAll<VehicleBase>().Count;
+
             var library = host.GetService<TemplateLibrary>();
             var drivers = new List<RingDriver>();
-            while (drivers.Count < count)
+            while (zoneCars + drivers.Count < count)
             {
                 drivers.Add(AddCar(library, drivers.Count));
             }
@@ -91,14 +86,16 @@ public static class ScaleBenchmark
             }
 
             Array.Sort(samples);
-            Console.WriteLine($"scale, {count} cars ({moving} moving, {moved / frames * 60f / Math.Max(count, 1):F1} m/s each): "
+            int live = host.World.FindAll<VehicleBase>().Count;
+            Console.WriteLine($"scale, {count} cars ({live} live now: {zoneCars} of the zone's, {drivers.Count} on rings, "
+                + $"{moving} of those moving at {moved / frames * 60f / Math.Max(drivers.Count, 1):F1} m/s): "
                 + $"median {samples[frames / 2]:F3} ms, p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms, "
                 + $"allocated per frame {allocated / (double)frames:F1} bytes");
         }
         finally
         {
             Prefs.Close();
-            host.Dispose();
+            host?.Dispose();
             StartupBenchmark.TryDelete(dataDir);
         }
     }
@@ -122,9 +119,4 @@ public static class ScaleBenchmark
         driver.Centre = centre;
         return driver;
     }
-
-    private static bool IsPlaying() =>
-        InGameController.Instance?.CurrentLevel is { IsDestroyed: false }
-        && Nav.Panel?.CompareActiveContentType(GameContentTypes.InGamePanel) == true
-        && CrossfadeBehaviour.Instance is { } fade && !fade.SceneObject.ActiveSelf;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Physics;
 
 namespace Curbside.Engine.Scenes;
 
@@ -14,6 +15,9 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private int _version;
+
+    /// <summary>How many of this object's colliders are registered with a physics world (kept by the world).</summary>
+    internal int LiveColliders;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -178,11 +182,29 @@ public sealed class Transform
 
         _worldDirty = true;
         _version++;
+        if (LiveColliders > 0)
+        {
+            ReportCollidersMoved();
+        }
+
         // Indexed loop: enumerating the read-only list would allocate on every move of a parent.
         var children = SceneObject.Children;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].Transform.MarkDirty();
+        }
+    }
+
+    // The physics world places moved colliders again before its next query.
+    private void ReportCollidersMoved()
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { RegisteredWith: { } world } collider)
+            {
+                world.ColliderMoved(collider);
+            }
         }
     }
 

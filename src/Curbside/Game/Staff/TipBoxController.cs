@@ -29,6 +29,9 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     public const float RingFillDuration = 2f;
     public const float RingEmptyDuration = 0.5f;
 
+    /// <summary>How long the lid stays open after the last bill of a collection has left the jar.</summary>
+    public const float LidCloseDelay = 0.4f;
+
     [LevelValue("JarLid")]
     private Transform? _jarLid;
 
@@ -399,7 +402,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
                 });
             }
 
-            StartRoutine(CloseLidAfter(0.4f));
+            StartRoutine(CloseLidAfter(LidCloseDelay));
         });
     }
 

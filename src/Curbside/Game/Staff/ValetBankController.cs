@@ -92,26 +92,12 @@ public sealed class ValetBankController : Component
 
         _namingPending = true;
 
-        // The sign's own wait: a tutorial step that stops every tracked delayed action must not leave the naming
-        // pending for good (the rename button would then do nothing).
-        if (IsActiveAndEnabled)
-        {
-            StartRoutine(NameWhenPopupsAreFree());
-        }
-        else
+        // The sign's own wait (see OwnWait): a stopped wait would leave the naming pending for good, and the rename
+        // button would then do nothing.
+        if (!OwnWait.TryAfterCondition(this, PopupsAreFree, BeginNaming))
         {
             CoroutineTracker.DoAfterCondition(PopupsAreFree, BeginNaming);
         }
-    }
-
-    private IEnumerator NameWhenPopupsAreFree()
-    {
-        while (!PopupsAreFree())
-        {
-            yield return null;
-        }
-
-        BeginNaming();
     }
 
     /// <summary>The name typed so far shows on the sign at once.</summary>

@@ -414,7 +414,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Vector2 extent = Font.Measure(text.Text, GameFont.BaseSize);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&matrix);
-            DrawCentredLines(text.Text, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color));
+            DrawCentredLines(text.Text, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color), text, 1f / unit);
             Rlgl.PopMatrix();
         }
 
@@ -507,21 +507,39 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             size = MathF.Min(size, 400f);
             Vector2 extent = Font.Measure(text.Text, size);
-            DrawCentredLines(text.Text, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color));
+            DrawCentredLines(text.Text, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color), text, size / text.Size);
         }
     }
 
-    private void DrawCentredLines(string text, Vector2 centre, Vector2 extent, float size, RayColor color)
+    // A text whose letters carry their own offsets (world units, y up) is placed letter by letter; pixelsPerUnit
+    // turns those offsets into the drawing's pixels (y down).
+    private void DrawCentredLines(string text, Vector2 centre, Vector2 extent, float size, RayColor color, WorldText? letters = null, float pixelsPerUnit = 0f)
     {
         ReadOnlySpan<char> remaining = text;
         float y = centre.Y - extent.Y * 0.5f;
         float lineHeight = GameFont.LineHeight(size);
+        bool byLetter = letters is { HasLetterOffsets: true };
+        int letterIndex = 0;
         while (true)
         {
             int newline = remaining.IndexOf('\n');
             var line = newline < 0 ? remaining : remaining[..newline];
             float width = Font.MeasureLine(line, size).X;
-            Font.DrawLine(line, new Vector2(centre.X - width * 0.5f, y + (lineHeight - size) * 0.5f), size, color);
+            var start = new Vector2(centre.X - width * 0.5f, y + (lineHeight - size) * 0.5f);
+            if (byLetter)
+            {
+                for (int i = 0; i < line.Length; i++, letterIndex++)
+                {
+                    Vector3 offset = letters!.GetLetterOffset(letterIndex) * pixelsPerUnit;
+                    float x = i == 0 ? 0f : Font.MeasureLine(line[..i], size).X;
+                    Font.DrawLine(line.Slice(i, 1), start + new Vector2(x + offset.X, -offset.Y), size, color);
+                }
+            }
+            else
+            {
+                Font.DrawLine(line, start, size, color);
+            }
+
             if (newline < 0)
             {
                 break;

@@ -406,20 +406,8 @@ public static class PlayerStats
     // A failed pass must not end the saver: later passes still save what they can.
     private static void SafeSave() => Attempt(SaveDirtyStats, "A save pass failed");
 
-    private static void RaiseOnSaveDirtyStats()
-    {
-        Action? handlers = OnSaveDirtyStats;
-        if (handlers == null)
-        {
-            return;
-        }
-
-        // One failing subscriber must not keep the others from saving their data.
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            Attempt((Action)handler, "A save handler failed");
-        }
-    }
+    // One failing subscriber must not keep the others from saving their data.
+    private static void RaiseOnSaveDirtyStats() => GuardedEvent.Raise(OnSaveDirtyStats, "A save handler failed");
 
     private static void Attempt(Action action, string context)
     {

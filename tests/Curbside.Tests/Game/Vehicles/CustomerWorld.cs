@@ -159,6 +159,7 @@ internal sealed class CustomerWorld : IDisposable
 
         return "{ \"name\": \"" + type + "\", \"components\": [ { \"type\": \"" + type + "\", \"values\": { \"VehicleID\": " + vehicleId
             + ", \"SeatTransforms\": [" + string.Join(", ", seatNames) + "] } } ], \"children\": [ { \"name\": \"Seats\", \"children\": ["
-            + string.Join(", ", seatNodes) + "] } ] }";
+            + string.Join(", ", seatNodes) + "] }, "
+            + "{ \"name\": \"WheelFL\", \"components\": [ { \"type\": \"WheelData\", \"values\": { \"IsLeftWheel\": true } } ] } ] }";
     }
 }

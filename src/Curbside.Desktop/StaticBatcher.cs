@@ -191,7 +191,7 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
         if (_members.Count > 0)
         {
-            EngineLog.Info("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
+            EngineLog.Debug("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
         }
     }
 

@@ -21,7 +21,7 @@ internal sealed class DebugConsoleScreen
     private const float LineHeight = 24f;
     private const float FontSize = 20f;
 
-    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.92f);
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.96f);
     private static readonly Color ButtonColor = new(0.22f, 0.36f, 0.62f, 1f);
     private static readonly Color FieldColor = new(0.12f, 0.13f, 0.16f, 1f);
     private static readonly Color HeaderColor = new(1f, 0.84f, 0.35f, 1f);

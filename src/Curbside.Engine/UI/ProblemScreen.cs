@@ -30,16 +30,16 @@ public static class ProblemScreen
             Canvas canvas = root.GetComponent<Canvas>()!;
             canvas.ReferenceResolution = new Vector2(1280f, 720f);
             SceneObject panel = SdkUi.Panel(root, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
-                new Color(0.08f, 0.06f, 0.07f, 0.96f));
-            UiText heading = SdkUi.Label(panel, "Title", title, 40f, new Vector2(0f, 0.62f), new Vector2(1f, 0.8f), new Vector2(-80f, 0f), Vector2.Zero);
+                new Color(0.08f, 0.06f, 0.07f, 1f));
+            UiText heading = SdkUi.Label(panel, "Title", title, 40f, new Vector2(0f, 0.18f), new Vector2(1f, 0.36f), new Vector2(-80f, 0f), Vector2.Zero);
             heading.AutoSize = true;
             heading.MinFontSize = 14f;
-            UiText body = SdkUi.Label(panel, "Detail", detail, 24f, new Vector2(0f, 0.3f), new Vector2(1f, 0.6f), new Vector2(-80f, 0f), Vector2.Zero);
+            UiText body = SdkUi.Label(panel, "Detail", detail, 24f, new Vector2(0f, 0.4f), new Vector2(1f, 0.68f), new Vector2(-80f, 0f), Vector2.Zero);
             body.Wrap = true;
             body.AutoSize = true;
             body.MinFontSize = 10f;
             body.RichText = false;
-            UiText hint = SdkUi.Label(panel, "Hint", Hint, 20f, new Vector2(0f, 0.12f), new Vector2(1f, 0.26f), new Vector2(-80f, 0f), Vector2.Zero);
+            UiText hint = SdkUi.Label(panel, "Hint", Hint, 20f, new Vector2(0f, 0.74f), new Vector2(1f, 0.86f), new Vector2(-80f, 0f), Vector2.Zero);
             hint.Wrap = true;
             hint.AutoSize = true;
             hint.MinFontSize = 10f;

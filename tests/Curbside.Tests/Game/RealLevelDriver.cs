@@ -26,6 +26,25 @@ internal static class RealLevelDriver
         return host;
     }
 
+    /// <summary>A player who finished the first customer's road in an earlier session and bought the given zone-1 unlocks.</summary>
+    public static HeadlessHost StartAsReturningPlayer(GameFixture game, params int[] unlockIds)
+    {
+        StartPlaying(game);
+        PlayerData.BeginnerTutorialPhase = (int)Curbside.Game.Tutorials.BeginnerTutorialPhase.Completed;
+        game.Quit();
+        using (Engine.Storage.PreferenceStore store = Engine.Storage.PreferenceStore.Open(game.DataDir))
+        {
+            foreach (int id in unlockIds)
+            {
+                store.SetFloat(UnlockBehaviour.PriceKeyFor(1, id), 0f);
+            }
+
+            Assert.True(store.Save());
+        }
+
+        return StartPlaying(game);
+    }
+
     public static Engine.Scenes.SceneObject Find(string path) =>
         InGameController.Instance!.CurrentLevel!.SceneObject.FindChild(path) ?? throw new InvalidOperationException(path + " is not in the level");
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
-using Curbside.Engine.Storage;
 using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
-using Curbside.Persistence;
 using static Curbside.Tests.Game.RealLevelDriver;
 
 namespace Curbside.Tests.Game;
@@ -55,7 +53,7 @@ public sealed class ParkingRulesTests : IDisposable
     [InlineData(9, "oil")]
     public void A_car_due_for_its_service_is_not_parked_in_a_free_bay_on_the_way(int serviceUnlockId, string problem)
     {
-        HeadlessHost host = StartAsReturningPlayer(1, serviceUnlockId);
+        HeadlessHost host = StartAsReturningPlayer(_game, 1, serviceUnlockId);
         VehicleBase car = TakeTheFirstCar(host);
         switch (problem)
         {
@@ -81,24 +79,5 @@ public sealed class ParkingRulesTests : IDisposable
         GetIn(host, car!);
         Assert.Equal(VehicleStatus.MovingToParkArea, car!.Status);
         return car;
-    }
-
-    // The saved data of a player past the first customer's road who bought the given zone-1 areas.
-    private HeadlessHost StartAsReturningPlayer(params int[] unlockIds)
-    {
-        StartPlaying(_game);
-        PlayerData.BeginnerTutorialPhase = 6;
-        _game.Quit();
-        using (PreferenceStore store = PreferenceStore.Open(_game.DataDir))
-        {
-            foreach (int id in unlockIds)
-            {
-                store.SetFloat(UnlockBehaviour.PriceKeyFor(1, id), 0f);
-            }
-
-            Assert.True(store.Save());
-        }
-
-        return StartPlaying(_game);
     }
 }

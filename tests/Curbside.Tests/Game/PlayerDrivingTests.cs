@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
+using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
 using static Curbside.Tests.Game.RealLevelDriver;
 
@@ -50,6 +51,40 @@ public sealed class PlayerDrivingTests : IDisposable
             float gone = Vector2.Dot(Flat(car.Position) - from, way);
             Assert.True(gone > 1.5f && least > -0.3f, $"facing {yaw}, the stick toward {key} moved the car {gone:0.00} that way (at worst {least:0.00}, to {car.Position})");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_player_drives_the_guide_arrow_points_where_this_car_goes_not_at_the_next_waiting_car(bool dirty)
+    {
+        // Past the first customer's road, with the first lot and the car wash bought.
+        HeadlessHost host = StartAsReturningPlayer(_game, 1, 7);
+        VehicleBase? car = null;
+        Assert.True(host.StepUntil(() => (car = CarIn(VehicleStatus.WaitingForValet)) != null, 30f), "no customer car reached the drop-off");
+        GetIn(host, car!);
+        if (dirty)
+        {
+            car!.DirtyTheCar();
+        }
+
+        // Out of the lay-by onto the plaza; the player sits at the wheel there while the next customer waits and the
+        // idle hints have had time to come up.
+        DriveTo(host, [new Vector3(6f, 0f, 8f)], () => Vector2.Distance(Flat(Player.Transform.Position), new Vector2(6f, 8f)) < 2f, 20f);
+        VehicleBase? next = null;
+        Assert.True(host.StepUntil(() => (next = CarIn(VehicleStatus.WaitingForValet)) != null && next != car, 40f), "no second customer came");
+        host.StepSeconds(12f);
+
+        PointerPlayerBehaviour arrow = Find("Tutorial/PointerPlayer").GetComponent<PointerPlayerBehaviour>()!;
+        Assert.True(arrow.ArrowTransform!.SceneObject.ActiveInHierarchy, "no arrow shows while the player drives");
+        Vector2 pointing = Vector2.Normalize(Flat(arrow.Transform.Forward));
+        bool PointsAt(Vector3 p) => Vector2.Dot(pointing, Vector2.Normalize(Flat(p - arrow.Transform.Position))) > 0.998f;
+        Vector3[] goals = dirty
+            ? [Find("Unlockables/CarWash").GetComponentInChildren<VehicleSlowAreaInteractable>()!.Transform.Position]
+            : [.. Enumerable.Range(1, 5).Select(n => Slot("ParkAreaA", n)).Where(slot => slot.IsUsable).Select(slot => slot.BayTransform.Position)];
+        Assert.True(goals.Any(PointsAt) && !PointsAt(next!.Position),
+            "the arrow points along " + pointing + ", not at " + string.Join(" or ", goals) + "; the next waiting car is at " + next!.Position);
+        AssertNoErrors(_game);
     }
 
     private static void Tap(HeadlessHost host, ScriptedInput keys, Key key)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
 using Curbside.Game.Core;
@@ -24,6 +25,25 @@ internal static class RealLevelDriver
         HeadlessHost host = game.StartAndLoad(beforeScene);
         Assert.True(host.StepUntil(() => PlayerController.Current is { InputEnabled: true }, 10f), "input never came back after the opening");
         return host;
+    }
+
+    /// <summary>A player who finished the first customer's road in an earlier session and bought the given zone-1 unlocks.</summary>
+    public static HeadlessHost StartAsReturningPlayer(GameFixture game, params int[] unlockIds)
+    {
+        StartPlaying(game);
+        PlayerData.BeginnerTutorialPhase = (int)Curbside.Game.Tutorials.BeginnerTutorialPhase.Completed;
+        game.Quit();
+        using (Engine.Storage.PreferenceStore store = Engine.Storage.PreferenceStore.Open(game.DataDir))
+        {
+            foreach (int id in unlockIds)
+            {
+                store.SetFloat(UnlockBehaviour.PriceKeyFor(1, id), 0f);
+            }
+
+            Assert.True(store.Save());
+        }
+
+        return StartPlaying(game);
     }
 
     public static Engine.Scenes.SceneObject Find(string path) =>
@@ -117,26 +137,55 @@ internal static class RealLevelDriver
     /// Drives to a point in front of the bay's mouth, then along the bay's middle line (the stick aims a few metres
     /// ahead on it, as a driver looks down the bay) until <paramref name="done"/>.
     /// </summary>
-    public static void DriveIntoBay(HeadlessHost host, ParkAreaInteractable slot, Func<bool> done, float maxSeconds = 40f)
+    public static void DriveIntoBay(HeadlessHost host, ParkAreaInteractable slot, Func<bool> done, float maxSeconds = 40f) =>
+        Assert.True(TryDriveIntoBay(host, slot, done, maxSeconds),
+            "the drive into the bay never finished; the car is at " + Player.Transform.Position + ", the bay at " + slot.BayTransform.Position);
+
+    /// <summary>As <see cref="DriveIntoBay"/>, false when the car did not get in within the time.</summary>
+    public static bool TryDriveIntoBay(HeadlessHost host, ParkAreaInteractable slot, Func<bool> done, float maxSeconds = 40f)
     {
         Engine.Scenes.Transform bay = slot.BayTransform;
         VehicleBase car = Player.CurrentVehicleBase!;
-        Vector3 runUp = bay.TransformPoint(new Vector3(0f, 0f, 24f));
-        DriveTo(host, [runUp], () => done() || Vector2.Distance(Flat(car.Position), Flat(runUp)) < 2.5f, maxSeconds);
+        Vector3 runUp = bay.TransformPoint(new Vector3(0f, 0f, 17f));
+        int frames = (int)(maxSeconds * 60f);
         try
         {
-            for (int i = 0; i < (int)(maxSeconds * 60f) && !done(); i++)
+            // Keys toward the run-up point in front of the mouth, until the car is there or lined up in front of it.
+            ScriptedInput keys = host.GetService<InputSystem>().Scripted;
+            host.GetService<InputSystem>().Source = keys;
+            const float Octant = 0.3827f;
+            for (; frames > 0 && !done(); frames--)
             {
-                // The car's middle, not the driver's seat, goes down the bay's middle: the stick points into the bay,
-                // turned toward the middle line the more the car is off it.
                 Vector3 local = bay.InverseTransformPoint(car.Position);
-                float swing = Math.Clamp(local.X * 0.6f, -0.9f, 0.9f);
-                Vector3 to = bay.TransformDirection(new Vector3(-MathF.Sin(swing), 0f, -MathF.Cos(swing)));
-                Hold(host, Flat(to));
+                if (Vector2.Distance(Flat(car.Position), Flat(runUp)) < 2.5f || local is { Z: > 8f and < 22f, X: > -1.5f and < 1.5f })
+                {
+                    break;
+                }
+
+                Vector3 dir = Vector3.Normalize(runUp - Player.Transform.Position with { Y = runUp.Y });
+                keys.SetKey(Key.D, dir.X > Octant);
+                keys.SetKey(Key.A, dir.X < -Octant);
+                keys.SetKey(Key.W, dir.Z < -Octant);
+                keys.SetKey(Key.S, dir.Z > Octant);
                 host.Step();
             }
 
-            Assert.True(done(), "the drive into the bay never finished; the car is at " + Player.Transform.Position + ", the bay at " + bay.Position);
+            keys.ReleaseAll();
+            for (; frames > 0 && !done(); frames--)
+            {
+                // The car's middle, not the driver's seat, goes down the bay's middle: the driver looks at a point a
+                // few metres ahead on the middle line and pushes the stick past it, to turn harder the more the car
+                // is off it.
+                Vector3 local = bay.InverseTransformPoint(car.Position);
+                Vector3 ahead = bay.TransformPoint(new Vector3(0f, 0f, local.Z - 4f)) - car.Position;
+                float yaw = car.Controller!.Yaw;
+                float off = VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(ahead) - yaw + 180f) - 180f;
+                float push = (yaw + Math.Clamp(3f * off, -90f, 90f)) * MathF.PI / 180f;
+                Hold(host, new Vector2(MathF.Sin(push), MathF.Cos(push)));
+                host.Step();
+            }
+
+            return done();
         }
         finally
         {

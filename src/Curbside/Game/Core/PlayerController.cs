@@ -32,6 +32,9 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private const float DrivingStickThreshold = 0.1f;
     private const float ReverseHysteresisLimit = 90f;
 
+    // Seconds between looks for where the driven car should go (a free bay can be taken by a valet meanwhile).
+    private const float DestinationCheckInterval = 0.25f;
+
     private static PlayerController? _current;
 
     private Joystick? _joystick;
@@ -42,6 +45,8 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private VehicleBase? _currentInTriggerVehicle;
     private bool _reverseGear;
     private bool _backing;
+    private Transform? _drivingDestination;
+    private float _nextDestinationCheck;
 
     [LevelValue("VehicleTag")]
     private string _vehicleTag = "Vehicle";
@@ -108,6 +113,12 @@ public sealed class PlayerController : WorkerBase, ISlapper
     public bool ReverseGear => _reverseGear;
 
     public VehicleBase? CurrentInTriggerVehicle => _currentInTriggerVehicle;
+
+    /// <summary>
+    /// Where the car the player drives should go now: its service area while it still needs one, else a free bay,
+    /// or the pick-up lane when its owners want it back. None while walking.
+    /// </summary>
+    public Transform? DrivingDestination => _isInVehicle && CurrentVehicleBase != null ? _drivingDestination : null;
 
     public TailStackBehaviour? TailStackBehaviour => _tailStackBehaviour;
 
@@ -239,6 +250,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         }
 
         car.DriverWorkerBase = null;
+        _drivingDestination = null;
         _characterAnimationController?.ChangeState(AnimationState.IDLE);
         CurrentVehicleBase = null;
         OnGetOffVehicle?.Invoke();
@@ -300,6 +312,12 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     protected override void FrameUpdate()
     {
+        if (_isInVehicle && GameTime.Time >= _nextDestinationCheck)
+        {
+            _nextDestinationCheck = GameTime.Time + DestinationCheckInterval;
+            _drivingDestination = CurrentVehicleBase is { } driven ? DestinationOf(driven) : null;
+        }
+
         if (!_inputEnabled)
         {
             return;
@@ -473,6 +491,39 @@ public sealed class PlayerController : WorkerBase, ISlapper
         return TargetYaw(stick, reverse, cameraYaw);
     }
 
+    /// <summary>Where a customer's car should be driven next (see <see cref="DrivingDestination"/>).</summary>
+    public static Transform? DestinationOf(VehicleBase car)
+    {
+        var world = car.SceneObject.World;
+        switch (car.Status)
+        {
+            case VehicleStatus.MovingToReturn:
+                return world.FindFirst<DeliverAreaInteractable>()?.Transform;
+            case VehicleStatus.MovingToParkArea:
+                Transform? service = null;
+                if (car.IsBroken)
+                {
+                    service = world.FindFirst<RepairAreaInteractable>()?.Transform;
+                }
+                else if (car.IsDirty)
+                {
+                    service = world.FindFirst<VehicleSlowAreaInteractable>()?.Transform;
+                }
+                else if (car.WheelExploded)
+                {
+                    service = world.FindFirst<WheelChangingInteractable>()?.Transform;
+                }
+                else if (car.IsEngineFailure)
+                {
+                    service = world.FindFirst<EngineOilChangeInteractable>()?.Transform;
+                }
+
+                return service ?? ParkAreaController.Instance?.GetValidParkArea()?.BayTransform;
+            default:
+                return null;
+        }
+    }
+
     private IEnumerator TryToGetInVehicle(VehicleBase car)
     {
         while (car.Status != VehicleStatus.WaitingForValet && car.Status != VehicleStatus.WaitingForReturn)
@@ -616,6 +667,8 @@ public sealed class PlayerController : WorkerBase, ISlapper
         }
 
         car.DriverWorkerBase = this;
+        _drivingDestination = DestinationOf(car);
+        _nextDestinationCheck = GameTime.Time + DestinationCheckInterval;
         _characterAnimationController?.ChangeState(AnimationState.DRIVING);
         OnGetInVehicle?.Invoke();
 

@@ -7,7 +7,7 @@ namespace Curbside.Game.Core;
 
 /// <summary>
 /// A tutorial arrow over the player's head that points at the objective until the player stands in the box around
-/// it (bounds inclusive).
+/// it (bounds inclusive). While the player drives a customer's car it points where that car should go instead.
 /// </summary>
 public sealed class PointerPlayerBehaviour : Component
 {
@@ -22,6 +22,7 @@ public sealed class PointerPlayerBehaviour : Component
 
     private PlayerController? _playerController;
     private Transform? _objectiveTransform;
+    private Transform? _shownGuide;
     private Transform? _arrowTransform;
     private Vector3 _initialArrowLocalPosition;
 
@@ -61,13 +62,27 @@ public sealed class PointerPlayerBehaviour : Component
 
     protected override void FrameUpdate()
     {
-        if (!_initialized || _objectiveTransform is null || _playerController is null)
+        if (!_initialized || _playerController is null)
+        {
+            return;
+        }
+
+        Transform? guide = _playerController.DrivingDestination;
+        Transform? objective = guide ?? _objectiveTransform;
+        if (guide != _shownGuide)
+        {
+            _shownGuide = guide;
+            Bob(objective != null);
+            _arrowTransform?.SceneObject.SetActive(objective != null);
+        }
+
+        if (objective is null)
         {
             return;
         }
 
         _playerPos = _playerController.Transform.Position;
-        _objectivePos = _objectiveTransform.Position;
+        _objectivePos = objective.Position;
         _arrowTransform?.SceneObject.SetActive(!IsInsideArea(_playerPos, _objectivePos, _visibilityArea));
         Transform.Position = _playerPos + PositionMargin;
         Transform.LookAt(_objectivePos);

@@ -547,6 +547,12 @@ public sealed class InGameTutorialController : Component
 
     private bool TryShowHint()
     {
+        // While the player drives, the arrow shows where that car goes, not the next job.
+        if (PlayerController.Current is { IsInVehicle: true })
+        {
+            return false;
+        }
+
         _vehicles.Clear();
         SceneObject.World.FindAll(_vehicles);
         try

@@ -71,6 +71,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     // How far a car may reach over a line, and past the bay's back or mouth, and still count as inside.
     private const float LineTolerance = 0.6f;
     private const float DepthTolerance = 0.5f;
+    private const float BackTolerance = 0.8f;
+    private const float MiddleTolerance = 0.4f;
 
     // Degrees a car may stand askew of the bay and still count as parked in it.
     private const float MaxSkew = 20f;
@@ -270,8 +272,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     /// <summary>
     /// Whether the car stands in the bay: lined up with it (nose or tail first, a little askew at most), no corner of
-    /// its body more than a hand's breadth over a line, and its length inside the bay, where a car longer than the bay
-    /// may reach out of the mouth by the difference.
+    /// its body more than a hand's breadth over a line, its middle not short of the bay's middle, and its length inside
+    /// the bay, where a car longer than the bay may reach out of the mouth by the difference.
     /// </summary>
     public bool IsInsideBay(VehicleBase car)
     {
@@ -287,6 +289,12 @@ public sealed class ParkAreaInteractable : WorkerInteractable
             return false;
         }
 
+        // Its middle at least near the bay's middle, so that a car driven in is taken well inside the mouth.
+        if (bay.InverseTransformPoint(body.Transform.TransformPoint(body.Center)).Z > MiddleTolerance)
+        {
+            return false;
+        }
+
         Vector3 half = body.Size * 0.5f;
         float overhang = MathF.Max(0f, body.Size.Z - 2f * _bayHalfSize.Y);
         for (int i = 0; i < 4; i++)
@@ -294,7 +302,7 @@ public sealed class ParkAreaInteractable : WorkerInteractable
             var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, 0f, (i & 2) == 0 ? -half.Z : half.Z);
             Vector3 local = bay.InverseTransformPoint(body.Transform.TransformPoint(body.Center + corner));
             if (MathF.Abs(local.X) > _bayHalfSize.X + LineTolerance
-                || local.Z < -_bayHalfSize.Y - DepthTolerance
+                || local.Z < -_bayHalfSize.Y - BackTolerance
                 || local.Z > _bayHalfSize.Y + overhang + DepthTolerance)
             {
                 return false;

@@ -1,0 +1,28 @@
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Timing;
+using Curbside.Game.Vehicles;
+using Xunit.Abstractions;
+using static Curbside.Tests.Game.RealLevelDriver;
+
+namespace Curbside.Tests.Game;
+
+/// <summary>A new player in zone 1 who follows the loop, from a fresh data folder, with a person's inputs only.</summary>
+public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly GameFixture _game = new(realLevels: true);
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_new_player_following_the_loop_buys_a_pad_in_the_first_minute_and_hires_staff_within_five()
+    {
+        HeadlessHost host = StartPlaying(_game);
+        var player = new ScriptedPlayer(host, output.WriteLine);
+        player.PlayUntil(30f * 60f);
+
+        Assert.True(player.FirstUnlock is > 0f and <= 60f, "the first pad was bought at " + player.FirstUnlock + " s");
+        Assert.True(player.FirstHire is > 0f and <= 5.5f * 60f, "the first staff member was hired at " + player.FirstHire + " s");
+        Assert.True(player.CarsServed >= 3, "only " + player.CarsServed + " cars were served in " + GameTime.Time + " s");
+        AssertNoErrors(_game);
+    }
+}

@@ -3,10 +3,12 @@ using Curbside.Bench;
 // Prints frame cost and steady-state allocation figures for a headless scene, then the start-up and save-pass figures,
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
-// --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from.
+// --zone-only skips the synthetic scene, start-up and save pass; --save-only runs the save pass alone; --profile adds
+// where zone 1's allocations come from.
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
+bool saveOnly = false;
 foreach (string arg in args)
 {
     switch (arg)
@@ -16,6 +18,9 @@ foreach (string arg in args)
             break;
         case "--profile":
             profile = true;
+            break;
+        case "--save-only":
+            saveOnly = true;
             break;
         default:
             numbers.Add(arg);
@@ -30,6 +35,12 @@ int savePasses = numbers.Count > 3 && int.TryParse(numbers[3], out int p) && p >
 int zoneFrames = numbers.Count > 4 && int.TryParse(numbers[4], out int z) && z > 0 ? z : 3000;
 int roadCustomers = numbers.Count > 6 && int.TryParse(numbers[6], out int c) && c > 0 ? c : 3;
 float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 60f;
+if (saveOnly)
+{
+    SavePassBenchmark.Run(savePasses);
+    return;
+}
+
 if (!zoneOnly)
 {
     FrameBenchmark.Run(objects, frames);

@@ -231,13 +231,19 @@ public sealed class PreferenceStore : IDisposable
 
         // The file was taken away while we held it (a cleaner, the user, a synced folder): a fresh database gets
         // everything held in memory. Every later pass tries again until one succeeds.
-        if (_path != null && (_reopenPending || !File.Exists(_path)) && !Reopen("it was removed while the game ran"))
+        FileState state = _path is null || _reopenPending ? FileState.Ours : CheckFile();
+        if (_path != null && (_reopenPending || state == FileState.Missing) && !Reopen("it was removed while the game ran"))
         {
             return false;
         }
 
         try
         {
+            if (state == FileState.Foreign)
+            {
+                throw new SqliteException("file is not a database", SqliteNotADatabase);
+            }
+
             Commit();
         }
         catch (SqliteException e) when (_path != null && IsMoved(e))
@@ -309,7 +315,10 @@ public sealed class PreferenceStore : IDisposable
         _reopenPending = true;
         try
         {
+            // The log and index of the file that was taken away must not be read into the new one.
+            DeleteSideFiles();
             Connect();
+            UseWriteAheadLog();
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -359,6 +368,7 @@ public sealed class PreferenceStore : IDisposable
         {
             Connect();
             ReadAll();
+            UseWriteAheadLog();
             return;
         }
         catch (SqliteException e) when (_path != null && IsUnreadable(e, duringLoad: true))
@@ -391,6 +401,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             Connect();
+            UseWriteAheadLog();
             return true;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
@@ -417,9 +428,7 @@ public sealed class PreferenceStore : IDisposable
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
 
-        // Rollback journal, synced on every commit: a commit is either wholly in the file or rolled back on open.
-        Execute("PRAGMA journal_mode=DELETE");
-        Execute("PRAGMA synchronous=FULL");
+        Execute("PRAGMA synchronous=NORMAL");
         using (SqliteCommand check = _connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
@@ -574,6 +583,65 @@ public sealed class PreferenceStore : IDisposable
         transaction.Commit();
     }
 
+    // Write-ahead log: a commit appends to the log without waiting for the disk, and a process killed at any moment
+    // finds on the next open every commit that completed, each whole. The log is synced into the file at its
+    // checkpoints (every thousand pages, and on close), so a save pass costs no disk flush on the frame. Switched on
+    // only once the file has been read as ours, so a file that is set aside keeps the bytes it had.
+    private void UseWriteAheadLog()
+    {
+        if (_path != null)
+        {
+            Execute("PRAGMA journal_mode=WAL");
+        }
+    }
+
+    private void DeleteSideFiles()
+    {
+        if (_path is null || File.Exists(_path))
+        {
+            return;
+        }
+
+        foreach (string suffix in _sideFiles)
+        {
+            try
+            {
+                File.Delete(_path + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for SQLite to judge.
+            }
+        }
+    }
+
+    // What is at the database's path now: missing, our file, or something else written over it. With the log the
+    // file's own pages are not read back on a commit, so an overwritten file is noticed here.
+    private FileState CheckFile()
+    {
+        Span<byte> header = stackalloc byte[16];
+        try
+        {
+            using var file = new FileStream(_path!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return read == 0 || (read == header.Length && header.SequenceEqual("SQLite format 3\0"u8)) ? FileState.Ours : FileState.Foreign;
+        }
+        catch (FileNotFoundException)
+        {
+            return FileState.Missing;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return FileState.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something else took the name (a folder): the file is gone. Otherwise it is unreadable for now, and
+            // the commit itself reports what is wrong.
+            return Directory.Exists(_path) ? FileState.Missing : FileState.Ours;
+        }
+    }
+
     private void Execute(string sql)
     {
         using SqliteCommand command = _connection!.CreateCommand();
@@ -635,6 +703,13 @@ public sealed class PreferenceStore : IDisposable
     {
         int primary = e.SqliteErrorCode & 0xFF;
         return primary is SqliteCorrupt or SqliteNotADatabase || (duringLoad && primary == SqliteError);
+    }
+
+    private enum FileState
+    {
+        Ours,
+        Missing,
+        Foreign,
     }
 
     private readonly record struct Entry(PreferenceKind Kind, long Number, string? Text);

@@ -36,9 +36,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly string? _path;
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _clear;
+    private PreferenceWriter? _writer;
     private bool _clearAll;
     private bool _detachedWarned;
     private bool _reopenPending;
@@ -441,17 +439,7 @@ public sealed class PreferenceStore : IDisposable
 
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
-        _upsert = _connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _delete.Parameters.Add("$key", SqliteType.Text);
-        _clear = _connection.CreateCommand();
-        _clear.CommandText = "DELETE FROM prefs";
+        _writer = new PreferenceWriter(_connection);
     }
 
     private void ReadAll()
@@ -544,43 +532,38 @@ public sealed class PreferenceStore : IDisposable
 
     private void Commit()
     {
-        using SqliteTransaction transaction = _connection!.BeginTransaction();
-        if (_clearAll)
+        PreferenceWriter writer = _writer!;
+        writer.Begin();
+        try
         {
-            _clear!.Transaction = transaction;
-            _clear.ExecuteNonQuery();
-        }
-
-        _upsert!.Transaction = transaction;
-        _delete!.Transaction = transaction;
-        SqliteParameterCollection upsert = _upsert.Parameters;
-        foreach (string key in _dirty)
-        {
-            if (_values.TryGetValue(key, out Entry entry))
+            if (_clearAll)
             {
-                upsert[0].Value = key;
-                upsert[1].Value = (long)entry.Kind;
-                if (entry.Kind == PreferenceKind.String)
+                writer.Clear();
+            }
+
+            foreach (string key in _dirty)
+            {
+                if (!_values.TryGetValue(key, out Entry entry))
                 {
-                    upsert[2].SqliteType = SqliteType.Text;
-                    upsert[2].Value = entry.Text;
+                    writer.Delete(key);
+                }
+                else if (entry.Kind == PreferenceKind.String)
+                {
+                    writer.Upsert(key, (long)entry.Kind, entry.Text!);
                 }
                 else
                 {
-                    upsert[2].SqliteType = SqliteType.Integer;
-                    upsert[2].Value = entry.Number;
+                    writer.Upsert(key, (long)entry.Kind, entry.Number);
                 }
+            }
 
-                _upsert.ExecuteNonQuery();
-            }
-            else
-            {
-                _delete.Parameters[0].Value = key;
-                _delete.ExecuteNonQuery();
-            }
+            writer.Commit();
         }
-
-        transaction.Commit();
+        catch (SqliteException)
+        {
+            writer.Rollback();
+            throw;
+        }
     }
 
     // Write-ahead log: a commit appends to the log without waiting for the disk, and a process killed at any moment
@@ -651,13 +634,9 @@ public sealed class PreferenceStore : IDisposable
 
     private void Close()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _clear?.Dispose();
+        _writer?.Dispose();
         _connection?.Dispose();
-        _upsert = null;
-        _delete = null;
-        _clear = null;
+        _writer = null;
         _connection = null;
     }
 

@@ -11,7 +11,7 @@ using Curbside.Persistence;
 namespace Curbside.Game.Vehicles;
 
 /// <summary>
-/// The road into a business: about every 3 s, while its drop-off queue has room, it brings a pooled car with one to
+/// The road into a business: about every 3 s, while its drop-off queue has room and no car stands on its spawn point, it brings a pooled car with one to
 /// four customers, maybe a VIP car, maybe with a problem one of the service areas can fix. During the beginner
 /// tutorial it brings one car straight to the drop-off point and waits for the tutorial to finish.
 /// </summary>
@@ -105,7 +105,7 @@ public sealed class CustomerSpawner : CustomerSpawnerBase
             }
 
             var area = ValetAreaController;
-            if (IsAbsent(area) || !area!.CanAddVehicle)
+            if (IsAbsent(area) || !area!.CanAddVehicle || !IsSpawnPointClear(place))
             {
                 // The tutorial place has no wait of its own: give the frame back before trying again.
                 yield return null;

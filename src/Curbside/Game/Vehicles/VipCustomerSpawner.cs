@@ -84,10 +84,10 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         _loop = null;
     }
 
-    /// <summary>Offers a VIP car when a rewarded video is ready; otherwise nothing (the next tick tries again).</summary>
+    /// <summary>Offers a VIP car when a rewarded video is ready and its spawn point is clear; otherwise nothing (the next tick tries again).</summary>
     public void Spawn()
     {
-        if (ZelAdController.Instance is not { IsRewardedVideoReady: true })
+        if (ZelAdController.Instance is not { IsRewardedVideoReady: true } || !IsSpawnPointClear(_spawnTransform?.Position ?? Transform.Position))
         {
             return;
         }

@@ -171,6 +171,25 @@ public sealed class CustomerSpawnerTests
         Assert.Equal(3, Cars(world).Count);
     }
 
+    [Fact]
+    public void A_car_still_standing_on_the_spawn_point_keeps_the_next_car_from_appearing_on_top_of_it()
+    {
+        using var world = new CustomerWorld(carTemplates: "{ \"template\": \"" + CustomerWorld.TestCar + "\" }");
+        PlayerData.BeginnerTutorialPhase = Completed;
+        world.PlaceRoad();
+        Assert.True(world.Host.StepUntil(() => Cars(world).Count == 1, 5f));
+        var first = Cars(world)[0];
+        first.MaxPower = 0f;
+
+        world.Run.Seconds(12f);
+        Assert.Single(Cars(world));
+
+        first.MaxPower = 1f;
+        Assert.True(world.Host.StepUntil(() => Cars(world).Count == 2, 12f), "no car came once the spawn point was clear");
+        var cars = Cars(world);
+        Assert.True(Vector3.Distance(cars[0].Position, cars[1].Position) > 4f, "the cars overlap at " + cars[0].Position);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -79,7 +79,8 @@ internal sealed class CustomerWorld : IDisposable
     /// </summary>
     public CustomerSpawner PlaceRoad(bool services = false)
     {
-        var road = Run.Place(services ? ServiceRoad : Road, System.Numerics.Vector3.Zero);
+        // A hair off the origin: a car sent to exactly (0, 0, 0) takes it for no target and stands still.
+        var road = Run.Place(services ? ServiceRoad : Road, new System.Numerics.Vector3(0f, 0f, 0.02f));
         return road.GetComponentInChildren<CustomerSpawner>()!;
     }
 
@@ -157,7 +158,9 @@ internal sealed class CustomerWorld : IDisposable
             seatNodes.Add("{ \"name\": \"Seat" + i + "\", \"position\": [" + (i % 2 == 0 ? "-0.5" : "0.5") + ", 0.5, " + (i / 2) + "] }");
         }
 
-        return "{ \"name\": \"" + type + "\", \"components\": [ { \"type\": \"" + type + "\", \"values\": { \"VehicleID\": " + vehicleId
+        // The car drives off its spawn point like a real one, so the next car may appear there.
+        return "{ \"name\": \"" + type + "\", \"components\": [ { \"type\": \"CarPhysicsController\" }, { \"type\": \"" + type
+            + "\", \"values\": { \"VehicleID\": " + vehicleId + ", \"Controller\": { \"object\": \".\" }"
             + ", \"SeatTransforms\": [" + string.Join(", ", seatNames) + "] } } ], \"children\": [ { \"name\": \"Seats\", \"children\": ["
             + string.Join(", ", seatNodes) + "] } ] }";
     }

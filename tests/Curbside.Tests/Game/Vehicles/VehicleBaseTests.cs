@@ -333,7 +333,7 @@ public sealed class VehicleBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_pooled_car_comes_back_with_no_problem_no_listener_full_power_and_no_old_path()
+    public void A_pooled_car_comes_back_with_no_problem_no_listener_full_power_no_old_path_and_out_of_the_wash()
     {
         var car = _world.Car();
         int statusEvents = 0;
@@ -346,6 +346,7 @@ public sealed class VehicleBaseTests : IDisposable
         car.EngineFailure();
         car.WheelExploded = true;
         car.MaxPower = 0.2f;
+        car.IsWashing = true;
         car.SetTargetPosition(new Vector3(40f, 0f, 0f), () => throw new InvalidOperationException("an old callback"));
 
         var spawn = new Vector3(-10f, 0f, 3f);
@@ -361,9 +362,22 @@ public sealed class VehicleBaseTests : IDisposable
         Assert.False(car.IsEngineFailure);
         Assert.False(car.WheelExploded);
         Assert.Equal(1f, car.MaxPower);
+        Assert.False(car.IsWashing);
         Assert.Null(car.CurrentPath);
         Assert.Equal(spawn, car.Position);
         Assert.Equal(90f, car.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void A_parked_car_restored_from_a_car_capped_in_the_wash_drives_at_full_power()
+    {
+        var car = _world.Car();
+        car.MaxPower = 0.2f;
+
+        car.SetVehicleData(new Vector3(4f, 0f, -6f), new Vector3(0f, 180f, 0f));
+
+        Assert.Equal(1f, car.MaxPower);
+        Assert.Equal(new Vector3(4f, 0f, -6f), car.Position);
     }
 
     [Fact]

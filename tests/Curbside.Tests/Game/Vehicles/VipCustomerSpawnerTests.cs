@@ -69,9 +69,14 @@ public sealed class VipCustomerSpawnerTests : IDisposable
         Start(videoReady: true);
         _world.Run.Seconds(31.1f);
         var car = _spawner.CurrentVehicle!;
-        _player.Transform.Position = car.Body.Position + new Vector3(2f, 0f, 0f);
 
-        _world.Run.Seconds(31f);
+        // The player keeps beside the car as it drives up to its stop point.
+        for (int i = 0; i < 31 * 60; i++)
+        {
+            _player.Transform.Position = car.Body.Position + new Vector3(2f, 0f, 0f);
+            _world.Host.Step();
+        }
+
         Assert.True(_spawner.IsWaitingForPlayer);
         Assert.NotEqual(VehicleStatus.MovingToExit, car.Status);
 

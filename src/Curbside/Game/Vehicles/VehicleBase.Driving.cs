@@ -1,0 +1,362 @@
+using System.Numerics;
+using Curbside.Engine;
+using Curbside.Engine.Animation;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Rendering;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
+using Curbside.Engine.Tweening;
+using Curbside.Engine.Vehicles;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.Staff;
+using Curbside.Persistence;
+using Curbside.Sdk.Ads;
+using Curbside.Sdk.Analytics;
+using Curbside.Sdk.Backend;
+
+namespace Curbside.Game.Vehicles;
+
+public abstract partial class VehicleBase
+{
+    /// <summary>Ground distance at which a path corner counts as reached.</summary>
+    public const float CornerReachDistance = 2f;
+
+    /// <summary>Within this ground distance of a corner the car crawls at half power.</summary>
+    public const float SlowDownDistance = 5f;
+
+    private const float HalfPower = 0.5f;
+
+    // A car that starts its way standing, with the way's first corner this far or more off its nose, backs out first:
+    // straight back for its own length and a little more (out of a bay, clear of the cars beside it), then on back
+    // while its nose swings round until the corner lies within the swing angle ahead, then forward.
+    private const float BackOutAngle = 135f;
+    private const float BackOutClearance = 1f;
+    private const float SwingDoneAngle = 45f;
+
+    // A swing that has not brought the corner round within this much more backing gives up (the corner lies inside
+    // the turning circle) and the car drives on.
+    private const float MaxSwingDistance = 10f;
+
+    // The same lock turns a car more slowly the longer its wheelbase: a self-driving car longer than this one steers
+    // that much harder, so a van or a limousine lines up with a bay as soon as an ordinary car and does not clip the
+    // car beside it on the way in.
+    private const float ReferenceWheelBase = 2.7f;
+
+    private const float StandingSpeed = 0.5f;
+    private const float FallbackBodyLength = 4.5f;
+
+    private Vector3[]? _currentPath;
+    private Vector3 _targetPosition;
+    private int _currentPathIndex;
+    private Action? _callBack;
+    private bool _isBackingOut;
+    private Vector3 _backOutLast;
+    private float _backedDistance;
+    private int _backOutFrames;
+
+    private float _motorPower = 1f;
+    private float _boostPower = 1f;
+    private float _maxDistance;
+
+    private float _motorMaxPower = 1f;
+
+    /// <summary>
+    /// Plans a path to <paramref name="targetPosition"/> over the walkable ground (a straight line when there is
+    /// none) and follows it; <paramref name="callBack"/> runs once on arrival. A new call replaces the path and
+    /// drops the previous callback.
+    /// </summary>
+    public void SetTargetPosition(Vector3 targetPosition, Action? callBack)
+    {
+        Vector3 start = Position;
+        Vector3[] corners = EngineHost.HasCurrent ? NavmeshHelper.GetPath(start, targetPosition) : [];
+        if (corners.Length < 2)
+        {
+            corners = [start, targetPosition];
+        }
+
+        _currentPath = corners;
+        _callBack = callBack;
+        _targetPosition = targetPosition;
+        _currentPathIndex = 0;
+        _motorPower = 1f;
+        _boostPower = 1f;
+
+        // The car cannot turn on the spot: one parked nose-in between others backs out before it turns round.
+        _isBackingOut = StartsFacingAway(corners);
+        _backOutLast = start;
+        _backedDistance = 0f;
+        _backOutFrames = 0;
+    }
+
+    /// <summary>True while the car backs out before following its path forward.</summary>
+    public bool IsBackingOut => _isBackingOut;
+
+    /// <summary>Plans again to the stored target with a new callback.</summary>
+    public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack);
+
+    /// <summary>One frame of driving toward <paramref name="target"/> at the powers of the last frame, never above the cap.</summary>
+    public virtual void MoveToTarget(Vector3 target)
+    {
+        if (_controller is not { } controller)
+        {
+            return;
+        }
+
+        // The cap also holds on the first frame of a new path (full power then) and right after it was lowered.
+        float cap = MathF.Max(_motorMaxPower, 0f);
+        controller.BoostInput = MathF.Min(_boostPower, cap);
+        controller.SetBrake(false);
+        controller.MotorInput = MathF.Min(_motorPower, cap);
+        controller.SetSteeringByTarget(target);
+        controller.SteeringInput *= MathF.Max(controller.WheelBase / ReferenceWheelBase, 1f);
+    }
+
+    /// <summary>Boost and motor off, brake on, wheels straight. The path stays: the car drives on next frame.</summary>
+    public void StopVehicle()
+    {
+        if (_controller is not { } controller)
+        {
+            return;
+        }
+
+        controller.BoostInput = 0f;
+        controller.SetBrake(true);
+        controller.MotorInput = 0f;
+        controller.SteeringInput = 0f;
+    }
+
+    public void ResetMotorPower() => _motorMaxPower = 1f;
+
+    public void ChangeMotorPower(float power) => MaxPower = power;
+
+    /// <summary>Stops for a passing train: no power and standing still until the train has gone.</summary>
+    public virtual void WaitForTrainPass()
+    {
+        if (DriverWorkerBase is PlayerController)
+        {
+            return;
+        }
+
+        OnWaitForTrain();
+        _motorMaxPower = 0f;
+        if (_controller is { } controller)
+        {
+            // No input left over from the last frame may push the car on before the follower runs again.
+            controller.MotorInput = 0f;
+            controller.BoostInput = 0f;
+            controller.Immobilize();
+        }
+
+        _handbrakeUsed = true;
+    }
+
+    /// <summary>The train has passed: full power again.</summary>
+    public virtual void ContinueMovement()
+    {
+        OnTrainPassed();
+        _motorMaxPower = 1f;
+    }
+
+    /// <summary>A contact of the body with a solid collider; each car kind decides what it does.</summary>
+    public virtual void OnCollision(VehicleCollision collision)
+    {
+    }
+
+    /// <summary>A collider entered the body's trigger volume (or the body a trigger volume).</summary>
+    public virtual void OnTriggerEnters(Collider collider)
+    {
+    }
+
+    /// <summary>One frame of the path follower (the frame hook calls it; tests may too).</summary>
+    public void FollowPath()
+    {
+        // The player's hands are on the wheel, unless the car wash has it.
+        if (!IsWashing && DriverWorkerBase != null)
+        {
+            return;
+        }
+
+        var path = _currentPath;
+        if (path is null || path.Length == 0 || _currentPathIndex >= path.Length || _targetPosition.LengthSquared() < 1e-10f)
+        {
+            StopVehicle();
+            return;
+        }
+
+        Vector3 corner = path[_currentPathIndex];
+        if (_isBackingOut && HasBackedOut(corner))
+        {
+            _isBackingOut = false;
+        }
+
+        if (_isBackingOut)
+        {
+            BackOut(corner);
+        }
+        else
+        {
+            MoveToTarget(corner);
+        }
+
+        Vector3 position = Position;
+        float d = GroundDistance(position, corner);
+        if (d < CornerReachDistance)
+        {
+            _currentPathIndex++;
+            if (_currentPathIndex < path.Length)
+            {
+                _maxDistance = Vector3.Distance(position, path[_currentPathIndex]);
+            }
+            else
+            {
+                var callBack = _callBack;
+                ClearPath();
+                callBack?.Invoke();
+            }
+        }
+
+        float p = PowerFor(d, _maxDistance, path.Length, _currentPathIndex);
+        float cap = MathF.Max(_motorMaxPower, 0f);
+        _boostPower = Math.Clamp(p, 0f, cap);
+        _motorPower = Math.Clamp(p, 0f, cap);
+    }
+
+    /// <summary>
+    /// Backs out at the powers of the last frame, never above the cap: straight for its own length and a metre, then
+    /// turning its nose toward <paramref name="corner"/>.
+    /// </summary>
+    private void BackOut(Vector3 corner)
+    {
+        if (_controller is not { } controller)
+        {
+            return;
+        }
+
+        float cap = MathF.Max(_motorMaxPower, 0f);
+        controller.BoostInput = 0f;
+        controller.SetBrake(false);
+        controller.MotorInput = -MathF.Min(_motorPower, cap);
+        if (_backedDistance < StraightBackDistance(controller))
+        {
+            controller.SteeringInput = 0f;
+        }
+        else
+        {
+            Vector3 to = corner - Position;
+            to.Y = 0f;
+            controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
+        }
+    }
+
+    // Swung round far enough, or something behind stops it (checked once the controller has moved on the reverse
+    // input, so a contact left from before does not count).
+    private bool HasBackedOut(Vector3 corner)
+    {
+        if (_controller is not { } controller)
+        {
+            return true;
+        }
+
+        Vector3 position = Position;
+        _backedDistance += GroundDistance(position, _backOutLast);
+        _backOutLast = position;
+        _backOutFrames++;
+        if (_backOutFrames > 3 && controller.IsTouchingSolid)
+        {
+            return true;
+        }
+
+        float straight = StraightBackDistance(controller);
+        if (_backedDistance < straight)
+        {
+            return false;
+        }
+
+        return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
+    }
+
+    private static float StraightBackDistance(CarPhysicsController controller) =>
+        (controller.BodyCollider is { } body ? body.Size.Z : FallbackBodyLength) + BackOutClearance;
+
+    // Degrees (0 to 180) between the car's nose and a direction on the ground.
+    private static float OffNose(CarPhysicsController controller, Vector3 direction) =>
+        MathF.Abs(VectorMath.WrapDegrees(CarPhysicsController.Heading(direction) - controller.Yaw + 180f) - 180f);
+
+    // Standing, with the first corner it has to drive to (the path starts where the car is) nearly behind it.
+    private bool StartsFacingAway(Vector3[] corners)
+    {
+        if (_controller is not { } controller || MathF.Abs(controller.ForwardSpeed) > StandingSpeed)
+        {
+            return false;
+        }
+
+        Vector3 position = Position;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            Vector3 to = corners[i] - position;
+            to.Y = 0f;
+            if (to.Length() < CornerReachDistance)
+            {
+                continue;
+            }
+
+            return OffNose(controller, to) >= BackOutAngle;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The path follower's power for a ground distance <paramref name="d"/> to the corner: half within the slow-down
+    /// distance and along the whole last leg of a path of more than 2 corners, otherwise from full at the start of a
+    /// leg of length <paramref name="maxDistance"/> down to half at its end.
+    /// </summary>
+    public static float PowerFor(float d, float maxDistance, int cornerCount, int cornerIndex)
+    {
+        if (d <= SlowDownDistance || (cornerCount > 2 && cornerIndex == cornerCount - 1))
+        {
+            return HalfPower;
+        }
+
+        float percent = PercentHelper.GetPercent(d, 0f, maxDistance);
+        return PercentHelper.GetValueFromPercent(percent, HalfPower, 1f);
+    }
+
+    // One subscription at most, however many crossings the car enters while the train moves.
+    private void OnWaitForTrain()
+    {
+        Action handler = _continueMovement ??= ContinueMovement;
+        TrainMovementController.OnTrainMovementStop -= handler;
+        TrainMovementController.OnTrainMovementStop += handler;
+    }
+
+    private void OnTrainPassed()
+    {
+        if (_continueMovement != null)
+        {
+            TrainMovementController.OnTrainMovementStop -= _continueMovement;
+        }
+    }
+
+    /// <summary>A car sent back to the pool while it waits for a train leaves the train's event.</summary>
+    private void ContinueMovementIfWaiting() => OnTrainPassed();
+
+    private void ClearPath()
+    {
+        _currentPath = null;
+        _isBackingOut = false;
+        _currentPathIndex = 0;
+        _targetPosition = Vector3.Zero;
+        _callBack = null;
+    }
+
+    private static float GroundDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X;
+        float dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

@@ -572,9 +572,19 @@ public sealed class PreferenceStore : IDisposable
     // only once the file has been read as ours, so a file that is set aside keeps the bytes it had.
     private void UseWriteAheadLog()
     {
-        if (_path != null)
+        if (_path is null)
+        {
+            return;
+        }
+
+        try
         {
             Execute("PRAGMA journal_mode=WAL");
+        }
+        catch (SqliteException)
+        {
+            // A folder or file that cannot be written keeps the rollback journal: what was read stays, and the
+            // saves report their own trouble, once.
         }
     }
 

@@ -285,6 +285,28 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Moves everything the write-ahead log holds into the database file itself (one disk flush), so the file alone
+    /// is the whole save; for the end of a session. Nothing happens when the store has no file or the log cannot be
+    /// folded in now (it is then folded in by a later open).
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (_connection == null || _path == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // Busy or unwritable: the log stays next to the file and is read with it.
+        }
+    }
+
     /// <summary>Closes the database without saving.</summary>
     public void Dispose()
     {

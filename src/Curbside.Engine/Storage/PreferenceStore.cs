@@ -14,7 +14,10 @@ namespace Curbside.Engine.Storage;
 /// </para>
 /// <para>
 /// A database that cannot be read is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c>, reported through
-/// <see cref="CorruptFileSetAside"/> and <see cref="StorageLog"/>, and the store starts empty. Main thread only.
+/// <see cref="CorruptFileSetAside"/> and <see cref="StorageLog"/>, and the store starts empty. A row of another
+/// stored type is left out and its raw value kept as text under its key's damaged copy. A file removed while the
+/// store is open is written afresh with everything held in memory at the next save; a save that keeps failing
+/// reports it once until the trouble changes, and every save tries again. Main thread only.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable

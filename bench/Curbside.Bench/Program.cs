@@ -3,11 +3,14 @@ using Curbside.Bench;
 // Prints frame cost and steady-state allocation figures for a headless scene, then the start-up and save-pass figures,
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
-// --zone-only skips the synthetic scene, start-up and save pass; --save-only runs the save pass alone; --profile adds
-// where zone 1's allocations come from.
+// --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
+// --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
+// and 200 cars); --save-only only the save pass.
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
+bool scaleOnly = false;
+bool busyOnly = false;
 bool saveOnly = false;
 foreach (string arg in args)
 {
@@ -18,6 +21,12 @@ foreach (string arg in args)
             break;
         case "--profile":
             profile = true;
+            break;
+        case "--scale-only":
+            scaleOnly = true;
+            break;
+        case "--busy-only":
+            busyOnly = true;
             break;
         case "--save-only":
             saveOnly = true;
@@ -41,6 +50,18 @@ if (saveOnly)
     return;
 }
 
+if (busyOnly)
+{
+    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
+    return;
+}
+
+if (scaleOnly)
+{
+    ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);
+    return;
+}
+
 if (!zoneOnly)
 {
     FrameBenchmark.Run(objects, frames);
@@ -55,3 +76,6 @@ if (profile)
 {
     CustomerRoadBenchmark.Run(roadCustomers, profile: true);
 }
+
+BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
+ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);

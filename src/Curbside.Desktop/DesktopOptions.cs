@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     /// <summary>Only check that this image is not one flat colour (no window); used by CI.</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>Turn the tester tools on (debug console on F12, shortcuts, debug log lines, stack traces).</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Every argument as given, for code that parses its own (the data folder resolver, the game).</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
@@ -34,6 +37,7 @@ public sealed record DesktopOptions
         string? demo = null;
         string? checkImage = null;
         int? frames = null;
+        bool debug = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -48,6 +52,9 @@ public sealed record DesktopOptions
 
             switch (name)
             {
+                case "--debug":
+                    debug = true;
+                    break;
                 case "--data-dir":
                 case "--frames":
                 case "--screenshot":
@@ -98,6 +105,7 @@ public sealed record DesktopOptions
             Screenshot = screenshot,
             Demo = demo,
             CheckImage = checkImage,
+            Debug = debug,
             Arguments = args,
         };
     }

@@ -328,7 +328,7 @@ internal sealed unsafe class GameFont : IDisposable
         Raylib.GenTextureMipmaps(&texture);
         font.Texture = texture;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        EngineLog.Info("Font atlas: " + count + " characters, " + font.Texture.Width + "x" + font.Texture.Height + ".");
+        EngineLog.Debug("Font atlas: " + count + " characters, " + font.Texture.Width + "x" + font.Texture.Height + ".");
         return font;
     }
 

@@ -63,6 +63,41 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The same light for shapes drawn many at once: each instance brings its matrix, colour and surface values.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 6) in mat4 instanceModel;
+        layout(location = 10) in mat3 instanceNormal;
+        layout(location = 13) in vec4 instanceColor;
+        layout(location = 14) in vec3 instanceSurface;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        flat out vec3 fragSurface;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            fragColor = instanceColor;
+            fragSurface = instanceSurface;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const int InstanceModelLocation = 6;
+    public const int InstanceNormalLocation = 10;
+    public const int InstanceColorLocation = 13;
+    public const int InstanceSurfaceLocation = 14;
+
+    private static readonly string InstancedFragmentSource = FragmentSource
+        .Replace("uniform vec3 surface;", "flat in vec3 fragSurface;", StringComparison.Ordinal)
+        .Replace("surface.", "fragSurface.", StringComparison.Ordinal)
+        .Replace("colDiffuse * fragColor", "fragColor", StringComparison.Ordinal);
+
     private readonly int _lightDirection;
     private readonly int _lightColor;
     private readonly int _ambientColor;
@@ -70,6 +105,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _surface;
     private readonly int _fogColor;
     private readonly int _fogRange;
+    private readonly int[] _instancedLocations = new int[6];
     private Vector3 _lastSurface = new(-1f);
 
     public LitShader()
@@ -89,11 +125,33 @@ internal sealed class LitShader : IDisposable
         _surface = Raylib.GetShaderLocation(Shader, "surface");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+
+        Instanced = Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource);
+        IsInstanced = Raylib.IsShaderValid(Instanced) && Instanced.Id != Rlgl.GetShaderIdDefault();
+        if (!IsInstanced)
+        {
+            EngineLog.Warning("Instanced shader did not compile; drawing moving shapes one by one.");
+            return;
+        }
+
+        MvpLocation = Raylib.GetShaderLocation(Instanced, "mvp");
+        string[] names = ["lightDirection", "lightColor", "ambientColor", "viewPosition", "fogColor", "fogRange"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            _instancedLocations[i] = Raylib.GetShaderLocation(Instanced, names[i]);
+        }
     }
 
     public Shader Shader { get; }
 
     public bool IsLit { get; }
+
+    /// <summary>The program that draws many shapes of one mesh in one call (see <see cref="ShapeInstancer"/>).</summary>
+    public Shader Instanced { get; }
+
+    public bool IsInstanced { get; }
+
+    public int MvpLocation { get; }
 
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector4 fogColor, Vector2 fogRange)
     {
@@ -109,6 +167,15 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         _lastSurface = new Vector3(-1f);
+        if (IsInstanced)
+        {
+            Raylib.SetShaderValue(Instanced, _instancedLocations[0], lightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Instanced, _instancedLocations[1], lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Instanced, _instancedLocations[2], ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Instanced, _instancedLocations[3], viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Instanced, _instancedLocations[4], fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Instanced, _instancedLocations[5], fogRange, ShaderUniformDataType.Vec2);
+        }
     }
 
     /// <summary>Emission, metallic and gloss of the next draws; skipped when unchanged.</summary>
@@ -129,6 +196,11 @@ internal sealed class LitShader : IDisposable
         if (IsLit)
         {
             Raylib.UnloadShader(Shader);
+        }
+
+        if (IsInstanced)
+        {
+            Raylib.UnloadShader(Instanced);
         }
     }
 }

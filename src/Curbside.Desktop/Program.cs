@@ -10,7 +10,7 @@ public static class Program
         if (options is null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: Curbside.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--demo NAME]");
+            Console.Error.WriteLine("Usage: Curbside.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--demo NAME] [--debug]");
             return 2;
         }
 

@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly LitShader _shader;
     private readonly ShapeMeshes _meshes;
     private readonly StaticBatcher _batcher;
+    private readonly ShapeInstancer _instancer;
     private readonly SpriteCache _sprites;
     private readonly UiPainter _painter;
     private readonly List<ShapeRenderer> _transparent = [];
@@ -44,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shader = new LitShader();
         _meshes = new ShapeMeshes(quality);
         _batcher = new StaticBatcher(_meshes);
+        _instancer = new ShapeInstancer(_meshes, _shader);
         Font = new GameFont(assetsDirectory);
         _sprites = new SpriteCache(assetsDirectory);
         _painter = new UiPainter(Font, _sprites);
@@ -198,9 +200,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            DrawShape(shape, shape.Size, shape.Color, shape.Emission, cull: true);
+            if (_instancer.IsAvailable)
+            {
+                Collect(shape);
+            }
+            else
+            {
+                DrawShape(shape, shape.Size, shape.Color, shape.Emission, cull: true);
+            }
         }
 
+        _drawCalls += _instancer.Draw();
         if (settings.OutlinesEnabled)
         {
             DrawOutlines(system, camera);
@@ -220,21 +230,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _transparent.Clear();
     }
 
-    private void DrawShape(ShapeRenderer shape, Vector3 size, EngineColor color, float emission, bool cull)
+    private bool IsInView(ShapeRenderer shape, Vector3 size)
     {
-        var placement = shape.PlacementToWorld;
-        if (cull)
+        Vector3 scale = shape.Transform.LossyScale * size;
+        float radius = 0.5f * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)).Length();
+        return _frustum.Intersects(shape.WorldCenter, radius);
+    }
+
+    private void Collect(ShapeRenderer shape)
+    {
+        if (!IsInView(shape, shape.Size))
         {
-            Vector3 scale = shape.Transform.LossyScale * size;
-            float radius = 0.5f * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)).Length();
-            if (!_frustum.Intersects(shape.WorldCenter, radius))
-            {
-                return;
-            }
+            return;
         }
 
         Span<ShapePart> parts = stackalloc ShapePart[3];
-        int count = _meshes.GetParts(shape.Shape, size, placement, parts);
+        float extent = ShapeMeshes.Extent(shape.Size, shape.Transform.LossyScale);
+        int count = _meshes.GetParts(shape.Shape, shape.Size, shape.PlacementToWorld, parts, extent);
+        var color = ToRaylib(shape.Color);
+        var surface = new Vector3(shape.Emission, shape.Metallic, shape.Gloss);
+        for (int p = 0; p < count; p++)
+        {
+            _instancer.Add(parts[p], color, surface);
+        }
+    }
+
+    private void DrawShape(ShapeRenderer shape, Vector3 size, EngineColor color, float emission, bool cull)
+    {
+        if (cull && !IsInView(shape, size))
+        {
+            return;
+        }
+
+        var placement = shape.PlacementToWorld;
+
+        Span<ShapePart> parts = stackalloc ShapePart[3];
+        int count = _meshes.GetParts(shape.Shape, size, placement, parts, ShapeMeshes.Extent(size, shape.Transform.LossyScale));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         _shader.SetSurface(emission, shape.Metallic, shape.Gloss);
         for (int p = 0; p < count; p++)
@@ -383,7 +414,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Vector2 extent = Font.Measure(text.Text, GameFont.BaseSize);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&matrix);
-            DrawCentredLines(text.Text, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color));
+            DrawCentredLines(text.Text, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color), text, 1f / unit);
             Rlgl.PopMatrix();
         }
 
@@ -476,21 +507,39 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             size = MathF.Min(size, 400f);
             Vector2 extent = Font.Measure(text.Text, size);
-            DrawCentredLines(text.Text, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color));
+            DrawCentredLines(text.Text, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color), text, size / text.Size);
         }
     }
 
-    private void DrawCentredLines(string text, Vector2 centre, Vector2 extent, float size, RayColor color)
+    // A text whose letters carry their own offsets (world units, y up) is placed letter by letter; pixelsPerUnit
+    // turns those offsets into the drawing's pixels (y down).
+    private void DrawCentredLines(string text, Vector2 centre, Vector2 extent, float size, RayColor color, WorldText? letters = null, float pixelsPerUnit = 0f)
     {
         ReadOnlySpan<char> remaining = text;
         float y = centre.Y - extent.Y * 0.5f;
         float lineHeight = GameFont.LineHeight(size);
+        bool byLetter = letters is { HasLetterOffsets: true };
+        int letterIndex = 0;
         while (true)
         {
             int newline = remaining.IndexOf('\n');
             var line = newline < 0 ? remaining : remaining[..newline];
             float width = Font.MeasureLine(line, size).X;
-            Font.DrawLine(line, new Vector2(centre.X - width * 0.5f, y + (lineHeight - size) * 0.5f), size, color);
+            var start = new Vector2(centre.X - width * 0.5f, y + (lineHeight - size) * 0.5f);
+            if (byLetter)
+            {
+                for (int i = 0; i < line.Length; i++, letterIndex++)
+                {
+                    Vector3 offset = letters!.GetLetterOffset(letterIndex) * pixelsPerUnit;
+                    float x = i == 0 ? 0f : Font.MeasureLine(line[..i], size).X;
+                    Font.DrawLine(line.Slice(i, 1), start + new Vector2(x + offset.X, -offset.Y), size, color);
+                }
+            }
+            else
+            {
+                Font.DrawLine(line, start, size, color);
+            }
+
             if (newline < 0)
             {
                 break;
@@ -557,6 +606,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _batcher.Dispose();
+        _instancer.Dispose();
         _meshes.Dispose();
         _sprites.Dispose();
         Font.Dispose();

@@ -14,4 +14,7 @@ internal sealed class RaylibTextMeasurer : ITextMeasurer
         text.IsEmpty || !(fontSize > 0f) ? 0f : _font.MeasureLine(text, fontSize).X;
 
     public float LineHeight(float fontSize) => GameFont.LineHeight(fontSize);
+
+    // The font draws this much between every two characters, also where the layout joins two measured parts.
+    public float LetterSpacing(float fontSize) => fontSize > 0f ? GameFont.SpacingFor(fontSize) : 0f;
 }

@@ -168,7 +168,7 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
             var color = RaylibRenderer.ToRaylib(shape.Color);
             var placement = shape.PlacementToWorld;
-            int count = _meshes.GetParts(shape.Shape, shape.Size, placement, parts);
+            int count = _meshes.GetParts(shape.Shape, shape.Size, placement, parts, ShapeMeshes.Extent(shape.Size, shape.Transform.LossyScale));
             for (int p = 0; p < count; p++)
             {
                 var mesh = parts[p].Mesh;
@@ -191,7 +191,7 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
         if (_members.Count > 0)
         {
-            EngineLog.Info("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
+            EngineLog.Debug("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
         }
     }
 

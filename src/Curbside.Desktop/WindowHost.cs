@@ -36,10 +36,7 @@ internal sealed class WindowHost
             Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, Path.GetFullPath(dataDir));
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
+        if (!WindowSetup.Open(DefaultWidth, DefaultHeight, Title))
         {
             EngineLog.Error("The window could not be opened (is a display available?).");
             return 2;
@@ -55,6 +52,11 @@ internal sealed class WindowHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         var host = new EngineHost(new SystemClock());
+        if (_options.Debug)
+        {
+            DebugSwitch.IsOn = true;
+        }
+
         var system = host.GetService<RenderSystem>();
         var settings = host.GetService<RenderSettings>();
         string? assets = TemplateLibrary.FindAssetsDirectory();

@@ -48,8 +48,43 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception exception, string? context = null) =>
-        Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+    /// <summary>A line written only while the debug switch is on (tracing a tester wants, a player never sees).</summary>
+    public static void Debug(string message)
+    {
+        if (DebugSwitch.IsOn)
+        {
+            Write(LogLevel.Info, message);
+        }
+    }
+
+    /// <summary>
+    /// One error line for a caught exception: its type and message (and those of its inner exceptions); the stack
+    /// trace is added only while the debug switch is on.
+    /// </summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        string text = DebugSwitch.IsOn ? exception.ToString() : Describe(exception);
+        Write(LogLevel.Error, context is null ? text : context + ": " + text);
+    }
+
+    /// <summary>"Type: message", followed by " ---> Type: message" for each inner exception; no stack trace.</summary>
+    public static string Describe(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var text = new System.Text.StringBuilder();
+        for (Exception? e = exception; e != null; e = e.InnerException)
+        {
+            if (text.Length > 0)
+            {
+                text.Append(" ---> ");
+            }
+
+            text.Append(e.GetType().Name).Append(": ").Append(e.Message);
+        }
+
+        return text.ToString();
+    }
 
     private static void Write(LogLevel level, string message)
     {

@@ -76,11 +76,22 @@ public sealed class InputSystem : IHostService
 
     public float Dpi => _dpi;
 
-    public bool IsKeyDown(Key key) => _enabled && Slot(key) is int i && _rawKeys[i];
+    /// <summary>
+    /// True for a frame in which a text field had the keyboard focus: the keys of that frame belong to the field, so
+    /// every key query below reads as released (typing "r" in a name field does not also switch the gear).
+    /// </summary>
+    public bool KeyboardCaptured { get; internal set; }
 
-    public bool WasKeyPressed(Key key) => _enabled && Slot(key) is int i && _rawKeys[i] && !_previousRawKeys[i];
+    public bool IsKeyDown(Key key) => !KeyboardCaptured && FieldKeyDown(key);
 
-    public bool WasKeyReleased(Key key) => _enabled && Slot(key) is int i && !_rawKeys[i] && _previousRawKeys[i];
+    public bool WasKeyPressed(Key key) => !KeyboardCaptured && FieldKeyPressed(key);
+
+    public bool WasKeyReleased(Key key) => !KeyboardCaptured && _enabled && Slot(key) is int i && !_rawKeys[i] && _previousRawKeys[i];
+
+    // The focused text field reads the keys past the capture.
+    internal bool FieldKeyDown(Key key) => _enabled && Slot(key) is int i && _rawKeys[i];
+
+    internal bool FieldKeyPressed(Key key) => _enabled && Slot(key) is int i && _rawKeys[i] && !_previousRawKeys[i];
 
     /// <summary>
     /// The direction from WASD and the arrow keys, x right and y up, of length 1 when any is held (0 otherwise):
@@ -125,6 +136,7 @@ public sealed class InputSystem : IHostService
             _pointerAccepted = true;
         }
 
+        KeyboardCaptured = false;
         Array.Copy(_rawKeys, _previousRawKeys, _rawKeys.Length);
         foreach (var key in AllKeys)
         {

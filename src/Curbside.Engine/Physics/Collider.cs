@@ -21,6 +21,16 @@ public abstract class Collider : Component
     internal int PhysicsId;
     internal int PairCount;
 
+    // Bookkeeping owned by the physics world's query grid.
+    internal bool GridQueued;
+    internal bool GridPlaced;
+    internal bool GridLarge;
+    internal int CellX0;
+    internal int CellZ0;
+    internal int CellX1;
+    internal int CellZ1;
+    internal int QueryStamp;
+
     [LevelValue]
     public bool IsTrigger { get; set; }
 
@@ -98,6 +108,7 @@ public abstract class Collider : Component
     {
         _shapeDirty = true;
         ShapeVersion++;
+        RegisteredWith?.ColliderMoved(this);
     }
 
     private protected abstract WorldShape ComputeShape();

@@ -9,8 +9,9 @@ namespace Curbside.Engine.Physics;
 /// colliders, whatever moved them, and raises enter and exit on both objects. A collider that is disabled,
 /// deactivated or destroyed is forgotten silently: no exit; enabled again inside a volume, it enters at the next
 /// step. Colliders in one subtree (same object, or one under the other) form one body and never pair.
-/// Broad phase: sort and sweep on X over a list kept nearly sorted between steps (insertion sort); nothing is
-/// allocated per step once the pair table has grown to the scene's needs.
+/// Broad phase: sort and sweep on X over a list kept nearly sorted between steps (insertion sort) for the trigger
+/// pairs, and a grid of ground cells for the queries; nothing is allocated per step once the pair table and the grid
+/// have grown to the scene's needs.
 /// </summary>
 public sealed class PhysicsWorld : IHostService
 {
@@ -18,6 +19,7 @@ public sealed class PhysicsWorld : IHostService
     private readonly Dictionary<long, PairState> _pairs = [];
     private readonly List<Pair> _entered = [];
     private readonly List<Pair> _exited = [];
+    private readonly BroadPhaseGrid _grid;
     private EngineHost? _host;
     private int _nextId = 1;
     private int _stamp;
@@ -31,6 +33,8 @@ public sealed class PhysicsWorld : IHostService
     }
 
     private readonly record struct Pair(Collider A, Collider B);
+
+    public PhysicsWorld() => _grid = new BroadPhaseGrid(this);
 
     /// <summary>Registered (live) colliders, in broad-phase order.</summary>
     public int ColliderCount => _colliders.Count;
@@ -58,8 +62,13 @@ public sealed class PhysicsWorld : IHostService
 
         collider.RegisteredWith = this;
         collider.PairCount = 0;
+        collider.Transform.LiveColliders++;
         _colliders.Add(collider);
+        _grid.Queue(collider);
     }
+
+    /// <summary>The collider's world bounds may have changed (its transform or its own values).</summary>
+    internal void ColliderMoved(Collider collider) => _grid.Queue(collider);
 
     internal void Unregister(Collider collider)
     {
@@ -69,7 +78,9 @@ public sealed class PhysicsWorld : IHostService
         }
 
         collider.RegisteredWith = null;
+        collider.Transform.LiveColliders--;
         _colliders.Remove(collider);
+        _grid.Remove(collider);
         if (collider.PairCount > 0)
         {
             ForgetPairsOf(collider);
@@ -265,19 +276,12 @@ public sealed class PhysicsWorld : IHostService
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        var probe = WorldShape.Sphere(center, radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        var visitor = new SphereVisitor(WorldShape.Sphere(center, radius), results, layerMask, includeTriggers);
+        if (!_grid.Visit(visitor.Probe.Min, visitor.Probe.Max, ref visitor))
         {
-            var collider = _colliders[i];
-            if (!Accepts(collider, layerMask, includeTriggers))
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                continue;
-            }
-
-            ref readonly var shape = ref collider.Shape;
-            if (shape.BoundsOverlap(probe) && ShapeTests.Overlap(probe, shape))
-            {
-                results.Add(collider);
+                visitor.Visit(_colliders[i]);
             }
         }
 
@@ -298,34 +302,22 @@ public sealed class PhysicsWorld : IHostService
             return false;
         }
 
-        float best = maxDistance;
-        Collider? bestCollider = null;
-        Vector3 bestNormal = Vector3.Zero;
-        for (int i = 0; i < _colliders.Count; i++)
+        var visitor = new RayVisitor(origin, dir, maxDistance, layerMask, includeTriggers);
+        Vector3 end = origin + dir * maxDistance;
+        if (!_grid.Visit(Vector3.Min(origin, end), Vector3.Max(origin, end), ref visitor))
         {
-            var collider = _colliders[i];
-            if (!Accepts(collider, layerMask, includeTriggers))
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                continue;
-            }
-
-            ref readonly var shape = ref collider.Shape;
-            if (ShapeTests.RayHitsBounds(shape, origin, dir, best)
-                && ShapeTests.Raycast(shape, origin, dir, best, out float distance, out Vector3 normal)
-                && (bestCollider == null || distance < best))
-            {
-                best = distance;
-                bestCollider = collider;
-                bestNormal = normal;
+                visitor.Visit(_colliders[i]);
             }
         }
 
-        if (bestCollider == null)
+        if (visitor.BestCollider == null)
         {
             return false;
         }
 
-        hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal, best);
+        hit = new RaycastHit(visitor.BestCollider, origin + dir * visitor.Best, visitor.BestNormal, visitor.Best);
         return true;
     }
 
@@ -336,12 +328,67 @@ public sealed class PhysicsWorld : IHostService
     /// <summary>Live non-trigger colliders whose bounds touch the box; used by movers and the navigation mesh.</summary>
     internal void CollectSolids(Vector3 min, Vector3 max, List<Collider> results)
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        var visitor = new SolidsVisitor(min, max, results);
+        if (!_grid.Visit(min, max, ref visitor))
         {
-            var collider = _colliders[i];
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                visitor.Visit(_colliders[i]);
+            }
+        }
+    }
+
+    private readonly struct SolidsVisitor(Vector3 min, Vector3 max, List<Collider> results) : IColliderVisitor
+    {
+        public void Visit(Collider collider)
+        {
             if (!collider.IsTrigger && !collider.IsDestroyed && collider.Shape.BoundsOverlap(min, max))
             {
                 results.Add(collider);
+            }
+        }
+    }
+
+    private readonly struct SphereVisitor(WorldShape probe, List<Collider> results, int layerMask, bool includeTriggers) : IColliderVisitor
+    {
+        public readonly WorldShape Probe = probe;
+
+        public void Visit(Collider collider)
+        {
+            if (!Accepts(collider, layerMask, includeTriggers))
+            {
+                return;
+            }
+
+            ref readonly var shape = ref collider.Shape;
+            if (shape.BoundsOverlap(Probe) && ShapeTests.Overlap(Probe, shape))
+            {
+                results.Add(collider);
+            }
+        }
+    }
+
+    private struct RayVisitor(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers) : IColliderVisitor
+    {
+        public float Best = maxDistance;
+        public Collider? BestCollider;
+        public Vector3 BestNormal;
+
+        public void Visit(Collider collider)
+        {
+            if (!Accepts(collider, layerMask, includeTriggers))
+            {
+                return;
+            }
+
+            ref readonly var shape = ref collider.Shape;
+            if (ShapeTests.RayHitsBounds(shape, origin, direction, Best)
+                && ShapeTests.Raycast(shape, origin, direction, Best, out float distance, out Vector3 normal)
+                && (BestCollider == null || distance < Best))
+            {
+                Best = distance;
+                BestCollider = collider;
+                BestNormal = normal;
             }
         }
     }

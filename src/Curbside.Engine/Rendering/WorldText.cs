@@ -14,6 +14,9 @@ public sealed class WorldText : Component
 
     internal int ListIndex = -1;
 
+    private Vector3[] _letterOffsets = [];
+    private bool _letterOffsetsSet;
+
     [LevelValue]
     public string Text { get; set; } = "";
 
@@ -32,6 +35,44 @@ public sealed class WorldText : Component
     public Vector3 Offset { get; set; }
 
     public Vector3 WorldCenter => Transform.TransformPoint(Offset);
+
+    /// <summary>Whether some letter has its own offset; the renderer then places the letters one by one.</summary>
+    public bool HasLetterOffsets => _letterOffsetsSet;
+
+    /// <summary>
+    /// The extra offset of the letter at <paramref name="index"/> (counting every character but line breaks), in the
+    /// same units and axes as <see cref="Offset"/>; zero for a letter never given one.
+    /// </summary>
+    public Vector3 GetLetterOffset(int index) => (uint)index < (uint)_letterOffsets.Length ? _letterOffsets[index] : Vector3.Zero;
+
+    /// <summary>Moves one letter away from its place in the line (a hop, a wave) without touching the others.</summary>
+    public void SetLetterOffset(int index, Vector3 offset)
+    {
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (index >= _letterOffsets.Length)
+        {
+            if (offset == Vector3.Zero)
+            {
+                return;
+            }
+
+            Array.Resize(ref _letterOffsets, Math.Max(index + 1, _letterOffsets.Length * 2));
+        }
+
+        _letterOffsets[index] = offset;
+        _letterOffsetsSet |= offset != Vector3.Zero;
+    }
+
+    /// <summary>Puts every letter back in its place.</summary>
+    public void ClearLetterOffsets()
+    {
+        Array.Clear(_letterOffsets);
+        _letterOffsetsSet = false;
+    }
 
     protected internal override void OnEnabled()
     {

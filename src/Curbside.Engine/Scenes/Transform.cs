@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Physics;
 
 namespace Curbside.Engine.Scenes;
 
@@ -13,6 +14,10 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private int _version;
+
+    /// <summary>How many of this object's colliders are registered with a physics world (kept by the world).</summary>
+    internal int LiveColliders;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -20,8 +25,23 @@ public sealed class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Differs from the value read last whenever this transform's world placement may have changed since. Reading it
+    /// brings the cached world matrix up to date, so that the next move of this transform or of any transform above
+    /// it bumps it again (the version only counts moves of a clean transform).
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _ = LocalToWorld;
+            }
+
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -150,26 +170,41 @@ public sealed class Transform
 
     public Transform? Find(string path) => SceneObject.FindChild(path)?.Transform;
 
+    // Invariant: a dirty transform has only dirty descendants. Computing a world matrix cleans the ancestors first,
+    // and moving a transform dirties its whole subtree, so the walk can stop at the first already-dirty node: the
+    // nodes below it cannot hold a cache from an older parent matrix.
     internal void MarkDirty()
     {
-        Version++;
-        // Indexed loops: enumerating the read-only list would allocate on every move of a parent.
-        var children = SceneObject.Children;
         if (_worldDirty)
         {
-            // Children may still hold a clean cache computed from an older parent matrix.
-            for (int i = 0; i < children.Count; i++)
-            {
-                children[i].Transform.MarkDirty();
-            }
-
             return;
         }
 
         _worldDirty = true;
+        _version++;
+        if (LiveColliders > 0)
+        {
+            ReportCollidersMoved();
+        }
+
+        // Indexed loop: enumerating the read-only list would allocate on every move of a parent.
+        var children = SceneObject.Children;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].Transform.MarkDirty();
+        }
+    }
+
+    // The physics world places moved colliders again before its next query.
+    private void ReportCollidersMoved()
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { RegisteredWith: { } world } collider)
+            {
+                world.ColliderMoved(collider);
+            }
         }
     }
 

@@ -215,8 +215,8 @@ public sealed class DebugConsole : SimulatedSdk
 
     protected override void OnFrame(float unscaledDelta)
     {
-        // The desktop has no console gesture; F12 stands in for it.
-        if (Input.Input.WasKeyPressed(Input.Key.F12))
+        // The desktop has no console gesture; F12 stands in for it, for testers only.
+        if (DebugSwitch.IsOn && Input.Input.WasKeyPressed(Input.Key.F12))
         {
             Toggle();
         }

@@ -8,4 +8,11 @@ public interface ITextMeasurer
 
     /// <summary>Distance between the tops of two lines at <paramref name="fontSize"/>.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>
+    /// Extra room a font puts between two characters at <paramref name="fontSize"/>, which
+    /// <see cref="MeasureWidth"/> counts only between the characters it measures: text measured in parts is this
+    /// much wider at each join than the parts' widths added up.
+    /// </summary>
+    float LetterSpacing(float fontSize) => 0f;
 }

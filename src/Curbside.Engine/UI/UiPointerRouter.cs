@@ -85,9 +85,14 @@ internal sealed class UiPointerRouter(UiSystem system)
             {
                 system.SetFocus(null);
             }
-            else if (!pressed)
+            else
             {
-                focused.TakeKeys(input, now);
+                // The field's keys are the field's alone this frame, even the Enter or Escape that ends its focus.
+                input.KeyboardCaptured = true;
+                if (!pressed)
+                {
+                    focused.TakeKeys(input, now);
+                }
             }
         }
     }

@@ -116,6 +116,7 @@ public sealed class UiSystem : IHostService
         _stamp++;
         _now = _host?.Time.UnscaledTime ?? 0d;
         var screen = Screen;
+        SortCanvases();
 
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -142,11 +143,11 @@ public sealed class UiSystem : IHostService
             var canvas = _canvases[i];
             if (canvas.IsLayer)
             {
-                Insert(_screenLayers, canvas);
+                _screenLayers.Add(canvas);
             }
             else if (canvas.IsRoot)
             {
-                Insert(_worldCanvases, canvas);
+                _worldCanvases.Add(canvas);
             }
         }
 
@@ -227,16 +228,28 @@ public sealed class UiSystem : IHostService
         return root;
     }
 
-    // Sorting order first, then the order the canvases were first enabled (stable, no allocation).
-    private static void Insert(List<Canvas> list, Canvas canvas)
+    // The canvases are kept in draw order: sorting order first, then the order they were first enabled. A pass that
+    // finds them in order costs one comparison each; only a changed sorting order moves anything (insertion sort).
+    private void SortCanvases()
     {
-        int index = list.Count;
-        while (index > 0 && Before(canvas, list[index - 1]))
+        var canvases = _canvases;
+        for (int i = 1; i < canvases.Count; i++)
         {
-            index--;
-        }
+            var canvas = canvases[i];
+            if (!Before(canvas, canvases[i - 1]))
+            {
+                continue;
+            }
 
-        list.Insert(index, canvas);
+            int index = i;
+            while (index > 0 && Before(canvas, canvases[index - 1]))
+            {
+                canvases[index] = canvases[index - 1];
+                index--;
+            }
+
+            canvases[index] = canvas;
+        }
     }
 
     private static bool Before(Canvas a, Canvas b) =>

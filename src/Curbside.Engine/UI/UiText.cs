@@ -360,6 +360,9 @@ public sealed class UiText : UiGraphic
                 var token = text.AsSpan(i, end - i);
                 float w = measurer.MeasureWidth(token, size, bold);
 
+                // The font's spacing at the join with what precedes on the line, as drawing the line whole puts it.
+                float gap = x > 0f ? measurer.LetterSpacing(size) : 0f;
+
                 if (space && x == 0f && wrappedLine)
                 {
                     // Spaces that a wrap moved to the start of a line are dropped.
@@ -368,20 +371,25 @@ public sealed class UiText : UiGraphic
                     continue;
                 }
 
-                if (wrap && !space && x > 0f && x + w > width + 0.01f)
+                if (wrap && !space && x > 0f && x + gap + w > width + 0.01f)
                 {
                     ClosePiece(i);
                     EndLine(wrapped: true);
+                    gap = 0f;
                 }
 
                 if (pieceStart < 0)
                 {
                     pieceStart = i;
-                    pieceX = x;
+                    pieceX = x + gap;
+                    pieceWidth = w;
+                }
+                else
+                {
+                    pieceWidth += gap + w;
                 }
 
-                pieceWidth += w;
-                x += w;
+                x += gap + w;
                 lineHeight = MathF.Max(lineHeight, runLine);
                 i = end;
             }

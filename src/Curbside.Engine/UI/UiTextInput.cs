@@ -129,12 +129,12 @@ public sealed class UiTextInput : Component, IPointerClickHandler
             text = Append(text, typed);
         }
 
-        if (input.WasKeyPressed(Key.Backspace))
+        if (input.FieldKeyPressed(Key.Backspace))
         {
             text = RemoveLast(text);
             _nextBackspace = now + RepeatDelay;
         }
-        else if (input.IsKeyDown(Key.Backspace) && now >= _nextBackspace)
+        else if (input.FieldKeyDown(Key.Backspace) && now >= _nextBackspace)
         {
             text = RemoveLast(text);
             _nextBackspace = now + RepeatInterval;
@@ -145,12 +145,12 @@ public sealed class UiTextInput : Component, IPointerClickHandler
             SetText(text, notify: true);
         }
 
-        if (input.WasKeyPressed(Key.Enter))
+        if (input.FieldKeyPressed(Key.Enter))
         {
             Raise(Submitted, _text, "Submit listener");
             Blur();
         }
-        else if (input.WasKeyPressed(Key.Escape))
+        else if (input.FieldKeyPressed(Key.Escape))
         {
             Blur();
         }

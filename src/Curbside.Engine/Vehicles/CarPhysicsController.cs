@@ -597,9 +597,19 @@ public sealed class CarPhysicsController : Component
         }
 
         TakeBodyRest();
-        Body.LocalPosition = _bodyRestPosition;
-        Body.LocalRotation = _bodyRestRotation
+
+        // A body at rest keeps its pose: writing it again would mark the whole body subtree moved every step.
+        Quaternion rotation = _bodyRestRotation
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _tilt.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _tilt.Y);
+        if (Body.LocalPosition != _bodyRestPosition)
+        {
+            Body.LocalPosition = _bodyRestPosition;
+        }
+
+        if (Body.LocalRotation != Quaternion.Normalize(rotation))
+        {
+            Body.LocalRotation = rotation;
+        }
     }
 
     private void TakeBodyRest()

@@ -15,6 +15,9 @@ public sealed class CarWheel : Component
     private float _maxSteeringAngle = 35f;
     private Quaternion _restRotation = Quaternion.Identity;
     private bool _restTaken;
+    private float _posedSpin = float.NaN;
+    private float _posedSteer = float.NaN;
+    private Quaternion _posedRotation;
 
     /// <summary>Rolling radius in metres; a smaller radius (a flat tyre) turns faster for the same speed.</summary>
     [LevelValue]
@@ -57,8 +60,18 @@ public sealed class CarWheel : Component
         SpinSpeed = forwardSpeed / _radius * VectorMath.Rad2Deg;
         SpinAngle = VectorMath.WrapDegrees(SpinAngle + SpinSpeed * deltaTime);
 
-        // Steering to the right turns the wheel clockwise seen from above: a negative yaw in this world.
-        Transform.LocalRotation = _restRotation * VectorMath.FromEuler(new Vector3(SpinAngle, -SteerAngle, 0f));
+        // Steering to the right turns the wheel clockwise seen from above: a negative yaw in this world. A wheel that
+        // neither rolled nor steered keeps its pose, so a standing car marks nothing moved.
+        var transform = Transform;
+        if (SpinAngle == _posedSpin && SteerAngle == _posedSteer && transform.LocalRotation == _posedRotation)
+        {
+            return;
+        }
+
+        _posedSpin = SpinAngle;
+        _posedSteer = SteerAngle;
+        transform.LocalRotation = _restRotation * VectorMath.FromEuler(new Vector3(SpinAngle, -SteerAngle, 0f));
+        _posedRotation = transform.LocalRotation;
     }
 
     private void TakeRest()

@@ -1,3 +1,4 @@
+using Curbside.Engine.Physics;
 using Curbside.Engine.Scenes;
 
 namespace Curbside.Foundation;
@@ -9,4 +10,7 @@ public static class LayerMaskExtensions
 
     /// <summary>Whether bit number <paramref name="layerMask"/> (taken modulo 32) is set in <paramref name="other"/>.</summary>
     public static bool Compare(this int layerMask, int other) => (other & (1 << (layerMask & 31))) != 0;
+
+    /// <summary>The mask's value (taken modulo 32) used as the bit number, as in the integer overload.</summary>
+    public static bool Compare(this LayerMask layerMask, int other) => Compare(layerMask.Value, other);
 }

@@ -180,7 +180,18 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
             }
 
             data.Parent ??= Transform;
-            BuildPool(data);
+            try
+            {
+                BuildPool(data);
+            }
+            catch (TemplateException e)
+            {
+                // One broken prefab: say so on screen and in one line, and keep building the others.
+                Curbside.Engine.Hosting.EngineLog.Exception(e, "The pool of '" + data.ObjectPrefab.Path + "' could not be built");
+                Curbside.Engine.UI.ProblemScreen.Show("Part of the game could not be loaded", e.Message);
+                continue;
+            }
+
             pools[data.ObjectPrefab] = data;
         }
 

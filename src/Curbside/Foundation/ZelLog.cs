@@ -10,16 +10,18 @@ public sealed class ZelLog
 {
     private string _componentName = string.Empty;
 
-    static ZelLog() => EngineStatics.RegisterReset(static () => IsDebugModeOn = false);
-
     public ZelLog(string componentName, DebugLevels debugLevel)
     {
         ComponentName = componentName;
         DebugLevel = debugLevel;
     }
 
-    /// <summary>The global switch; nothing in the game turns it on by itself.</summary>
-    public static bool IsDebugModeOn { get; set; }
+    /// <summary>The global switch: the engine's debug switch (off unless the build's debug setting or flag is on).</summary>
+    public static bool IsDebugModeOn
+    {
+        get => DebugSwitch.IsOn;
+        set => DebugSwitch.IsOn = value;
+    }
 
     public DebugLevels DebugLevel { get; set; }
 

@@ -37,11 +37,7 @@ public class Nav : KivNavigation
     /// </summary>
     public static void HandleEscapeButton()
     {
-        PopupManager? popup = Popup;
-        if (popup?.ActivePopupView is { CloseButton: not null })
-        {
-            popup.Close();
-        }
+        ClosePopupOnBack(Popup);
 
         PanelManager? panel = Panel;
         if (panel?.ActivePanelView is not { } activePanel)
@@ -63,6 +59,21 @@ public class Nav : KivNavigation
         }
 
         _lastQuitRequested = now;
+    }
+
+    /// <summary>
+    /// The back button's popup step on its own: closes <paramref name="popup"/>'s open popup when that popup has a
+    /// close button (a popup without one must be answered). Panels are never touched. True when it closed one.
+    /// </summary>
+    public static bool ClosePopupOnBack(PopupManager? popup)
+    {
+        if (popup?.ActivePopupView is { CloseButton: not null })
+        {
+            popup.Close();
+            return true;
+        }
+
+        return false;
     }
 
     private static T? Find<T>(ref T? cached) where T : ContentManagerBase

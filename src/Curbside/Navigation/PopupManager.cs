@@ -1,4 +1,5 @@
 using System.Collections;
+using Curbside.Engine.Input;
 using Curbside.Engine.Routines;
 using Curbside.Engine.Templates;
 using Curbside.Engine.UI;
@@ -233,6 +234,16 @@ public class PopupManager : ContentManagerBase
         if (noDuplicates != null)
         {
             _noDuplicateList = new ListContainer([.. noDuplicates]);
+        }
+    }
+
+    // The desktop's back key (Escape) closes the open popup, as a phone's back button would; it never quits the game
+    // or changes the panel under the player.
+    protected override void FrameUpdate()
+    {
+        if (Input.BackPressed)
+        {
+            Nav.ClosePopupOnBack(this);
         }
     }
 

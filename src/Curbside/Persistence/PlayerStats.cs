@@ -261,7 +261,8 @@ public static class PlayerStats
             _stats.SetAt(index, loaded);
         }
 
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", DescribeValue(loaded), key), "PopulateFromPlayerPrefs");
+        string loadedLine = loaded is LongStat or DateStat ? "Value {0} with key {1} Loaded" : "Value {0} with Key {1} Loaded";
+        LogValue(loadedLine, loaded, key, "PopulateFromPlayerPrefs");
     }
 
     // Not-a-number and infinities poison every sum they enter; a value within a few doublings of the float's limit
@@ -321,9 +322,34 @@ public static class PlayerStats
             throw new InvalidCastException();
         }
 
+        LogValue("Value {0} with Key {1} Saved", stat, key, "SaveToPlayerPrefs");
+    }
+
+    // A date the invariant calendar cannot write is reported as a warning in place of the value line.
+    private static void LogValue(string line, BaseStat stat, string key, string prefix)
+    {
+        if (stat is DateStat date && !CanDescribe(date.Value))
+        {
+            _log.Warning(key + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name);
+            return;
+        }
+
         if (_log.IsDebugEnabled)
         {
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", DescribeValue(stat), key), "SaveToPlayerPrefs");
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, line, DescribeValue(stat), key), prefix);
+        }
+    }
+
+    private static bool CanDescribe(DateTime value)
+    {
+        try
+        {
+            _ = value.ToString("G", CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException)
+        {
+            return false;
         }
     }
 
@@ -384,20 +410,8 @@ public static class PlayerStats
     // A failed pass must not end the saver: later passes still save what they can.
     private static void SafeSave() => Attempt(SaveDirtyStats, "A save pass failed");
 
-    private static void RaiseOnSaveDirtyStats()
-    {
-        Action? handlers = OnSaveDirtyStats;
-        if (handlers == null)
-        {
-            return;
-        }
-
-        // One failing subscriber must not keep the others from saving their data.
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            Attempt((Action)handler, "A save handler failed");
-        }
-    }
+    // One failing subscriber must not keep the others from saving their data.
+    private static void RaiseOnSaveDirtyStats() => GuardedEvent.Raise(OnSaveDirtyStats, "A save handler failed");
 
     private static void Attempt(Action action, string context)
     {

@@ -25,8 +25,9 @@ public sealed class ServiceRecordTests : IDisposable
     }
 
     [Fact]
-    public void F12_opens_and_closes_the_debug_console()
+    public void F12_opens_and_closes_the_debug_console_for_a_tester()
     {
+        DebugSwitch.IsOn = true;
         var console = _host.GetService<DebugConsole>();
         ScriptedInput keys = _host.GetService<InputSystem>().Scripted;
 

@@ -31,6 +31,46 @@ public sealed class UiHitTestTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_sorting_order_or_a_canvas_enabled_again_takes_its_place_at_the_next_frame()
+    {
+        var a = _scene.Canvas("A", 0);
+        var b = _scene.Canvas("B", 1);
+        var c = _scene.Canvas("C", 2);
+        UiScene.Box(a, "First", 0f, 0f, 1000f, 1000f);
+        UiScene.Box(b, "Second", 0f, 0f, 1000f, 1000f);
+        UiScene.Box(c, "Third", 0f, 0f, 1000f, 1000f);
+        _scene.Frame();
+        Assert.Equal("A B C", Order());
+        Assert.Equal("Third", _scene.Ui.HitTest(Centre)?.Name);
+
+        a.SortingOrder = 5;
+        _scene.Frame();
+        Assert.Equal("B C A", Order());
+        Assert.Equal("First", _scene.Ui.HitTest(Centre)?.Name);
+
+        // Ties go to the canvas enabled first, also when it comes back after the others.
+        c.SortingOrder = 1;
+        b.Enabled = false;
+        _scene.Frame();
+        b.Enabled = true;
+        a.SortingOrder = -1;
+        _scene.Frame();
+        Assert.Equal("A B C", Order());
+        Assert.Equal("Third", _scene.Ui.HitTest(Centre)?.Name);
+    }
+
+    private string Order()
+    {
+        var names = new List<string>();
+        foreach (var canvas in _scene.Ui.ScreenCanvases)
+        {
+            names.Add(canvas.SceneObject.Name);
+        }
+
+        return string.Join(' ', names);
+    }
+
+    [Fact]
     public void Later_siblings_and_children_cover_what_came_before()
     {
         var canvas = _scene.Canvas("Canvas");

@@ -80,6 +80,33 @@ public sealed class UiRichTextTests : IDisposable
         Assert.Equal(-1, runs[^1].Link);
     }
 
+    [Fact]
+    public void The_space_before_a_link_stays_when_the_font_spaces_its_letters()
+    {
+        // A font that puts 2 px between letters, as the window's does: "our " drawn whole is wider than its words.
+        _scene.Ui.TextMeasurer = new SpacedMeasurer();
+        var label = Label("you accept our <U><link=\"https://example.com/privacy\">privacy policy</link></U>.");
+
+        Assert.Equal(["you accept our ", "privacy policy", "."], label.Pieces.Select(p => p.Text));
+        for (int i = 1; i < label.Pieces.Count; i++)
+        {
+            UiTextPiece before = label.Pieces[i - 1];
+            float drawnEnd = before.Position.X + _scene.Ui.TextMeasurer.MeasureWidth(before.Text, 20f, false);
+            Assert.Equal(drawnEnd + 2f, label.Pieces[i].Position.X, 3);
+            Assert.Equal(_scene.Ui.TextMeasurer.MeasureWidth(before.Text, 20f, false), before.Size.X, 3);
+        }
+    }
+
+    private sealed class SpacedMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+            text.IsEmpty ? 0f : (text.Length * 10f) + ((text.Length - 1) * LetterSpacing(fontSize));
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+        public float LetterSpacing(float fontSize) => 2f;
+    }
+
     private UiText Label(string text, float width = 1000f, float height = 200f, float fontSize = 20f)
     {
         var canvas = _scene.Canvas("Canvas");

@@ -62,6 +62,8 @@ public sealed class CarPhysicsControllerTests : IDisposable
     [InlineData(100f, 100f, false, 0f)]
     [InlineData(100f, 90f, true, -0.111f)] // backing up swaps the sides
     [InlineData(100f, 110f, true, 0.111f)]
+    [InlineData(10f, 400f, false, -0.333f)] // a difference below −360 still wraps: 30° left
+    [InlineData(10f, -400f, true, -0.556f)]
     public void Steering_toward_a_heading_is_full_at_ninety_degrees_and_swaps_in_reverse(float current, float target, bool reverse, float expected)
     {
         Near(expected, CarPhysicsController.SteeringFor(current, target, reverse), 0.002f);
@@ -211,6 +213,27 @@ public sealed class CarPhysicsControllerTests : IDisposable
         _car.Recenter();
         Assert.Equal(Vector2.Zero, _car.Tilt);
         Assert.Equal(Quaternion.Identity, _body.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_standing_car_leaves_its_body_and_wheels_unmoved_and_a_rolling_one_turns_its_wheels()
+    {
+        Drive(1f);
+        int body = _body.Transform.Version;
+        int wheel = _frontLeft.Transform.Version;
+        Drive(1f);
+        Assert.Equal(body, _body.Transform.Version);
+        Assert.Equal(wheel, _frontLeft.Transform.Version);
+
+        // Something else turning a wheel between steps is put right by the next rolling step.
+        _frontLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        _car.MotorInput = 1f;
+        _host.Step(StepDelta);
+        Quaternion rolled = _frontLeft.Transform.LocalRotation;
+        _host.Step(StepDelta);
+        Assert.NotEqual(rolled, _frontLeft.Transform.LocalRotation);
+        Near(0f, _frontLeft.SteerAngle);
+        Assert.True(MathF.Abs(_frontLeft.Transform.Forward.X) < 1e-3f, $"wheel still steered: {_frontLeft.Transform.Forward}");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
 using Curbside.Foundation;
@@ -58,6 +59,32 @@ public sealed class SceneHelperTests : IDisposable
         var item = new SceneObject("Car") { Layer = layer };
         Assert.Equal(expected, item.CompareLayer(mask));
         Assert.Equal(expected, layer.Compare(mask));
+        Assert.Equal(expected, new LayerMask(layer).Compare(mask));
+    }
+
+    [Fact]
+    public void The_shader_converter_moves_texture_and_colour_to_the_toon_properties_and_sets_the_ramp()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var body = new MaterialAsset("Vehicle", "Standard") { MainTexture = "Textures/Body", Color = red };
+        var glass = new MaterialAsset("Glass", "Standard");
+        var converter = new SceneObject("Converter").AddComponent<ShaderConverter>();
+        converter.TargetShader = "ToonOutline";
+        converter.Materials.AddRange([body, glass]);
+
+        converter.Convert();
+
+        foreach (MaterialAsset material in new[] { body, glass })
+        {
+            Assert.Equal("ToonOutline", material.Shader);
+            Assert.Equal(0.6f, material.GetFloat("_RampThreshold"));
+            Assert.Equal(1f, material.GetFloat("_RampSmoothing"));
+        }
+
+        Assert.Equal("Textures/Body", body.GetTexture("_BaseMap"));
+        Assert.Equal(red, body.GetColor("_BaseColor"));
+        Assert.Null(glass.GetTexture("_BaseMap"));
+        Assert.Equal(Color.White, glass.GetColor("_BaseColor"));
     }
 
     [Fact]

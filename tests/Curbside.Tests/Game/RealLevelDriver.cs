@@ -106,13 +106,42 @@ internal static class RealLevelDriver
             "the player (from " + from + ", now at " + Player.Transform.Position + ") never got into the car at " + car.Position + " (" + car.Status + ")");
     }
 
-    /// <summary>Backs out of the bay toward the slot's mouth, then drives straight in.</summary>
+    /// <summary>Lines the car up in front of the bay's mouth, then drives straight in (a bay takes only a car inside its lines).</summary>
     public static void Park(HeadlessHost host, ParkAreaInteractable slot)
     {
-        // The bay's middle (the slot's own point lies deeper, where self-driving cars aim).
-        Vector3 bay = (slot.SceneObject.FindChild("Bay")?.Transform ?? slot.Transform).Position;
         VehicleBase car = Player.CurrentVehicleBase!;
-        DriveTo(host, [bay + new Vector3(0f, 0f, 7f), bay], () => slot.CurrentVehicle == car, 40f);
+        DriveIntoBay(host, slot, () => slot.CurrentVehicle == car);
+    }
+
+    /// <summary>
+    /// Drives to a point in front of the bay's mouth, then along the bay's middle line (the stick aims a few metres
+    /// ahead on it, as a driver looks down the bay) until <paramref name="done"/>.
+    /// </summary>
+    public static void DriveIntoBay(HeadlessHost host, ParkAreaInteractable slot, Func<bool> done, float maxSeconds = 40f)
+    {
+        Engine.Scenes.Transform bay = slot.BayTransform;
+        VehicleBase car = Player.CurrentVehicleBase!;
+        Vector3 runUp = bay.TransformPoint(new Vector3(0f, 0f, 24f));
+        DriveTo(host, [runUp], () => done() || Vector2.Distance(Flat(car.Position), Flat(runUp)) < 2.5f, maxSeconds);
+        try
+        {
+            for (int i = 0; i < (int)(maxSeconds * 60f) && !done(); i++)
+            {
+                // The car's middle, not the driver's seat, goes down the bay's middle: the stick points into the bay,
+                // turned toward the middle line the more the car is off it.
+                Vector3 local = bay.InverseTransformPoint(car.Position);
+                float swing = Math.Clamp(local.X * 0.6f, -0.9f, 0.9f);
+                Vector3 to = bay.TransformDirection(new Vector3(-MathF.Sin(swing), 0f, -MathF.Cos(swing)));
+                Hold(host, Flat(to));
+                host.Step();
+            }
+
+            Assert.True(done(), "the drive into the bay never finished; the car is at " + Player.Transform.Position + ", the bay at " + bay.Position);
+        }
+        finally
+        {
+            LetGo(host);
+        }
     }
 
     /// <summary>
@@ -154,6 +183,43 @@ internal static class RealLevelDriver
             keys.ReleaseAll();
             host.Step();
         }
+    }
+
+    /// <summary>
+    /// Puts a finger on the screen (once) and drags it the way of <paramref name="way"/>, a direction on the ground
+    /// (x, z): screen right is +x and screen up is −z. A zero way lifts the finger.
+    /// </summary>
+    public static void Hold(HeadlessHost host, Vector2 way)
+    {
+        ScriptedInput input = host.GetService<InputSystem>().Scripted;
+        host.GetService<InputSystem>().Source = input;
+        if (way == Vector2.Zero)
+        {
+            LetGo(host);
+            return;
+        }
+
+        Vector2 centre = input.ScreenSize * new Vector2(0.5f, 0.6f);
+        if (!input.IsPointerDown)
+        {
+            input.Press(centre);
+            host.Step();
+        }
+
+        input.MoveTo(centre + Vector2.Normalize(way) * (input.ScreenSize.Y * 0.3f));
+    }
+
+    /// <summary>Lifts the finger from the screen and the keys, and lets a frame pass.</summary>
+    public static void LetGo(HeadlessHost host)
+    {
+        ScriptedInput input = host.GetService<InputSystem>().Scripted;
+        if (input.IsPointerDown)
+        {
+            input.Release();
+        }
+
+        input.ReleaseAll();
+        host.Step();
     }
 
     public static void AssertNoErrors(GameFixture game)

@@ -421,9 +421,7 @@ public sealed class RealLevelScenarioTests : IDisposable
 
     private static void ParkIn(HeadlessHost host, VehicleBase car, string bay)
     {
-        // Any bay will do: a car swinging in may be taken by the neighbour of the bay it was aimed at.
-        Vector3 mouth = Slot(bay[..^2], bay[^1] - '0').Transform.Position;
-        DriveTo(host, [mouth + new Vector3(0f, 0f, 12f), mouth + new Vector3(0f, 0f, 7f), mouth], () => !Player.IsInVehicle, 40f);
+        Park(host, Slot(bay[..^2], bay[^1] - '0'));
         Assert.True(host.StepUntil(() => car.Status == VehicleStatus.Parked, 5f), "a car was not parked: " + car.Status);
     }
 

@@ -117,4 +117,15 @@ public sealed class PlayerDataTableTests : IDisposable
                 break;
         }
     }
+
+    [Fact]
+    public void The_template_keys_are_twenty_four_names_kept_apart_from_the_games_own_keys()
+    {
+        var fields = typeof(Curbside.Persistence.Template.StatKeys).GetFields();
+        var values = fields.Select(f => (string)f.GetRawConstantValue()!).ToList();
+
+        Assert.Equal(24, values.Distinct().Count());
+        Assert.All(fields, f => Assert.Equal(f.Name, f.GetRawConstantValue()));
+        Assert.NotEqual(typeof(StatKeys).Namespace, typeof(Curbside.Persistence.Template.StatKeys).Namespace);
+    }
 }

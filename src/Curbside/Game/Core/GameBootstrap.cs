@@ -3,6 +3,7 @@ using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
+using Curbside.Engine.UI;
 using Curbside.Foundation.Demos;
 using Curbside.Persistence;
 using Curbside.Sdk.Ads;
@@ -22,15 +23,26 @@ public static class GameBootstrap
     /// <summary>Settings the build ships with (SDK keys), under the assets; the data folder's settings file wins.</summary>
     public const string ShippedSettings = "Data/build-defaults.json";
 
-    /// <summary>Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root.</summary>
-    public static SceneObject Start(EngineHost host, string dataDir, string? demo)
+    /// <summary>
+    /// Builds the first scene (or the named demonstration) into <paramref name="host"/>; returns its root, or null when
+    /// it cannot be built (the screen then says why).
+    /// </summary>
+    public static SceneObject? Start(EngineHost host, string dataDir, string? demo)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         Prefs.Open(dataDir);
         TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
         TemplateLibrary library = host.GetService<TemplateLibrary>();
-        BackendSettings.Use(BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings)));
+        BuildSettings settings = BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings));
+        BackendSettings.Use(settings);
+
+        // The tester switch: the "Debug" setting (or CURBSIDE_DEBUG); a host may have turned it on already (--debug).
+        if (DebugSwitch.IsOnText(settings.Get(DebugSwitch.SettingName)))
+        {
+            DebugSwitch.IsOn = true;
+        }
+
         DeviceInfo.UseDataDirectory(dataDir);
         DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         string scene = FirstScene;
@@ -54,7 +66,19 @@ public static class GameBootstrap
             AdsStartup.BeforeFirstScene();
         }
 
-        SceneObject root = library.Instantiate(scene);
+        SceneObject root;
+        try
+        {
+            root = library.Instantiate(scene);
+        }
+        catch (TemplateException e)
+        {
+            // A broken scene or prefab: which file and what is wrong, on screen and in one log line.
+            EngineLog.Exception(e, "The first scene could not be built");
+            ProblemScreen.Show("The game could not start", e.Message);
+            return null;
+        }
+
         if (!adsDemo)
         {
             AdsStartup.AfterFirstScene();

@@ -5,6 +5,7 @@ using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Timing;
 using Curbside.Engine.Tweening;
+using Curbside.Engine.UI;
 using Curbside.Foundation;
 using Curbside.Game.UI;
 using Curbside.Navigation;
@@ -69,6 +70,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         catch (Exception e) when (e is TemplateException or InvalidOperationException)
         {
             EngineLog.Exception(e, "The level of zone " + levelId + " could not be loaded");
+            ProblemScreen.Show("This level could not be loaded", e.Message);
             callback?.Invoke();
             return;
         }

@@ -103,7 +103,7 @@ public sealed class LevelBehaviour : Component
         DateTime now = GameTime.LocalNow;
         double elapsed = (now - PlayerData.LastUpdateTime).TotalMinutes;
         int minutes = elapsed >= int.MaxValue ? int.MaxValue : elapsed <= int.MinValue ? int.MinValue : (int)elapsed;
-        EngineLog.Info("Diff Min : " + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineLog.Debug("Diff Min : " + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (minutes >= MinimumAbsenceMinutes)
         {
             int income = Math.Min(PassiveIncomeFor(minutes), MaximumIncome);

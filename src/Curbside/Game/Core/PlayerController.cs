@@ -30,6 +30,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private const float DefaultCameraYaw = 180f;
     private const float DrivingStickThreshold = 0.1f;
+    private const float ReverseHysteresisLimit = 90f;
 
     private static PlayerController? _current;
 
@@ -40,6 +41,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private float _vehicleProgressCooldown;
     private VehicleBase? _currentInTriggerVehicle;
     private bool _reverseGear;
+    private bool _backing;
 
     [LevelValue("VehicleTag")]
     private string _vehicleTag = "Vehicle";
@@ -417,9 +419,14 @@ public sealed class PlayerController : WorkerBase, ISlapper
         Vector2 d = StickDirection;
         float push = d.Length();
         float power = car.MaxPower;
+        if (push > DrivingStickThreshold)
+        {
+            _backing = _reverseGear && BacksToward(controller.Yaw, TargetYaw(d, reverse: false), _backing);
+        }
+
         controller.BoostInput = power;
         controller.SetBrake(false);
-        controller.MotorInput = push * power * (_reverseGear ? -1f : 1f);
+        controller.MotorInput = push * power * (_backing ? -1f : 1f);
         if (push <= DrivingStickThreshold)
         {
             return;
@@ -436,7 +443,18 @@ public sealed class PlayerController : WorkerBase, ISlapper
             _lastPosForDrivingDistance = position;
         }
 
-        controller.SetSteeringByAngle(TargetYaw(d, _reverseGear), _reverseGear);
+        controller.SetSteeringByAngle(TargetYaw(d, _backing), _backing);
+    }
+
+    /// <summary>
+    /// In reverse the car backs toward a stick that points behind its side line, its back steering toward the stick;
+    /// a stick pointing ahead of the car drives it forward toward the stick, so every direction moves the car where
+    /// the stick points. Ten degrees either side of square keep the way the car already goes, so it does not rock.
+    /// </summary>
+    public static bool BacksToward(float carYaw, float stickYaw, bool backing)
+    {
+        float offRear = MathF.Abs(VectorMath.WrapDegrees(carYaw + 180f - stickYaw + 180f) - 180f);
+        return offRear < (backing ? ReverseHysteresisLimit + 10f : ReverseHysteresisLimit - 10f);
     }
 
     /// <summary>
@@ -659,7 +677,11 @@ public sealed class PlayerController : WorkerBase, ISlapper
         }
     }
 
-    private void OnGearToggle(bool reverse) => _reverseGear = reverse;
+    private void OnGearToggle(bool reverse)
+    {
+        _reverseGear = reverse;
+        _backing = reverse;
+    }
 
     private void OnCinematicStatusChanged(bool started) => ToggleInput(!started);
 

@@ -155,7 +155,7 @@ public class UnlockTrigger : PlayerInteractable
             IsPlayerIn = true;
         }
 
-        EngineLog.Info("IsPlayerIn " + IsPlayerIn);
+        EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
     }
 
     protected sealed override void TriggerExit(PlayerController t)
@@ -168,7 +168,7 @@ public class UnlockTrigger : PlayerInteractable
         if (!t.IsInVehicle)
         {
             IsPlayerIn = false;
-            EngineLog.Info("IsPlayerIn " + IsPlayerIn);
+            EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
         }
     }
 

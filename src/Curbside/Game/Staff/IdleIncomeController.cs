@@ -359,16 +359,14 @@ public sealed class IdleIncomeController : Component
         int amount = (int)_currentIncome;
         if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
         {
-            _tailStackBehaviour ??= SceneObject.World.FindFirst<TailStackBehaviour>();
-            if (_tailStackBehaviour is null || _billTemplate is null || ObjectPooling.Instance is not { } pooling
-                || pooling.GetPool(_billTemplate) is null || _moneyPerModel <= 0)
+            if (!MoneyTailPayout.TryGetTail(SceneObject.World, ref _tailStackBehaviour, _billTemplate, out var tail, out var pooling) || _moneyPerModel <= 0)
             {
                 PlayerData.CurrencyAmount += _currentIncome;
                 Empty();
                 return;
             }
 
-            PayToTail(_tailStackBehaviour, pooling, amount);
+            PayToTail(tail, pooling, amount);
         }
         else if (TipBoxMovingCoinController.Instance is { } coins && MoneyTransform != null)
         {
@@ -396,24 +394,18 @@ public sealed class IdleIncomeController : Component
             bill.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             bill.Transform.LocalRotation = VectorMath.FromEuler(new System.Numerics.Vector3(
                 GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f)));
-            var billTransform = bill.Transform;
-            CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, 0.3f), () =>
-            {
-                if (billTransform.SceneObject.IsDestroyed || tail.IsDestroyed)
-                {
-                    PlayerData.CurrencyAmount += worth;
-                    return;
-                }
-
-                tail.IncreaseStack(billTransform, 3f, () =>
+            MoneyTailPayout.Send(
+                bill.Transform,
+                tail,
+                () =>
                 {
                     PlayerData.CurrencyAmount += worth;
                     if (!IsDestroyed && _txtAmount != null)
                     {
                         ShowCounter((int)_currentIncome);
                     }
-                });
-            });
+                },
+                () => PlayerData.CurrencyAmount += worth);
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     public const float RingFillDuration = 2f;
     public const float RingEmptyDuration = 0.5f;
 
+    /// <summary>How long the lid stays open after the last bill of a collection has left the jar.</summary>
+    public const float LidCloseDelay = 0.4f;
+
     [LevelValue("JarLid")]
     private Transform? _jarLid;
 
@@ -346,15 +349,9 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         CollectingAmount += amount;
         MoneyAmount = 0;
         CheckFull();
-        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
+        if (MoneyTailPayout.TryGetTail(SceneObject.World, ref _tailStackBehaviour, _billTemplate, out var tail, out var pooling))
         {
-            _tailStackBehaviour ??= SceneObject.World.FindFirst<TailStackBehaviour>();
-        }
-
-        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled && _tailStackBehaviour != null
-            && _billTemplate != null && ObjectPooling.Instance is { } pooling && pooling.GetPool(_billTemplate) != null)
-        {
-            PayToTail(shown, amount, _tailStackBehaviour, pooling);
+            PayToTail(shown, amount, tail, pooling);
             return;
         }
 
@@ -377,34 +374,25 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
                 fresh.Transform.LocalRotation = bill.Transform.LocalRotation;
                 fresh.Transform.LocalScale = bill.Transform.LocalScale;
                 bill.SetActive(false);
-                var freshTransform = fresh.Transform;
-                CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, 0.3f), () =>
+                MoneyTailPayout.Send(fresh.Transform, tail, () =>
                 {
-                    if (freshTransform.SceneObject.IsDestroyed || tail.IsDestroyed)
+                    // Each landing pays its share; the last takes what is left of this claim off the kept part.
+                    // The same whole amount is credited as is taken off, so a quit between landings loses nothing.
+                    landed++;
+                    int take = landed >= shown.Count ? left : Math.Min(left, shareUp);
+                    left -= take;
+                    if (IsDestroyed || !PlayerStats.IsInitialized)
                     {
                         return;
                     }
 
-                    tail.IncreaseStack(freshTransform, 3f, () =>
-                    {
-                        // Each landing pays its share; the last takes what is left of this claim off the kept part.
-                        // The same whole amount is credited as is taken off, so a quit between landings loses nothing.
-                        landed++;
-                        int take = landed >= shown.Count ? left : Math.Min(left, shareUp);
-                        left -= take;
-                        if (IsDestroyed || !PlayerStats.IsInitialized)
-                        {
-                            return;
-                        }
-
-                        PlayerData.CurrencyAmount += take;
-                        CollectingAmount = Math.Max(0, CollectingAmount - take);
-                        RefreshLabel();
-                    });
+                    PlayerData.CurrencyAmount += take;
+                    CollectingAmount = Math.Max(0, CollectingAmount - take);
+                    RefreshLabel();
                 });
             }
 
-            StartRoutine(CloseLidAfter(0.4f));
+            StartRoutine(CloseLidAfter(LidCloseDelay));
         });
     }
 

@@ -131,12 +131,8 @@ public sealed class ValetAreaController : Component
         _vehicleBases.Remove(vehicle);
         _pendingRemovals++;
 
-        // The wait is the area's own: a tutorial step that stops every tracked delayed action must not freeze the queue.
-        if (IsActiveAndEnabled)
-        {
-            StartRoutine(WaitUntilLeft(vehicle));
-        }
-        else
+        // The area's own wait (see OwnWait): a stopped wait would freeze the queue.
+        if (!OwnWait.TryAfterCondition(this, () => HasLeft(vehicle), OnRemovedVehicleLeft))
         {
             OnRemovedVehicleLeft();
         }
@@ -216,16 +212,6 @@ public sealed class ValetAreaController : Component
         }
 
         SetCarPositions();
-    }
-
-    private IEnumerator WaitUntilLeft(VehicleBase car)
-    {
-        while (!HasLeft(car))
-        {
-            yield return null;
-        }
-
-        OnRemovedVehicleLeft();
     }
 
     private void SetCarPositions()

@@ -92,26 +92,12 @@ public sealed class ValetBankController : Component
 
         _namingPending = true;
 
-        // The sign's own wait: a tutorial step that stops every tracked delayed action must not leave the naming
-        // pending for good (the rename button would then do nothing).
-        if (IsActiveAndEnabled)
-        {
-            StartRoutine(NameWhenPopupsAreFree());
-        }
-        else
+        // The sign's own wait (see OwnWait): a stopped wait would leave the naming pending for good, and the rename
+        // button would then do nothing.
+        if (!OwnWait.TryAfterCondition(this, PopupsAreFree, BeginNaming))
         {
             CoroutineTracker.DoAfterCondition(PopupsAreFree, BeginNaming);
         }
-    }
-
-    private IEnumerator NameWhenPopupsAreFree()
-    {
-        while (!PopupsAreFree())
-        {
-            yield return null;
-        }
-
-        BeginNaming();
     }
 
     /// <summary>The name typed so far shows on the sign at once.</summary>
@@ -290,8 +276,7 @@ public sealed class ValetBankController : Component
         }
     }
 
-    // The 3D text is drawn as one piece: the letters' staggered hops become one hop of the whole text that lasts as
-    // long as the letters' wave would.
+    // Each letter hops on its own, one after the other, like a wave running along the name.
     private void PunchLetters(int count)
     {
         if (_textMeshPro is not { } text || count <= 0)
@@ -300,12 +285,15 @@ public sealed class ValetBankController : Component
         }
 
         Tween.Kill(text);
-        Vector3 rest = text.Offset;
-        float duration = PunchSeconds + PunchStagger * (count - 1);
-        Tween.Punch(() => text.Offset, value => text.Offset = value, Vector3.UnitY, duration, 10f, 1f)
-            .SetDelay(PunchStart)
-            .SetTarget(text)
-            .OnKill(() => text.Offset = rest);
+        text.ClearLetterOffsets();
+        for (int k = 0; k < count; k++)
+        {
+            int letter = k;
+            Tween.Punch(() => text.GetLetterOffset(letter), value => text.SetLetterOffset(letter, value), Vector3.UnitY, PunchSeconds, 10f, 1f)
+                .SetDelay(PunchStart + PunchStagger * letter)
+                .SetTarget(text)
+                .OnKill(() => text.SetLetterOffset(letter, Vector3.Zero));
+        }
     }
 
     private void ShowOnEverySign(string businessName)

@@ -562,24 +562,14 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         }
     }
 
-    // The pause before driving off is the dispatcher's own routine: tracked delayed actions can be stopped wholesale
-    // by a tutorial step, which would leave a valet seated in a car that never moves.
+    // The pause before driving off is the dispatcher's own wait (see OwnWait): a stopped wait would leave a valet
+    // seated in a car that never moves.
     private void AfterDelay(Action action)
     {
-        if (IsActiveAndEnabled)
-        {
-            StartRoutine(DelayRoutine(action));
-        }
-        else
+        if (!OwnWait.TryAfterRealSeconds(this, DriveOffDelay, action))
         {
             action();
         }
-    }
-
-    private static IEnumerator DelayRoutine(Action action)
-    {
-        yield return Wait.RealSeconds(DriveOffDelay);
-        action();
     }
 
     private static Transform? LevelTransform() =>

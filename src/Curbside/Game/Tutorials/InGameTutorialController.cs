@@ -148,7 +148,8 @@ public sealed class InGameTutorialController : Component
         }
 
         StopRoutine(_showPointersRoutine);
-        _showPointersRoutine = SceneObject.ActiveInHierarchy ? StartRoutine(ShowPointersRoutine()) : null;
+        // From the creation hook the component is not enabled yet: OnEnabled starts the wait then.
+        _showPointersRoutine = IsActiveAndEnabled ? StartRoutine(ShowPointersRoutine()) : null;
     }
 
     public void StartFirstCustomerCinematic()

@@ -19,6 +19,14 @@ public sealed class CurrencyElement : Component
 
     private const float SlideDistance = 300f;
 
+    // One swing of the shake, played three times.
+    private const float ShakeSwingDuration = 0.1f;
+
+    private const float SlideDuration = 0.75f;
+
+    // After a slide the bar waits this long before it snaps onto its side's anchor.
+    private const float SettleDelay = 0.1f;
+
     [LevelValue("CurrencyText")]
     private UiText? _currencyText;
 
@@ -88,7 +96,7 @@ public sealed class CurrencyElement : Component
         Tween.Kill(box, complete: true);
         box.LocalRotation = Quaternion.Identity;
         box.LocalEulerAngles = new Vector3(0f, 0f, 5f);
-        Tween.LocalRotate(box, new Vector3(0f, 0f, -5f), 0.1f)
+        Tween.LocalRotate(box, new Vector3(0f, 0f, -5f), ShakeSwingDuration)
             .SetLoops(3, LoopType.Restart)
             .OnComplete(() => box.LocalRotation = Quaternion.Identity);
     }
@@ -172,10 +180,10 @@ public sealed class CurrencyElement : Component
         Transform box = _coinContainer;
         bool left = side == CoinBarPos.CoinBarLeft;
         Transform? settle = left ? _tweenLeftParent : _tweenRightParent;
-        Tween.LocalMoveX(box, box.LocalPosition.X + (left ? -SlideDistance : SlideDistance), 0.75f)
+        Tween.LocalMoveX(box, box.LocalPosition.X + (left ? -SlideDistance : SlideDistance), SlideDuration)
             .SetSnapping()
             .SetEase(left ? Ease.OutBack : Ease.InBack)
-            .OnComplete(() => CoroutineController.DoAfterGivenTime(0.1f, () =>
+            .OnComplete(() => CoroutineController.DoAfterGivenTime(SettleDelay, () =>
             {
                 if (settle != null && !box.SceneObject.IsDestroyed)
                 {

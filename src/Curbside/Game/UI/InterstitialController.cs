@@ -129,7 +129,7 @@ public sealed class InterstitialController : Component
             }
 
             _isPopupOpen = true;
-            EngineLog.Info(RegisteringLog);
+            EngineLog.Debug(RegisteringLog);
             if (newInterstitial)
             {
                 popups.Register(GameContentTypes.NewInterstitialPopup, NavigationType.Stack);

@@ -54,6 +54,7 @@ public sealed class NewDaySystemPopup : PopupView
     private float _multiplierCoefficient = 1f;
     private int _shownReward = -1;
     private RemoteInt? _interstitalCooldown;
+    private Action? _releaseDelay;
     private bool _isOpen;
     private bool _paidOut;
     private bool _closeReported;
@@ -92,7 +93,7 @@ public sealed class NewDaySystemPopup : PopupView
 
     protected override void Create()
     {
-        _interstitalCooldown ??= new RemoteInt("interstitialCooldown", 75);
+        _interstitalCooldown ??= new RemoteInt("interstitialCooldown", PopupControls.DefaultInterstitialCooldown);
         _onConnectionChecked ??= OnConnectionChecked;
         _onAdResulted ??= AdResulted;
         _onInterstitialFinished ??= OnInterstitialFinished;
@@ -106,11 +107,6 @@ public sealed class NewDaySystemPopup : PopupView
 
     protected override void Open(PopupParams popupParams)
     {
-        if (_joystick is null || _joystick.IsDestroyed)
-        {
-            _joystick = WorldLookup.Find<Joystick>();
-        }
-
         Unsubscribe();
         _popupParams = popupParams as NewDaySystemPopupParams;
         base.Open(popupParams);
@@ -118,11 +114,7 @@ public sealed class NewDaySystemPopup : PopupView
         _paidOut = false;
         _closeReported = false;
         _multiplierCoefficient = 1f;
-        if (_joystick != null)
-        {
-            _joystick.Release();
-            _joystick.Enabled = false;
-        }
+        _joystick = PopupControls.LockJoystick(_joystick);
 
         int parked = Math.Max(0, PlayerData.ParkedCars);
         int distance = Math.Max(0, PlayerData.DrivingDistance);
@@ -296,12 +288,7 @@ public sealed class NewDaySystemPopup : PopupView
         CloseSelf();
     }
 
-    private void HoldInterstitials()
-    {
-        InterstitialAdsDelayed?.Invoke(true);
-        // The latest hold wins: an older release must not end a newer hold early.
-        CoroutineController.DoAfterGivenTime(Math.Max(0, _interstitalCooldown?.Value ?? 75), ReleaseDelay, DelayReleaseKey, overrideIfExists: true);
-    }
+    private void HoldInterstitials() => PopupControls.HoldInterstitials(InterstitialAdsDelayed, _interstitalCooldown, _releaseDelay ??= ReleaseDelay, DelayReleaseKey);
 
     private static void ReleaseDelay() => InterstitialAdsDelayed?.Invoke(false);
 
@@ -328,10 +315,7 @@ public sealed class NewDaySystemPopup : PopupView
 
         _isOpen = false;
         Unsubscribe();
-        if (_joystick != null && !_joystick.IsDestroyed)
-        {
-            _joystick.Enabled = true;
-        }
+        PopupControls.UnlockJoystick(_joystick);
 
         if (_nextDayButton != null)
         {

@@ -82,6 +82,7 @@ public sealed class NewInterstitialPopup : PopupView
 
     private readonly string _checkInterstitialKey = CheckInterstitialKey;
     private RemoteInt? _interstitalCooldown;
+    private Action? _releaseDelay;
     private Joystick? _joystick;
     private int _baseReward;
     private int _doubleCount;
@@ -151,7 +152,7 @@ public sealed class NewInterstitialPopup : PopupView
 
     protected override void Create()
     {
-        _interstitalCooldown ??= new RemoteInt("interstitialCooldown", 75);
+        _interstitalCooldown ??= new RemoteInt("interstitialCooldown", PopupControls.DefaultInterstitialCooldown);
         _onAdFinished ??= EnableButtons;
         // The band keeps the colour the view gives it (white by default) and only fades in.
         _gainBackgroundColor = _gainTextBG?.Color.WithAlpha(1f) ?? Color.White;
@@ -165,11 +166,6 @@ public sealed class NewInterstitialPopup : PopupView
 
     protected override void Open(PopupParams popupParams)
     {
-        if (_joystick is null || _joystick.IsDestroyed)
-        {
-            _joystick = WorldLookup.Find<Joystick>();
-        }
-
         StopPending();
         _isOpen = true;
         _choiceMade = false;
@@ -222,11 +218,7 @@ public sealed class NewInterstitialPopup : PopupView
         SetText(_maxCollectText, KiloFormatter.KiloFormat(_currentReward));
         SetText(_depositText, KiloFormatter.KiloFormat(_depositReward));
 
-        if (_joystick != null)
-        {
-            _joystick.Release();
-            _joystick.Enabled = false;
-        }
+        _joystick = PopupControls.LockJoystick(_joystick);
 
         base.Open(popupParams);
 
@@ -391,7 +383,7 @@ public sealed class NewInterstitialPopup : PopupView
             return;
         }
 
-        EngineLog.Info(StartingInterstitialLog);
+        EngineLog.Debug(StartingInterstitialLog);
         if (!_adSubscribed)
         {
             _adSubscribed = true;
@@ -418,9 +410,7 @@ public sealed class NewInterstitialPopup : PopupView
 
         if (result == AdUserResult.Aborted)
         {
-            InterstitialAdsDelayed?.Invoke(true);
-            // The latest hold wins: an older release must not end a newer hold early.
-            CoroutineController.DoAfterGivenTime(Math.Max(0, _interstitalCooldown?.Value ?? 75), ReleaseDelay, DelayReleaseKey, overrideIfExists: true);
+            PopupControls.HoldInterstitials(InterstitialAdsDelayed, _interstitalCooldown, _releaseDelay ??= ReleaseDelay, DelayReleaseKey);
         }
 
         bool atMax = IsAtMax;
@@ -439,10 +429,7 @@ public sealed class NewInterstitialPopup : PopupView
         }
 
         _isOpen = false;
-        if (_joystick != null && !_joystick.IsDestroyed)
-        {
-            _joystick.Enabled = true;
-        }
+        PopupControls.UnlockJoystick(_joystick);
 
         GameController.Instance?.ToggleConfettiCam(false);
         if (!_closeReported)

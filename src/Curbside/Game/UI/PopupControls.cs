@@ -2,14 +2,59 @@ using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Tweening;
 using Curbside.Engine.UI;
+using Curbside.Foundation;
+using Curbside.Game.Core;
 using Curbside.Navigation;
 using Curbside.Sdk.Ads;
+using Curbside.Sdk.Backend;
 
 namespace Curbside.Game.UI;
 
 /// <summary>Small pieces the game's popups share: wiring buttons, growing them in, and closing only themselves.</summary>
 internal static class PopupControls
 {
+    /// <summary>The interstitial hold used while the remote "interstitialCooldown" has no value.</summary>
+    internal const int DefaultInterstitialCooldown = 75;
+
+    /// <summary>
+    /// Lets go of the on-screen joystick and switches it off while a popup is up; finds it first when
+    /// <paramref name="joystick"/> is not known yet (or gone). Returns the joystick to hand back later.
+    /// </summary>
+    internal static Joystick? LockJoystick(Joystick? joystick)
+    {
+        if (joystick is null || joystick.IsDestroyed)
+        {
+            joystick = WorldLookup.Find<Joystick>();
+        }
+
+        if (joystick != null)
+        {
+            joystick.Release();
+            joystick.Enabled = false;
+        }
+
+        return joystick;
+    }
+
+    /// <summary>Gives the joystick back when the popup closes.</summary>
+    internal static void UnlockJoystick(Joystick? joystick)
+    {
+        if (joystick != null && !joystick.IsDestroyed)
+        {
+            joystick.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Asks the interstitial loop to hold back through <paramref name="delayed"/>, and runs <paramref name="release"/>
+    /// the remote cooldown later. The latest hold wins: an older release must not end a newer hold early.
+    /// </summary>
+    internal static void HoldInterstitials(Action<bool>? delayed, RemoteInt? cooldown, Action release, string releaseKey)
+    {
+        delayed?.Invoke(true);
+        CoroutineController.DoAfterGivenTime(Math.Max(0, cooldown?.Value ?? DefaultInterstitialCooldown), release, releaseKey, overrideIfExists: true);
+    }
+
     /// <summary>Subscribes <paramref name="handler"/> once, however often the popup reopens.</summary>
     internal static void Listen(UiButton? button, Action handler)
     {

@@ -68,6 +68,19 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     [LevelValue("CustomerSpawner")]
     private CustomerSpawnerBase? _customerSpawner;
 
+    // How far a car may reach over a line, and past the bay's back or mouth, and still count as inside.
+    private const float LineTolerance = 0.6f;
+    private const float DepthTolerance = 0.5f;
+
+    // Degrees a car may stand askew of the bay and still count as parked in it.
+    private const float MaxSkew = 20f;
+
+    /// <summary>Half the bay's width (line to line) and half its length, around the bay mark.</summary>
+    [LevelValue("BayHalfSize")]
+    private Vector2 _bayHalfSize = new(1.5f, 2.5f);
+
+    private Transform? _bay;
+    private Routine? _parkWatch;
     private RepairAreaController? _repairArea;
     private Routine? _pendingLoad;
     private Func<bool>? _readyCheck;
@@ -97,6 +110,9 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     public CustomerSpawnerBase? CustomerSpawner => _customerSpawner;
 
     public int SlotIndex => _slotIndex;
+
+    /// <summary>The middle of the bay between its lines (the slot's own point lies deeper, where self-driving cars aim).</summary>
+    public Transform BayTransform => _bay ??= SceneObject.FindChild("Bay")?.Transform ?? Transform;
 
     /// <summary>"U" + unlock id + "_L" + level id (and "_S" + slot index for the further slots of one unlockable).</summary>
     public string StorageKey => StorageKeyFor(_unlockBehaviour?.UnlockID ?? 0, _unlockBehaviour?.LevelID ?? 0, _slotIndex);
@@ -258,6 +274,42 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     protected override void OnDisabled() => StopPendingLoad();
 
+    /// <summary>
+    /// Whether the car stands in the bay: lined up with it (nose or tail first, a little askew at most), no corner of
+    /// its body more than a hand's breadth over a line, and its length inside the bay, where a car longer than the bay
+    /// may reach out of the mouth by the difference.
+    /// </summary>
+    public bool IsInsideBay(VehicleBase car)
+    {
+        if (car.Controller?.BodyCollider is not { } body)
+        {
+            return true;
+        }
+
+        Transform bay = BayTransform;
+        Vector3 axis = bay.InverseTransformDirection(body.Transform.Forward);
+        if (MathF.Abs(axis.Z) < MathF.Cos(MaxSkew * MathF.PI / 180f))
+        {
+            return false;
+        }
+
+        Vector3 half = body.Size * 0.5f;
+        float overhang = MathF.Max(0f, body.Size.Z - 2f * _bayHalfSize.Y);
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, 0f, (i & 2) == 0 ? -half.Z : half.Z);
+            Vector3 local = bay.InverseTransformPoint(body.Transform.TransformPoint(body.Center + corner));
+            if (MathF.Abs(local.X) > _bayHalfSize.X + LineTolerance
+                || local.Z < -_bayHalfSize.Y - DepthTolerance
+                || local.Z > _bayHalfSize.Y + overhang + DepthTolerance)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     protected override void TriggerEnter(WorkerBase t)
     {
         if (t is not PlayerController player || !player.IsInVehicle || player.CurrentVehicleBase is not { } car)
@@ -265,22 +317,56 @@ public sealed class ParkAreaInteractable : WorkerInteractable
             return;
         }
 
-        if (car.Status != VehicleStatus.MovingToParkArea || !IsUsable)
+        if (_parkWatch is { IsRunning: true })
         {
-            return;
+            StopRoutine(_parkWatch);
         }
 
-        SetVehicle(car);
-        player.GetOffCurrentVehicle();
-        if (InternetConnectionController.HasConnection && PlayerStats.IsInitialized)
+        _parkWatch = StartRoutine(ParkOnceInside(player, car));
+    }
+
+    // The player's car is taken once it stands inside the bay, if it is on its way to be parked and has no service
+    // still to get (a dirty, flat, oil-starved or broken car drives on past free bays to its service area).
+    private IEnumerator ParkOnceInside(PlayerController player, VehicleBase car)
+    {
+        while (player.IsInVehicle && player.CurrentVehicleBase == car)
         {
-            PlayerData.ParkedCars += 1;
+            if (car.Status == VehicleStatus.MovingToParkArea && IsUsable && !car.NeedsService && IsInsideBay(car))
+            {
+                _parkWatch = null;
+
+                // Taken where it stands, so a car driven in briskly does not roll on out of the bay's back.
+                car.Controller?.Immobilize();
+                SetVehicle(car);
+                player.GetOffCurrentVehicle();
+                if (InternetConnectionController.HasConnection && PlayerStats.IsInitialized)
+                {
+                    PlayerData.ParkedCars += 1;
+                }
+
+                yield break;
+            }
+
+            yield return Wait.PhysicsStep;
         }
+
+        _parkWatch = null;
     }
 
     protected override void TriggerExit(WorkerBase t)
     {
-        if (t is not PlayerController player || !player.IsInVehicle || player.CurrentVehicleBase is not { } car)
+        if (t is not PlayerController player)
+        {
+            return;
+        }
+
+        if (_parkWatch != null)
+        {
+            StopRoutine(_parkWatch);
+            _parkWatch = null;
+        }
+
+        if (!player.IsInVehicle || player.CurrentVehicleBase is not { } car)
         {
             return;
         }
@@ -319,7 +405,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     private void EnsurePendingLoad()
     {
-        if (_pendingLoad is { IsRunning: true } || !SceneObject.ActiveInHierarchy)
+        // Asked for before the slot is enabled (from the bay's creation hook), the wait starts in OnEnabled instead.
+        if (_pendingLoad is { IsRunning: true } || !IsActiveAndEnabled)
         {
             return;
         }
@@ -390,9 +477,14 @@ public sealed class ParkAreaInteractable : WorkerInteractable
             return;
         }
 
-        // Without its spawner the car would have no customer manager and block the slot for good: the stored car
-        // stays in storage and comes back once its spawner is in the level.
+        // A car whose spawner is not in the level any more is restored for the slot's own spawner, which then
+        // calls its owners back; left in storage it would look like an empty slot and be overwritten by the next car.
         var spawner = CustomerSpawnerBase.GetSpawnerByID(spawnerId);
+        if (spawner is null && !Component.IsAbsent(_customerSpawner))
+        {
+            spawner = _customerSpawner;
+        }
+
         if (spawner is null || spawner.CustomerTemplates.Count == 0 || ObjectPooling.Instance is not { } pooling)
         {
             return;

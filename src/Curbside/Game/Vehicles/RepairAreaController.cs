@@ -243,7 +243,8 @@ public sealed class RepairAreaController : Component
 
     protected override void FrameUpdate()
     {
-        if (Input.WasKeyPressed(Key.Y) && ZoneData() is { } zone)
+        // A tester's shortcut the phone build never had: only with the debug switch on.
+        if (DebugSwitch.IsOn && Input.WasKeyPressed(Key.Y) && ZoneData() is { } zone)
         {
             zone.RepairTimeSpeedLevel++;
         }

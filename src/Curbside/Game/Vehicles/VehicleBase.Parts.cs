@@ -122,7 +122,6 @@ public abstract partial class VehicleBase
     public void WheelExplode()
     {
         CollectProblemParts();
-        WheelExploded = true;
         int leftCount = 0;
         foreach (var wheel in _wheelDatas)
         {
@@ -132,11 +131,13 @@ public abstract partial class VehicleBase
             }
         }
 
+        // Only left wheels go flat: a car without one has no flat-wheel problem at all.
         if (leftCount == 0)
         {
             return;
         }
 
+        WheelExploded = true;
         int pick = GameRandom.Range(0, leftCount);
         foreach (var wheel in _wheelDatas)
         {

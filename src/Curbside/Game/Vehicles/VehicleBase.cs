@@ -268,6 +268,9 @@ public abstract partial class VehicleBase : Component, IMarkable
 
     public bool IsDirty => _isDirty;
 
+    /// <summary>The car still has a service to get: a wash, a wheel, its oil or a repair.</summary>
+    public bool NeedsService => _isDirty || WheelExploded || IsEngineFailure || IsBroken;
+
     /// <summary>The path being followed, or none.</summary>
     public Vector3[]? CurrentPath => _currentPath;
 

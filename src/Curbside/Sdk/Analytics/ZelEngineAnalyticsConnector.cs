@@ -32,16 +32,7 @@ public sealed class ZelEngineAnalyticsConnector : ZelAnalyticsConnectorBase
     protected override void OnAdStarted(AdFormat format)
     {
         base.OnAdStarted(format);
-        if (format == AdFormat.Interstitial)
-        {
-            Log.Debug("Reported InterstitialShow");
-            Report("InterstitialShow", null, null);
-        }
-        else if (format == AdFormat.RewardedVideo)
-        {
-            Log.Debug("Reported RewardedShow");
-            Report("RewardedShow", null, null);
-        }
+        AdStartReport.Send(format, Log, name => Report(name, null, null));
     }
 
     protected override void OnAdRequestResult(AdFormat format, AdNetworkResult result)

@@ -124,15 +124,6 @@ public static class ZelFacebookController
 
     private static void OnAdStarted(AdFormat format)
     {
-        if (format == AdFormat.Interstitial)
-        {
-            Log.Debug("Reported InterstitialShow");
-            SendCustomEvent("InterstitialShow");
-        }
-        else if (format == AdFormat.RewardedVideo)
-        {
-            Log.Debug("Reported RewardedShow");
-            SendCustomEvent("RewardedShow");
-        }
+        AdStartReport.Send(format, Log, static name => SendCustomEvent(name));
     }
 }

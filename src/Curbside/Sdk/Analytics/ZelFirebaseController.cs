@@ -105,15 +105,6 @@ public static class ZelFirebaseController
 
     private static void OnAdStarted(AdFormat format)
     {
-        if (format == AdFormat.Interstitial)
-        {
-            Log.Debug("Reported InterstitialShow");
-            SendCustomEvent("InterstitialShow");
-        }
-        else if (format == AdFormat.RewardedVideo)
-        {
-            Log.Debug("Reported RewardedShow");
-            SendCustomEvent("RewardedShow");
-        }
+        AdStartReport.Send(format, Log, SendCustomEvent);
     }
 }

@@ -288,16 +288,7 @@ public partial class ZelGMAppsFlyerController : SingletonBehaviour<ZelGMAppsFlye
 
     private void OnAdStarted(AdFormat format)
     {
-        if (format == AdFormat.Interstitial)
-        {
-            Log.Debug("Reported InterstitialShow");
-            Report("InterstitialShow");
-        }
-        else if (format == AdFormat.RewardedVideo)
-        {
-            Log.Debug("Reported RewardedShow");
-            Report("RewardedShow");
-        }
+        AdStartReport.Send(format, Log, name => Report(name));
     }
 
     private void OnAdRequestResult(AdFormat format, AdNetworkResult result)

@@ -114,15 +114,6 @@ public sealed class ZelGameAnalyticsConnector : ZelAnalyticsConnectorBase
 
     private void ReportAdStart(AdFormat format)
     {
-        if (format == AdFormat.Interstitial)
-        {
-            Log.Debug("Reported InterstitialShow");
-            Report("InterstitialShow", null, null);
-        }
-        else if (format == AdFormat.RewardedVideo)
-        {
-            Log.Debug("Reported RewardedShow");
-            Report("RewardedShow", null, null);
-        }
+        AdStartReport.Send(format, Log, name => Report(name, null, null));
     }
 }

@@ -21,7 +21,12 @@ public static class ZelGm
     public const string GameSettingsMember = "gameSettings";
     public const string ServerTimeMember = "serverTime";
     public const float ClientApiVersion = 1.2f;
+
+    /// <summary>Seconds before a failed request to the backend is sent again.</summary>
     public const float RetryInterval = 10f;
+
+    /// <summary>Seconds a reporting request may take before it counts as failed.</summary>
+    public const float RequestTimeout = 10f;
 
     private static readonly ZelLog Log = new("ZelGm", DebugLevels.Debug);
 
@@ -192,6 +197,32 @@ public static class ZelGm
     public static FormRequest Post(string path, WebForm form, float timeoutSeconds) =>
         FormRequest.PostForm((ZelGmTrackerUrl ?? string.Empty) + path, form, timeoutSeconds);
 
+    /// <summary>Steps the calling routine frame by frame (inline, as a nested routine) until the request has its answer.</summary>
+    public static IEnumerator UntilDone(FormRequest request)
+    {
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The log line of a request that failed: what failed, the response code, the error and the scrubbed reply.</summary>
+    public static string FailureText(string what, FormRequest request) => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0} FAILED!\nresponseCode: {1}\nerror: {2}\ntext: {3}",
+        what,
+        request.ResponseCode,
+        request.Error,
+        Scrub(request.Text));
+
+    /// <summary>The log line of a request the backend turned down: what, the response code and the scrubbed reply.</summary>
+    public static string RejectionText(string what, FormRequest request) => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0} REJECTED! responseCode: {1} errorCode: {2}",
+        what,
+        request.ResponseCode,
+        Scrub(request.Text));
+
     /// <summary>
     /// Opens the game's store page: the Android store's app page on the Android branch, the iOS store's elsewhere.
     /// The store id comes from the server, so it is escaped; the hosts come from the build settings; only https.
@@ -232,25 +263,7 @@ public static class ZelGm
         return secret.Length == 0 ? text : text.Replace(secret, "***", StringComparison.Ordinal);
     }
 
-    internal static void Raise<T>(Action<T>? handlers, T argument)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<T>)handler)(argument);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "A backend event listener failed");
-            }
-        }
-    }
+    internal static void Raise<T>(Action<T>? handlers, T argument) => GuardedEvent.Raise(handlers, argument, "A backend event listener failed");
 
     private static void StartHandshake()
     {
@@ -309,10 +322,7 @@ public static class ZelGm
         }
 
         FormRequest request = Post("/initialize", form, timeout);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        yield return UntilDone(request);
 
         Log.Debug("Received initialization response.");
         bool succeeded;
@@ -328,12 +338,14 @@ public static class ZelGm
 
         if (!succeeded)
         {
-            Log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode,
-                request.Error,
-                Scrub(request.Text)));
+            Log.Error(FailureText("Initialization", request));
+            if (!_failedOnce)
+            {
+                // Said once at the default level; the retries stay quiet until the backend answers.
+                EngineLog.Warning("Backend " + ZelGmTrackerUrl + " is not available (" + FailureReason(request)
+                    + "); retrying every " + RetryInterval.ToString(CultureInfo.InvariantCulture) + " s.");
+            }
+
             Fail();
         }
     }
@@ -430,31 +442,27 @@ public static class ZelGm
                 + " Time Difference is " + _serverClockOffset.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         }
 
+        EngineLog.Info("Backend connected: " + ZelGmTrackerUrl + " (player " + PlayerId.ToString(CultureInfo.InvariantCulture) + ").");
         RaiseInitialized(parameters);
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
         return true;
     }
 
-    private static void RaiseInitialized(Dictionary<string, object?> parameters)
+    private static void RaiseInitialized(Dictionary<string, object?> parameters) =>
+        GuardedEvent.Raise(Initialized, parameters, GameSettings, "An Initialized listener of the backend failed");
+
+    // Why a handshake failed, for the operator's log line: the transport error or the HTTP status, never the reply.
+    private static string FailureReason(FormRequest request)
     {
-        Action<Dictionary<string, object?>, ZelGmGameSettings>? handlers = Initialized;
-        if (handlers is null)
+        if (request.ResponseCode == 0)
         {
-            return;
+            return string.IsNullOrEmpty(request.Error) ? "no answer" : request.Error;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<Dictionary<string, object?>, ZelGmGameSettings>)handler)(parameters, GameSettings);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "An Initialized listener of the backend failed");
-            }
-        }
+        return request.ResponseCode == 200
+            ? "the reply was refused or unreadable"
+            : "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void Fail()

@@ -292,45 +292,10 @@ public abstract class ZelGmControllerBase : SingletonBehaviour<ZelGmControllerBa
         }
     }
 
-    private static void Raise(Action? handlers)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "A backend controller event listener failed");
-            }
-        }
-    }
+    private static void Raise(Action? handlers) => GuardedEvent.Raise(handlers, "A backend controller event listener failed");
 
     private static void Raise(Action<bool>? handlers, bool value) => ZelGm.Raise(handlers, value);
 
-    private static void Raise(Action<int, int>? handlers, int width, int height)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<int, int>)handler)(width, height);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "A ResolutionChanged listener failed");
-            }
-        }
-    }
+    private static void Raise(Action<int, int>? handlers, int width, int height) =>
+        GuardedEvent.Raise(handlers, width, height, "A ResolutionChanged listener failed");
 }

@@ -458,18 +458,11 @@ public class ZelGmLiveTune
         form.Add("initialFps", initialFps.ToString(CultureInfo.InvariantCulture));
         form.Add("finalFps", finalFps.ToString(CultureInfo.InvariantCulture));
         FormRequest request = ZelGm.Post("/performance", form, 0f);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        yield return ZelGm.UntilDone(request);
 
         if (request.ResponseCode != 200)
         {
-            Log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "Performance report REJECTED! responseCode: {0} errorCode: {1}",
-                request.ResponseCode,
-                ZelGm.Scrub(request.Text)));
+            Log.Error(ZelGm.RejectionText("Performance report", request));
         }
         else if (ZelGmHelper.GetServerResult(request.Text, out _))
         {

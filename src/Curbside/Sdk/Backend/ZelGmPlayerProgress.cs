@@ -277,10 +277,7 @@ public sealed class ZelGmPlayerProgress
         form.Add("progress", array);
         FormRequest request = ZelGm.Post("/updatePlayerProgress", form, 30f);
         _log.Debug("Sending UpdatePlayerProgress request");
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        yield return ZelGm.UntilDone(request);
 
         ZelGmHelper.GetServerResult(request.Text, out Dictionary<string, object?>? result, out int code);
         bool isRetry = false;
@@ -325,11 +322,7 @@ public sealed class ZelGmPlayerProgress
     }
 
     private void LogRejected(FormRequest request) =>
-        _log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
-            request.ResponseCode,
-            ZelGm.Scrub(request.Text)));
+        _log.Error(ZelGm.RejectionText("UpdatePlayerProgress", request));
 
     private void OnPauseStateChanged(bool paused)
     {

@@ -14,7 +14,6 @@ namespace Curbside.Sdk.Backend;
 /// </summary>
 public sealed class ZelGmReporting
 {
-    private const int RetryInterval = 10;
     private const string NotInitialized = "Zelkor GM is NOT initialized yet!";
 
     private static Dictionary<string, object?>? _appsFlyerAttributionParameters;
@@ -109,7 +108,7 @@ public sealed class ZelGmReporting
         return form;
     }
 
-    private static void Retry(Action action) => CoroutineController.DoAfterGivenTime(RetryInterval, action);
+    private static void Retry(Action action) => CoroutineController.DoAfterGivenTime(ZelGm.RetryInterval, action);
 
     private void OnAdvertisingIdReceived()
     {
@@ -167,18 +166,11 @@ public sealed class ZelGmReporting
 
         form.Add("userInitiated", userInitiated ? "1" : "0");
         FormRequest request = ZelGm.Post("/payment", form, 0f);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        yield return ZelGm.UntilDone(request);
 
         if (request.ResponseCode != 200)
         {
-            _log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "Payment REJECTED! responseCode: {0} errorCode: {1}",
-                request.ResponseCode,
-                ZelGm.Scrub(request.Text)));
+            _log.Error(ZelGm.RejectionText("Payment", request));
             callback?.Invoke(false, null);
             yield break;
         }
@@ -218,11 +210,8 @@ public sealed class ZelGmReporting
 
         WebForm form = FormWithPlayer();
         form.Add("conversionData", conversionData);
-        FormRequest request = ZelGm.Post("/updatePlayerAppsFlyerAttributes", form, RetryInterval);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        FormRequest request = ZelGm.Post("/updatePlayerAppsFlyerAttributes", form, ZelGm.RequestTimeout);
+        yield return ZelGm.UntilDone(request);
 
         if (request.ResponseCode == 200)
         {
@@ -231,12 +220,7 @@ public sealed class ZelGmReporting
 
         if (!Succeeded(request, out Dictionary<string, object?>? reply) || reply is null)
         {
-            _log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "UpdatePlayerAppsFlyerAttribution FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode,
-                request.Error,
-                ZelGm.Scrub(request.Text)));
+            _log.Error(ZelGm.FailureText("UpdatePlayerAppsFlyerAttribution", request));
             Retry(UpdatePlayerAttribution);
             yield break;
         }
@@ -296,11 +280,8 @@ public sealed class ZelGmReporting
 
         WebForm form = FormWithPlayer();
         form.Add("pushToken", pushToken);
-        FormRequest request = ZelGm.Post("/updatePlayerPushAttributes", form, RetryInterval);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        FormRequest request = ZelGm.Post("/updatePlayerPushAttributes", form, ZelGm.RequestTimeout);
+        yield return ZelGm.UntilDone(request);
 
         if (Succeeded(request, out _))
         {
@@ -309,12 +290,7 @@ public sealed class ZelGmReporting
         }
         else
         {
-            _log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode,
-                request.Error,
-                ZelGm.Scrub(request.Text)));
+            _log.Error(ZelGm.FailureText("Push Attributes Update", request));
             Retry(() => UpdatePushToken(pushToken, pushUserId));
         }
     }
@@ -330,11 +306,8 @@ public sealed class ZelGmReporting
         WebForm form = FormWithPlayer();
         form.Add("abTestId", abTestId.ToString(CultureInfo.InvariantCulture));
         form.Add("abTestGroup", abTestGroup.ToString(CultureInfo.InvariantCulture));
-        FormRequest request = ZelGm.Post("/updatePlayerAbTestAttributes", form, RetryInterval);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        FormRequest request = ZelGm.Post("/updatePlayerAbTestAttributes", form, ZelGm.RequestTimeout);
+        yield return ZelGm.UntilDone(request);
 
         bool ok = request.ResponseCode == 200;
         if (ok)
@@ -373,11 +346,8 @@ public sealed class ZelGmReporting
 
         WebForm form = FormWithPlayer();
         form.Add("advertiserId", advertisingId);
-        FormRequest request = ZelGm.Post("/updatePlayerAdvertiserId", form, RetryInterval);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        FormRequest request = ZelGm.Post("/updatePlayerAdvertiserId", form, ZelGm.RequestTimeout);
+        yield return ZelGm.UntilDone(request);
 
         if (request.ResponseCode == 200)
         {

@@ -31,7 +31,6 @@ public sealed class ZelGmSessionReporting
     public const string RetrySessionDataKey = "RetrySessionData";
     public const string RetrySessionSuccessKey = "RetrySessionSuccess";
 
-    private const int RetryInterval = 10;
     private const int SendSessionDataInterval = 30;
     private const string EmptyObject = "{}";
 
@@ -346,17 +345,12 @@ public sealed class ZelGmSessionReporting
             form.Add("playerId", ZelGm.PlayerId.ToString(CultureInfo.InvariantCulture));
             form.Add("sessionData", text);
             form.Add("mediation", "2");
-            FormRequest request = ZelGm.Post("/updateSessionData", form, RetryInterval);
+            FormRequest request = ZelGm.Post("/updateSessionData", form, ZelGm.RequestTimeout);
             await request;
 
             if (request.ResponseCode != 200)
             {
-                _log.Error(string.Format(
-                    CultureInfo.InvariantCulture,
-                    "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                    request.ResponseCode,
-                    request.Error,
-                    ZelGm.Scrub(request.Text)));
+                _log.Error(ZelGm.FailureText("ReportSessionForNewMarketing", request));
                 ScheduleRetry(RetrySessionDataKey, () => ReportSession(duration, false));
                 return;
             }
@@ -440,20 +434,12 @@ public sealed class ZelGmSessionReporting
         WebForm form = ZelGm.CreateRequest();
         form.Add("keys", keys);
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        FormRequest request = ZelGm.Post("/updateSessionDataSuccess", form, RetryInterval);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
+        FormRequest request = ZelGm.Post("/updateSessionDataSuccess", form, ZelGm.RequestTimeout);
+        yield return ZelGm.UntilDone(request);
 
         if (request.ResponseCode != 200)
         {
-            _log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode,
-                request.Error,
-                ZelGm.Scrub(request.Text)));
+            _log.Error(ZelGm.FailureText("NotifyServer", request));
             ScheduleRetry(RetrySessionSuccessKey, NotifyServerWithKeys);
             yield break;
         }
@@ -479,7 +465,7 @@ public sealed class ZelGmSessionReporting
             return;
         }
 
-        CoroutineController.DoAfterGivenTime(RetryInterval, action, key);
+        CoroutineController.DoAfterGivenTime(ZelGm.RetryInterval, action, key);
     }
 
     private void StartIntervalRoutine()

@@ -84,23 +84,6 @@ public abstract class ZelRemoteSettingsProvider
     }
 
     // One failing listener must not keep the others (remote variables, the controller) from hearing.
-    private static void Raise(Action<bool>? handlers, bool isSuccess, string name)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<bool>)handler)(isSuccess);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "A " + name + " listener of the remote settings failed");
-            }
-        }
-    }
+    private static void Raise(Action<bool>? handlers, bool isSuccess, string name) =>
+        GuardedEvent.Raise(handlers, isSuccess, "A " + name + " listener of the remote settings failed");
 }

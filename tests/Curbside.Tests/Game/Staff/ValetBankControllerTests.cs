@@ -97,6 +97,39 @@ public sealed class ValetBankControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_name_hops_letter_by_letter_each_for_fifteen_hundredths_starting_half_a_second_in()
+    {
+        var sign = Sign();
+        var text = sign.SceneObject.GetComponent<WorldText>()!;
+        const float step = 0.005f;
+        var first = new float[3] { -1f, -1f, -1f };
+        var last = new float[3];
+
+        sign.OnCompleted("Ace");
+        for (float t = step; t < 1.2f; t += step)
+        {
+            _run.Host.Step(step);
+            for (int k = 0; k < 3; k++)
+            {
+                if (text.GetLetterOffset(k) != System.Numerics.Vector3.Zero)
+                {
+                    first[k] = first[k] < 0f ? t : first[k];
+                    last[k] = t;
+                }
+            }
+
+            Assert.Equal(System.Numerics.Vector3.Zero, text.Offset);
+        }
+
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.InRange(first[k], 0.5f + 0.05f * k, 0.5f + 0.05f * k + 0.02f);
+            Assert.InRange(last[k], 0.5f + 0.05f * k + 0.12f, 0.5f + 0.05f * k + 0.155f);
+            Assert.Equal(System.Numerics.Vector3.Zero, text.GetLetterOffset(k));
+        }
+    }
+
+    [Fact]
     public void Typing_shows_each_new_name_at_once_and_only_the_main_sign_announces_its_reveal()
     {
         var main = Sign();

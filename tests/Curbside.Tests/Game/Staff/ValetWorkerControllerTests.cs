@@ -120,6 +120,21 @@ public sealed class ValetWorkerControllerTests : IDisposable
         Assert.Equal(2, changes);
     }
 
+    // The sleeping-valet hint is about a valet asleep: a valet woken before the player has seen it (a new level's
+    // valets start awake too) neither counts as the tutorial's sleeper nor uses up the one-time hint.
+    [Fact]
+    public void Waking_a_valet_before_the_sleeping_hint_was_shown_neither_marks_it_nor_uses_up_the_hint()
+    {
+        var valet = Valet(0);
+        Assert.True(PlayerData.ShowSleepingValet);
+
+        valet.WakeUP();
+        _run.Seconds(0.5f);
+
+        Assert.False(valet.TutorialSleep);
+        Assert.True(PlayerData.ShowSleepingValet);
+    }
+
     [Fact]
     public void A_special_valet_leaves_the_map_once_per_call()
     {

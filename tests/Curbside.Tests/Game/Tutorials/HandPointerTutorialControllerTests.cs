@@ -55,7 +55,8 @@ public sealed class HandPointerTutorialControllerTests : IDisposable
     {
         _controller.StartTutorial(HandPointerTutorialType.PurchaseValet);
         Assert.Same(Button("A").Transform, HandOn);
-        Assert.Equal(HandPointerBehaviour.HandOffset, HandImage.LocalPosition);
+        Assert.Equal(new Vector3(0f, 50f, 0f), HandImage.LocalPosition);
+        Assert.Equal(Button("A").Transform.Position + new Vector3(0f, 50f, 0f), HandImage.Position);
         _run.Seconds(0.25f);
         Assert.True(HandImage.LocalScale.X > 0.5f, "the hand pulses");
 

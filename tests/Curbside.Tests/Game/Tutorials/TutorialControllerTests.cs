@@ -23,8 +23,15 @@ public sealed class TutorialControllerTests : IDisposable
             "children": [
               { "name": "Hand", "components": [ { "type": "UiRect" }, { "type": "UiImage" } ] },
               { "name": "P1", "position": [0, 0, 0] }, { "name": "P2", "position": [100, 0, 0] } ] },
+          { "name": "Hold", "active": false, "components": [ { "type": "HoldTutorial", "values": {
+              "HandImage": { "object": "Hold/Hand", "component": "UiImage" },
+              "holdPoint": { "object": "Hold/Point", "component": "UiImage" } } } ],
+            "children": [
+              { "name": "Hand", "components": [ { "type": "UiRect" }, { "type": "UiImage" } ] },
+              { "name": "Point", "components": [ { "type": "UiRect" }, { "type": "UiImage" } ] } ] },
           { "name": "Controller", "components": [ { "type": "TutorialController", "values": {
-              "TutorialDictionary": { "m_keys": [ "Tap", "Drag" ], "m_values": [ { "object": "Tap" }, { "object": "Drag" } ] } } } ] }
+              "TutorialDictionary": { "m_keys": [ "Tap", "Drag", "Hold" ],
+                "m_values": [ { "object": "Tap" }, { "object": "Drag" }, { "object": "Hold" } ] } } } ] }
         ] }
         """;
 
@@ -79,6 +86,73 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.Equal(0.8f, hand.LocalScale.X, 1);
         _run.Seconds(halfPeriod);
         Assert.Equal(1f, hand.LocalScale.X, 1);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_hold_hand_presses_then_the_circle_grows_and_after_a_half_second_pause_both_let_go(float speed)
+    {
+        SceneObject hold = _root.FindChild("Hold")!;
+        Transform hand = hold.FindChild("Hand")!.Transform;
+        Transform point = hold.FindChild("Point")!.Transform;
+        _controller.Play(TutorialType.Hold, null, "", speed);
+
+        _run.Seconds(0.9f / speed);
+        Assert.Equal((0.9f, 1f), (MathF.Round(hand.LocalScale.X, 1), MathF.Round(point.LocalScale.X, 1)));
+        _run.Seconds(0.9f / speed);
+        Assert.Equal((0.9f, 1.5f), (MathF.Round(hand.LocalScale.X, 1), MathF.Round(point.LocalScale.X, 1)));
+        _run.Seconds(0.45f);
+        Assert.Equal((0.9f, 1.5f), (MathF.Round(hand.LocalScale.X, 1), MathF.Round(point.LocalScale.X, 1)));
+        _run.Seconds(0.05f + 0.6f / speed);
+        Assert.Equal((1f, 1f), (MathF.Round(hand.LocalScale.X, 1), MathF.Round(point.LocalScale.X, 1)));
+        _run.Seconds(0.5f / speed);
+        Assert.True(hand.LocalScale.X < 0.97f, "the loop starts again");
+    }
+
+    [Fact]
+    public void A_hold_hint_ends_at_the_first_press_with_hand_and_circle_back_at_their_size()
+    {
+        SceneObject hold = _root.FindChild("Hold")!;
+        int completed = 0;
+        _controller.Play(TutorialType.Hold, () => completed++, "", 1f);
+        _run.Seconds(1.5f);
+
+        _input.OnPress(new Vector2(10f, 10f));
+        _run.Host.StepFrames(2);
+        _run.Seconds(1f);
+
+        Assert.False(hold.ActiveSelf);
+        Assert.Equal(1, completed);
+        Assert.Equal(Vector3.One, hold.FindChild("Hand")!.Transform.LocalScale);
+        Assert.Equal(Vector3.One, hold.FindChild("Point")!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_drag_hand_runs_the_path_each_second_and_only_a_drag_ends_the_hint()
+    {
+        SceneObject drag = _root.FindChild("Drag")!;
+        Transform hand = drag.FindChild("Hand")!.Transform;
+        int completed = 0;
+        _controller.Play(TutorialType.Drag, () => completed++, "", 3f);
+        Assert.Equal(Vector3.Zero, hand.LocalPosition);
+
+        _run.Seconds(0.5f);
+        Assert.InRange(hand.LocalPosition.X, 45f, 55f);
+        _run.Seconds(0.75f);
+        Assert.InRange(hand.LocalPosition.X, 20f, 30f);
+
+        _input.OnPress(new Vector2(10f, 10f));
+        _run.Host.StepFrames(2);
+        Assert.True(drag.ActiveSelf);
+        Assert.Equal(0, completed);
+
+        _input.OnBeginDrag(new Vector2(10f, 10f));
+        _input.OnDrag(new Vector2(400f, 10f), new Vector2(390f, 0f));
+        _run.Host.StepFrames(3);
+
+        Assert.False(drag.ActiveSelf);
+        Assert.Equal(1, completed);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class InterstitialControllerTests
     public void With_a_reward_system_on_the_loop_registers_its_popup_once_until_it_closes(string settings, string expected)
     {
         using var run = new RewardPopupRun(settings);
+        Curbside.Engine.Hosting.DebugSwitch.IsOn = true; // the registering line is a tester's trace
         InterstitialController controller = AddController();
         Assert.True(run.Until(() => controller.IsLoopRunning, 10f));
         PassFirstCooldown(run);

@@ -183,6 +183,7 @@ public sealed class NewInterstitialPopupTests : IDisposable
     public void An_interstitial_that_never_reports_its_end_is_treated_as_aborted_after_two_and_a_half_seconds()
     {
         // In the first session's cooldown the start attempt shows nothing and no end is ever reported.
+        Curbside.Engine.Hosting.DebugSwitch.IsOn = true; // the starting line is a tester's trace
         _run.Ads.Controller.SetForcedAdsActive(true);
         _run.Popups.Register(GameContentTypes.NewInterstitialPopup, NavigationType.Stack);
         Assert.True(_run.Until(() => _run.Ads.Backend.Logged(NewInterstitialPopup.StartingInterstitialLog), 10f));

@@ -110,6 +110,31 @@ public sealed class NoInternetGateTests : IDisposable
         Assert.True(_run.Until(() => GateShown, 2f));
     }
 
+    // Left set after a close by the retry button, the gate would never close again, however often the connection
+    // went: the trial would be over only once per level.
+    [Fact]
+    public void A_gate_closed_by_its_retry_button_once_online_closes_again_at_the_next_loss()
+    {
+        Arm(savedCount: 3);
+        _run.SetOnline(false);
+        Assert.True(_run.Until(() => GateShown, 2f));
+        _run.Popups.Open(GameContentTypes.NewDaySystemPopup, NavigationType.Stack);
+        _run.Seconds(0.5f);
+        _run.SetOnline(true);
+        _run.Seconds(1f);
+        _run.Popups.Close();
+        _run.Seconds(1f);
+        Assert.True(Popup.SceneObject.ActiveSelf, "the gate stays up under the popup that covered it");
+
+        Popup.OkButton!.InvokeClick();
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 2f));
+        Assert.True(ValetsController.CanValetsWork);
+        _run.SetOnline(false);
+
+        Assert.True(_run.Until(() => GateShown, 2f));
+        Assert.False(ValetsController.CanValetsWork);
+    }
+
     [Fact]
     public void A_retry_offline_shows_the_indicator_for_two_seconds_and_only_then_offers_the_button_again()
     {

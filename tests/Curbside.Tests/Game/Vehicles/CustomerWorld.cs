@@ -162,6 +162,7 @@ internal sealed class CustomerWorld : IDisposable
         return "{ \"name\": \"" + type + "\", \"components\": [ { \"type\": \"CarPhysicsController\" }, { \"type\": \"" + type
             + "\", \"values\": { \"VehicleID\": " + vehicleId + ", \"Controller\": { \"object\": \".\" }"
             + ", \"SeatTransforms\": [" + string.Join(", ", seatNames) + "] } } ], \"children\": [ { \"name\": \"Seats\", \"children\": ["
-            + string.Join(", ", seatNodes) + "] } ] }";
+            + string.Join(", ", seatNodes) + "] }, "
+            + "{ \"name\": \"WheelFL\", \"components\": [ { \"type\": \"WheelData\", \"values\": { \"IsLeftWheel\": true } } ] } ] }";
     }
 }

@@ -191,8 +191,7 @@ public sealed class ParkAreaInteractableTests : IDisposable
     [Theory]
     [InlineData("VehicleIDU7_L1", 99)]
     [InlineData("MarkIDU7_L1", 99)]
-    [InlineData("SpawnerIDU7_L1", 99)]
-    public void An_unknown_model_mark_or_spawner_leaves_the_slot_empty_and_the_stored_car_in_place(string key, int value)
+    public void An_unknown_model_or_mark_leaves_the_slot_empty_and_the_stored_car_in_place(string key, int value)
     {
         _world.Slot1.SetVehicle(_world.NewCar());
         Prefs.Store.SetInt(key, value);
@@ -203,6 +202,23 @@ public sealed class ParkAreaInteractableTests : IDisposable
         Assert.True(_world.Slot1.IsUsable);
         Assert.Empty(_world.ActiveCars());
         Assert.Equal(value, Int(key));
+    }
+
+    [Fact]
+    public void A_car_whose_spawner_is_gone_comes_back_for_the_slots_own_spawner_and_is_not_overwritten()
+    {
+        _world.Slot1.SetVehicle(_world.NewCar(owners: 2));
+        Prefs.Store.SetInt("SpawnerIDU7_L1", 99);
+
+        Restart();
+
+        var restored = Assert.Single(_world.ActiveCars());
+        Assert.Same(restored, _world.Slot1.CurrentVehicle);
+        Assert.False(_world.Slot1.IsUsable);
+        Assert.Same(_world.Spawner, restored.CustomerSpawner);
+        Assert.Contains(restored, _world.Manager.ParkedVehicles);
+        Assert.Equal(2, restored.OwnerCustomers.Count);
+        Assert.Equal(ParkingWorld.SpawnerId, Int("SpawnerIDU7_L1"));
     }
 
     [Theory]

@@ -217,8 +217,9 @@ public sealed class RepairAreaControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_y_key_raises_the_repair_speed_level_once_per_press()
+    public void With_the_debug_switch_on_the_y_key_raises_the_repair_speed_level_once_per_press()
     {
+        Curbside.Engine.Hosting.DebugSwitch.IsOn = true;
         Bay();
         int before = PlayerData.CurrentZoneData.RepairTimeSpeedLevel;
 

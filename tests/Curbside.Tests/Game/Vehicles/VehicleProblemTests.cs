@@ -95,6 +95,21 @@ public sealed class VehicleProblemTests : IDisposable
     }
 
     [Fact]
+    public void A_car_without_a_left_wheel_gets_no_flat_wheel()
+    {
+        var car = _world.Car();
+        foreach (var wheel in car.WheelDatas)
+        {
+            wheel.IsLeftWheel = false;
+        }
+
+        car.WheelExplode();
+
+        Assert.False(car.WheelExploded);
+        Assert.All(car.WheelDatas, w => Assert.False(w.IsExploded));
+    }
+
+    [Fact]
     public void A_changed_wheel_counts_as_repaired_at_once_and_its_models_are_back_in_place_after_the_animation()
     {
         var car = _world.Car();

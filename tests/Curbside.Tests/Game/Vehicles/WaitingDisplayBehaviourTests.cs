@@ -4,6 +4,7 @@ using Curbside.Engine.Scenes;
 using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
 using Curbside.Sdk.Backend;
+using Curbside.Tests.Game.Tutorials;
 
 namespace Curbside.Tests.Game.Vehicles;
 
@@ -116,6 +117,40 @@ public sealed class WaitingDisplayBehaviourTests : IDisposable
         Assert.False(_display.IsFollowingQueue);
         Assert.False(Set0.Flags[0].SceneObject.ActiveSelf);
         Assert.Equal(0f, Set0.WaitingBg!.Transform.LocalScale.X, 3);
+    }
+
+    private static void Handshake(bool waitingLineOn)
+    {
+        GameConfig.IsWaitingLineUiActive.TryUpdateValue(new Dictionary<string, string> { ["IsWaitingLineUiActive"] = waitingLineOn ? "true" : "false" });
+        StaticEvent.Raise(typeof(ZelGm), nameof(ZelGm.Initialized), new Dictionary<string, object?>(), new ZelGmGameSettings());
+    }
+
+    [Fact]
+    public void A_later_handshake_that_switches_the_display_off_stops_it_following_however_many_came_before()
+    {
+        PlaceDisplay();
+        Handshake(waitingLineOn: true);
+        Handshake(waitingLineOn: true);
+        Handshake(waitingLineOn: false);
+
+        Waiting(Color.White, 1);
+        _world.Run.Seconds(1.2f);
+
+        Assert.False(_display.IsFollowingQueue);
+        Assert.False(Set0.Flags[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_destroyed_display_is_let_go_by_every_event_it_listened_to()
+    {
+        PlaceDisplay();
+        _display.SceneObject.Destroy();
+        _world.Run.Seconds(0.1f);
+
+        Assert.DoesNotContain(_display, StaticEvent.Listeners(typeof(ZelGm), nameof(ZelGm.Initialized)));
+        Assert.DoesNotContain(_display, StaticEvent.Listeners(typeof(CustomerManager), nameof(CustomerManager.CustomerQueueChanged)));
+        Assert.DoesNotContain(_display, StaticEvent.Listeners(typeof(LevelBehaviour), nameof(LevelBehaviour.Started)));
+        Assert.DoesNotContain(_display, StaticEvent.Listeners(typeof(UnlockBehaviour), nameof(UnlockBehaviour.OnUnlocked)));
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Curbside.Engine.Hosting;
+using Curbside.Game.Core;
+using Curbside.Game.Staff;
+using Curbside.Navigation;
+using Curbside.Persistence;
+
+namespace Curbside.Bench;
+
+/// <summary>
+/// Zone 1 as a finished business runs it: every unlock bought, every staff member hired, the tutorials done, cars
+/// coming and going on their own. After the settling time, median and 99th-percentile logic frame cost and bytes
+/// allocated per frame over the measured frames, with a census of what the zone did meanwhile.
+/// </summary>
+public static class BusyZoneBenchmark
+{
+    private const int MaxLoadFrames = 3600;
+
+    /// <summary>
+    /// Starts the real first scene on a fresh data folder and turns zone 1 into the busy zone; null when it never
+    /// played. The caller disposes the host and deletes <paramref name="dataDir"/>.
+    /// </summary>
+    public static HeadlessHost? Start(string dataDir)
+    {
+        var host = new HeadlessHost();
+        GameBootstrap.Start(host, dataDir, null);
+        int frames = 0;
+        while (!IsPlaying() && frames++ < MaxLoadFrames)
+        {
+            host.Step(HeadlessHost.DefaultDelta);
+        }
+
+        if (IsPlaying() && StaffedZoneSetup.Apply(host))
+        {
+            return host;
+        }
+
+        Prefs.Close();
+        host.Dispose();
+        return null;
+    }
+
+    public static void Run(int frames, float settleSeconds, bool profile)
+    {
+        EngineLog.Echo = false;
+        string dataDir = Path.Combine(Path.GetTempPath(), "curbside-bench-busy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        HeadlessHost? host = null;
+        try
+        {
+            host = Start(dataDir);
+            if (host is null)
+            {
+                Console.WriteLine("busy zone: the staffed zone never played");
+                return;
+            }
+
+            var census = new StaffedZoneCensus();
+            int settleFrames = (int)MathF.Round(settleSeconds / HeadlessHost.DefaultDelta);
+            for (int i = 0; i < settleFrames; i++)
+            {
+                host.Step(HeadlessHost.DefaultDelta);
+                census.Observe();
+            }
+
+            var samples = new double[frames];
+            int allocatingFrames = 0;
+            long largest = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                host.Step(HeadlessHost.DefaultDelta);
+                samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                if (bytes > 0)
+                {
+                    allocatingFrames++;
+                    largest = Math.Max(largest, bytes);
+                }
+
+                census.Observe();
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Array.Sort(samples);
+            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured): median {samples[frames / 2]:F3} ms (goal 0.3), "
+                + $"p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms (goal 1), max {samples[frames - 1]:F3} ms; "
+                + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
+            Console.WriteLine($"busy zone, activity: {census.Describe()}; {host.World.AllComponents.Count} components, {host.Routines.Count} routines");
+            if (profile)
+            {
+                AllocationProfile.Run(host, frames);
+            }
+        }
+        finally
+        {
+            Prefs.Close();
+            host?.Dispose();
+            StartupBenchmark.TryDelete(dataDir);
+        }
+    }
+
+    private static bool IsPlaying() =>
+        InGameController.Instance?.CurrentLevel is { IsDestroyed: false }
+        && Nav.Panel?.CompareActiveContentType(GameContentTypes.InGamePanel) == true
+        && CrossfadeBehaviour.Instance is { } fade && !fade.SceneObject.ActiveSelf;
+}

@@ -5,12 +5,13 @@ using Curbside.Bench;
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
-// and 200 cars).
+// and 200 cars); --save-only only the save pass.
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
 bool scaleOnly = false;
 bool busyOnly = false;
+bool saveOnly = false;
 foreach (string arg in args)
 {
     switch (arg)
@@ -27,6 +28,9 @@ foreach (string arg in args)
         case "--busy-only":
             busyOnly = true;
             break;
+        case "--save-only":
+            saveOnly = true;
+            break;
         default:
             numbers.Add(arg);
             break;
@@ -40,6 +44,12 @@ int savePasses = numbers.Count > 3 && int.TryParse(numbers[3], out int p) && p >
 int zoneFrames = numbers.Count > 4 && int.TryParse(numbers[4], out int z) && z > 0 ? z : 3000;
 int roadCustomers = numbers.Count > 6 && int.TryParse(numbers[6], out int c) && c > 0 ? c : 3;
 float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 60f;
+if (saveOnly)
+{
+    SavePassBenchmark.Run(savePasses);
+    return;
+}
+
 if (busyOnly)
 {
     BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);

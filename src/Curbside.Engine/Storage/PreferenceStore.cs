@@ -14,7 +14,10 @@ namespace Curbside.Engine.Storage;
 /// </para>
 /// <para>
 /// A database that cannot be read is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c>, reported through
-/// <see cref="CorruptFileSetAside"/> and <see cref="StorageLog"/>, and the store starts empty. Main thread only.
+/// <see cref="CorruptFileSetAside"/> and <see cref="StorageLog"/>, and the store starts empty. A row of another
+/// stored type is left out and its raw value kept as text under its key's damaged copy. A file removed while the
+/// store is open is written afresh with everything held in memory at the next save; a save that keeps failing
+/// reports it once until the trouble changes, and every save tries again. Main thread only.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -36,9 +39,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly string? _path;
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _clear;
+    private PreferenceWriter? _writer;
     private bool _clearAll;
     private bool _detachedWarned;
     private bool _reopenPending;
@@ -231,13 +232,19 @@ public sealed class PreferenceStore : IDisposable
 
         // The file was taken away while we held it (a cleaner, the user, a synced folder): a fresh database gets
         // everything held in memory. Every later pass tries again until one succeeds.
-        if (_path != null && (_reopenPending || !File.Exists(_path)) && !Reopen("it was removed while the game ran"))
+        FileState state = _path is null || _reopenPending ? FileState.Ours : CheckFile();
+        if (_path != null && (_reopenPending || state == FileState.Missing) && !Reopen("it was removed while the game ran"))
         {
             return false;
         }
 
         try
         {
+            if (state == FileState.Foreign)
+            {
+                throw new SqliteException("file is not a database", SqliteNotADatabase);
+            }
+
             Commit();
         }
         catch (SqliteException e) when (_path != null && IsMoved(e))
@@ -281,6 +288,28 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Moves everything the write-ahead log holds into the database file itself (one disk flush), so the file alone
+    /// is the whole save; for the end of a session. Nothing happens when the store has no file or the log cannot be
+    /// folded in now (it is then folded in by a later open).
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (_connection == null || _path == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // Busy or unwritable: the log stays next to the file and is read with it.
+        }
+    }
+
     /// <summary>Closes the database without saving.</summary>
     public void Dispose()
     {
@@ -309,7 +338,10 @@ public sealed class PreferenceStore : IDisposable
         _reopenPending = true;
         try
         {
+            // The log and index of the file that was taken away must not be read into the new one.
+            DeleteSideFiles();
             Connect();
+            UseWriteAheadLog();
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -359,6 +391,7 @@ public sealed class PreferenceStore : IDisposable
         {
             Connect();
             ReadAll();
+            UseWriteAheadLog();
             return;
         }
         catch (SqliteException e) when (_path != null && IsUnreadable(e, duringLoad: true))
@@ -391,6 +424,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             Connect();
+            UseWriteAheadLog();
             return true;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
@@ -417,9 +451,7 @@ public sealed class PreferenceStore : IDisposable
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
 
-        // Rollback journal, synced on every commit: a commit is either wholly in the file or rolled back on open.
-        Execute("PRAGMA journal_mode=DELETE");
-        Execute("PRAGMA synchronous=FULL");
+        Execute("PRAGMA synchronous=NORMAL");
         using (SqliteCommand check = _connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
@@ -432,17 +464,7 @@ public sealed class PreferenceStore : IDisposable
 
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
-        _upsert = _connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _delete.Parameters.Add("$key", SqliteType.Text);
-        _clear = _connection.CreateCommand();
-        _clear.CommandText = "DELETE FROM prefs";
+        _writer = new PreferenceWriter(_connection);
     }
 
     private void ReadAll()
@@ -535,43 +557,107 @@ public sealed class PreferenceStore : IDisposable
 
     private void Commit()
     {
-        using SqliteTransaction transaction = _connection!.BeginTransaction();
-        if (_clearAll)
+        PreferenceWriter writer = _writer!;
+        writer.Begin();
+        try
         {
-            _clear!.Transaction = transaction;
-            _clear.ExecuteNonQuery();
-        }
-
-        _upsert!.Transaction = transaction;
-        _delete!.Transaction = transaction;
-        SqliteParameterCollection upsert = _upsert.Parameters;
-        foreach (string key in _dirty)
-        {
-            if (_values.TryGetValue(key, out Entry entry))
+            if (_clearAll)
             {
-                upsert[0].Value = key;
-                upsert[1].Value = (long)entry.Kind;
-                if (entry.Kind == PreferenceKind.String)
+                writer.Clear();
+            }
+
+            foreach (string key in _dirty)
+            {
+                if (!_values.TryGetValue(key, out Entry entry))
                 {
-                    upsert[2].SqliteType = SqliteType.Text;
-                    upsert[2].Value = entry.Text;
+                    writer.Delete(key);
+                }
+                else if (entry.Kind == PreferenceKind.String)
+                {
+                    writer.Upsert(key, (long)entry.Kind, entry.Text!);
                 }
                 else
                 {
-                    upsert[2].SqliteType = SqliteType.Integer;
-                    upsert[2].Value = entry.Number;
+                    writer.Upsert(key, (long)entry.Kind, entry.Number);
                 }
+            }
 
-                _upsert.ExecuteNonQuery();
-            }
-            else
-            {
-                _delete.Parameters[0].Value = key;
-                _delete.ExecuteNonQuery();
-            }
+            writer.Commit();
+        }
+        catch (SqliteException)
+        {
+            writer.Rollback();
+            throw;
+        }
+    }
+
+    // Write-ahead log: a commit appends to the log without waiting for the disk, and a process killed at any moment
+    // finds on the next open every commit that completed, each whole. The log is synced into the file at its
+    // checkpoints (every thousand pages, and on close), so a save pass costs no disk flush on the frame. Switched on
+    // only once the file has been read as ours, so a file that is set aside keeps the bytes it had.
+    private void UseWriteAheadLog()
+    {
+        if (_path is null)
+        {
+            return;
         }
 
-        transaction.Commit();
+        try
+        {
+            Execute("PRAGMA journal_mode=WAL");
+        }
+        catch (SqliteException)
+        {
+            // A folder or file that cannot be written keeps the rollback journal: what was read stays, and the
+            // saves report their own trouble, once.
+        }
+    }
+
+    private void DeleteSideFiles()
+    {
+        if (_path is null || File.Exists(_path))
+        {
+            return;
+        }
+
+        foreach (string suffix in _sideFiles)
+        {
+            try
+            {
+                File.Delete(_path + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for SQLite to judge.
+            }
+        }
+    }
+
+    // What is at the database's path now: missing, our file, or something else written over it. With the log the
+    // file's own pages are not read back on a commit, so an overwritten file is noticed here.
+    private FileState CheckFile()
+    {
+        Span<byte> header = stackalloc byte[16];
+        try
+        {
+            using var file = new FileStream(_path!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return read == 0 || (read == header.Length && header.SequenceEqual("SQLite format 3\0"u8)) ? FileState.Ours : FileState.Foreign;
+        }
+        catch (FileNotFoundException)
+        {
+            return FileState.Missing;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return FileState.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something else took the name (a folder): the file is gone. Otherwise it is unreadable for now, and
+            // the commit itself reports what is wrong.
+            return Directory.Exists(_path) ? FileState.Missing : FileState.Ours;
+        }
     }
 
     private void Execute(string sql)
@@ -583,13 +669,9 @@ public sealed class PreferenceStore : IDisposable
 
     private void Close()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _clear?.Dispose();
+        _writer?.Dispose();
         _connection?.Dispose();
-        _upsert = null;
-        _delete = null;
-        _clear = null;
+        _writer = null;
         _connection = null;
     }
 
@@ -635,6 +717,13 @@ public sealed class PreferenceStore : IDisposable
     {
         int primary = e.SqliteErrorCode & 0xFF;
         return primary is SqliteCorrupt or SqliteNotADatabase || (duringLoad && primary == SqliteError);
+    }
+
+    private enum FileState
+    {
+        Ours,
+        Missing,
+        Foreign,
     }
 
     private readonly record struct Entry(PreferenceKind Kind, long Number, string? Text);

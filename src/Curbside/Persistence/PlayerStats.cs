@@ -163,8 +163,12 @@ public static class PlayerStats
         store.Save();
     }
 
-    /// <summary>The game root's quit handler: one save pass.</summary>
-    public static void OnAppQuit() => SaveDirtyStats();
+    /// <summary>The game root's quit handler: one save pass, then the whole save folded into the database file.</summary>
+    public static void OnAppQuit()
+    {
+        SaveDirtyStats();
+        Prefs.Store.Checkpoint();
+    }
 
     /// <summary>The game root's pause handler: one save pass on pause, nothing on resume.</summary>
     public static void OnPauseStateChanged(bool isPaused)

@@ -43,6 +43,15 @@ public sealed class DeletedSaveFileTests : IDisposable
         }
 
         _game.Quit();
+
+        // Closing the window folds the log into the file: the database file alone is the whole save.
+        using (var copy = new TempFolder())
+        {
+            File.Copy(path, Path.Combine(copy.Path, PreferenceStore.FileName));
+            using PreferenceStore alone = PreferenceStore.Open(copy.Path);
+            Assert.Equal(money, alone.GetFloat(StatKeys.CurrencyAmount));
+        }
+
         StartPlaying(_game);
         Assert.Equal(money, PlayerData.CurrencyAmount);
         Assert.True(Find("Unlockables/ParkAreaA").GetComponent<UnlockBehaviour>()!.UnlockPrice <= 0, "the bought lot was lost");

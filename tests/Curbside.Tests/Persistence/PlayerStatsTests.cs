@@ -225,6 +225,19 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
+    public void After_the_quit_save_the_database_file_alone_holds_the_whole_save()
+    {
+        using var run = new StatRun(_folder.Path);
+        PlayerData.CurrencyAmount = 321f;
+        PlayerStats.OnAppQuit();
+
+        using var copy = new TempFolder();
+        File.Copy(Path.Combine(_folder.Path, Curbside.Engine.Storage.PreferenceStore.FileName), Path.Combine(copy.Path, Curbside.Engine.Storage.PreferenceStore.FileName));
+        using var disk = StatRun.Inspect(copy.Path);
+        Assert.Equal(321f, disk.GetFloat(StatKeys.CurrencyAmount));
+    }
+
+    [Fact]
     public void ASecondInitializeStartsNoSecondSaver()
     {
         using var run = new StatRun(_folder.Path);

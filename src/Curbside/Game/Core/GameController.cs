@@ -151,7 +151,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         }
     }
 
-    protected override void ApplicationQuitting() => PlayerStats.SaveDirtyStats();
+    protected override void ApplicationQuitting() => PlayerStats.OnAppQuit();
 
     private static void BeginFade(Action callback)
     {

@@ -15,7 +15,7 @@ namespace Curbside.Game.Vehicles;
 /// four customers, maybe a VIP car, maybe with a problem one of the service areas can fix. During the beginner
 /// tutorial it brings one car straight to the drop-off point and waits for the tutorial to finish.
 /// </summary>
-public sealed class CustomerSpawner : CustomerSpawnerBase
+public sealed partial class CustomerSpawner : CustomerSpawnerBase
 {
     private const float SpawnInterval = 3f;
     private const int TutorialWaitForCustomers = 2;

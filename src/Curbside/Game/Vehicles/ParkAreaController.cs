@@ -134,6 +134,7 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
         EnsureListed();
         _onGameStarted ??= OnGameStarted;
         InGameController.GameStarted += _onGameStarted;
+        CarsInHand.Attach();
     }
 
     protected override void OnDestroyed()
@@ -142,9 +143,15 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
         {
             InGameController.GameStarted -= _onGameStarted;
         }
+
+        CarsInHand.Detach();
     }
 
-    private void OnGameStarted() => _levelStarted = true;
+    private void OnGameStarted()
+    {
+        _levelStarted = true;
+        StartRoutine(CarsInHand.BringBackToTheDropOff(this));
+    }
 
     // Kept once found: every waiting slot asks for it each frame until the level starts.
     private InGameController? InGame()

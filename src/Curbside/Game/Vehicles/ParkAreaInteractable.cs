@@ -152,9 +152,13 @@ public sealed class ParkAreaInteractable : WorkerInteractable
         {
             _emptyParticle?.Play();
             IsReserved = false;
-            if (CurrentVehicle is { } held && held.ParkAreaInteractable == this)
+            if (CurrentVehicle is { } held)
             {
-                held.ParkAreaInteractable = null;
+                held.BayLeft = this;
+                if (held.ParkAreaInteractable == this)
+                {
+                    held.ParkAreaInteractable = null;
+                }
             }
         }
 
@@ -163,10 +167,12 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     }
 
     /// <summary>Writes the slot's content (its car, or the empty values) to the preference store.</summary>
-    public void SaveCurrentData()
+    public void SaveCurrentData() => SaveCarData(CurrentVehicle);
+
+    /// <summary>Writes <paramref name="car"/> as the slot's content (the empty values with none), whatever the slot holds now.</summary>
+    internal void SaveCarData(VehicleBase? car)
     {
         var store = Prefs.Store;
-        var car = CurrentVehicle;
         if (car is null)
         {
             store.SetInt(GetKey(VehicleIdKey), 0);

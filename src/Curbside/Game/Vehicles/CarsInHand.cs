@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Routines;
+using Curbside.Engine.Storage;
+using Curbside.Game.Tutorials;
+using Curbside.Persistence;
+
+namespace Curbside.Game.Vehicles;
+
+/// <summary>
+/// Keeps the cars someone is driving (the player or a valet) in every save pass, so closing the game mid-drive loses
+/// neither a car nor its customer. A car on its way back to its owner is written into the slot it came out of (the
+/// slot's own restore brings it back parked there, owners and problems included); any other car in hand is written
+/// as a returning arrival of its spawner, which brings the same model with its problems into the drop-off queue on
+/// the next start. A slot written this way is emptied again by the next pass once its car has moved on.
+/// </summary>
+public static class CarsInHand
+{
+    private const string Prefix = "CarInHand_Z";
+
+    private static readonly List<VehicleBase> _cars = [];
+    private static readonly List<ParkAreaInteractable> _heldBays = [];
+    private static readonly List<Arrival> _pending = [];
+    private static readonly Action _onSave = Save;
+    private static bool _attached;
+
+    // The zone whose stored list has been read this run; until then a pass leaves the stored list alone.
+    private static int _listZone = -1;
+
+    static CarsInHand() => EngineStatics.RegisterReset(static () =>
+    {
+        _cars.Clear();
+        _heldBays.Clear();
+        _pending.Clear();
+        _attached = false;
+        _listZone = -1;
+    });
+
+    /// <summary>Joins every save pass (once, however many controllers ask).</summary>
+    public static void Attach()
+    {
+        if (!_attached)
+        {
+            _attached = true;
+            PlayerStats.OnSaveDirtyStats += _onSave;
+        }
+    }
+
+    public static void Detach()
+    {
+        if (_attached)
+        {
+            _attached = false;
+            PlayerStats.OnSaveDirtyStats -= _onSave;
+        }
+
+        _heldBays.Clear();
+        _pending.Clear();
+        _listZone = -1;
+    }
+
+    /// <summary>Writes the cars in hand of the current zone; runs inside the save pass, before its commit.</summary>
+    public static void Save()
+    {
+        if (!PlayerStats.IsInitialized || !EngineHost.HasCurrent)
+        {
+            return;
+        }
+
+        // Slots written by the last pass whose car has gone on (or never came back) are empty again.
+        foreach (var bay in _heldBays)
+        {
+            if (!bay.IsDestroyed && bay.CurrentVehicle is null)
+            {
+                bay.SaveCurrentData();
+            }
+        }
+
+        _heldBays.Clear();
+        PreferenceStore store = Prefs.Store;
+        int zone = PlayerData.CurrentZoneId;
+        bool tutorialDone = PlayerData.BeginnerTutorialPhase == (int)BeginnerTutorialPhase.Completed;
+        if (_listZone != zone)
+        {
+            return;
+        }
+
+        int count = 0;
+
+        // Arrivals kept by an earlier run that have not come back yet stay on the list.
+        foreach (var arrival in _pending)
+        {
+            Write(store, zone, count++, arrival);
+        }
+
+        _cars.Clear();
+        EngineHost.Current.World.FindAll(_cars);
+        foreach (var car in _cars)
+        {
+            if (car.IsDestroyed || car.Status is not (VehicleStatus.MovingToParkArea or VehicleStatus.MovingToReturn))
+            {
+                continue;
+            }
+
+            if (car.Status == VehicleStatus.MovingToReturn && car.BayLeft is { IsDestroyed: false, CurrentVehicle: null, IsReserved: false } bay)
+            {
+                bay.SaveCarData(car);
+                _heldBays.Add(bay);
+                continue;
+            }
+
+            // The beginner's tutorial brings its own car again; a VIP car comes only from its own stand.
+            if (!tutorialDone || car is VipCarBehaviour || car.CustomerSpawner is not CustomerSpawner spawner)
+            {
+                continue;
+            }
+
+            Write(store, zone, count++, new Arrival(car.VehicleID, spawner.SpawnerID, ProblemsOf(car)));
+        }
+
+        _cars.Clear();
+        store.SetInt(CountKey(zone), count);
+    }
+
+    /// <summary>
+    /// Hosted by the level's parking controller once the level has started: brings each car kept as a returning
+    /// arrival back to its spawner's road, one at a time as the road and the queue have room.
+    /// </summary>
+    public static IEnumerator BringBackToTheDropOff(ParkAreaController parking)
+    {
+        ArgumentNullException.ThrowIfNull(parking);
+        yield return Wait.Until(() => parking.PoolsReady);
+        if (!PlayerStats.IsInitialized)
+        {
+            yield break;
+        }
+
+        PreferenceStore store = Prefs.Store;
+        int zone = PlayerData.CurrentZoneId;
+        int count = Math.Clamp(store.GetInt(CountKey(zone), 0), 0, 64);
+        _pending.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            _pending.Add(new Arrival(store.GetInt(Key(zone, i, "Vehicle"), 0), store.GetInt(Key(zone, i, "Spawner"), -1), store.GetInt(Key(zone, i, "Problems"), 0)));
+        }
+
+        _listZone = zone;
+
+        while (_pending.Count > 0)
+        {
+            Arrival arrival = _pending[0];
+            var model = parking.GetVehicleByID(arrival.Vehicle);
+            if (model is null || CustomerSpawnerBase.GetSpawnerByID(arrival.Spawner) is not CustomerSpawner spawner)
+            {
+                _pending.RemoveAt(0);
+                continue;
+            }
+
+            yield return Wait.Until(() => spawner.IsDestroyed
+                || (spawner.ValetAreaController is { CanAddVehicle: true } && CustomerSpawnerBase.IsSpawnPointClear(spawner.SpawnPoint)));
+            if (spawner.IsDestroyed || _pending.Count == 0)
+            {
+                yield break;
+            }
+
+            _pending.RemoveAt(0);
+            spawner.SpawnReturning(model, car => GiveProblems(car, arrival.Problems));
+
+            // Off the stored list as it comes back: a quit before the next pass must not bring it twice.
+            Save();
+        }
+    }
+
+    private static void Write(PreferenceStore store, int zone, int index, Arrival arrival)
+    {
+        store.SetInt(Key(zone, index, "Vehicle"), arrival.Vehicle);
+        store.SetInt(Key(zone, index, "Spawner"), arrival.Spawner);
+        store.SetInt(Key(zone, index, "Problems"), arrival.Problems);
+    }
+
+    private static int ProblemsOf(VehicleBase car) =>
+        (car.IsDirty ? 1 : 0) | (car.IsBroken ? 2 : 0) | (car.WheelExploded ? 4 : 0) | (car.IsEngineFailure ? 8 : 0);
+
+    private static void GiveProblems(VehicleBase car, int problems)
+    {
+        if ((problems & 2) != 0)
+        {
+            car.BrokeTheCar();
+        }
+
+        if ((problems & 1) != 0)
+        {
+            car.DirtyTheCar();
+        }
+
+        if ((problems & 4) != 0)
+        {
+            car.WheelExplode();
+        }
+
+        if ((problems & 8) != 0)
+        {
+            car.EngineFailure();
+        }
+    }
+
+    private static string CountKey(int zone) => Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_Count";
+
+    private static string Key(int zone, int index, string field) =>
+        Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture) + "_" + field;
+
+    private readonly record struct Arrival(int Vehicle, int Spawner, int Problems);
+}

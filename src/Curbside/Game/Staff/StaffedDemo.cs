@@ -1,7 +1,9 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Timing;
+using Curbside.Engine.UI;
 using Curbside.Game.Core;
+using Curbside.Game.UI;
 using Curbside.Navigation;
 
 namespace Curbside.Game.Staff;
@@ -18,6 +20,9 @@ public sealed class StaffedDemo : Component
     /// <summary>Game seconds per real second once the business runs.</summary>
     public const float Speed = 4f;
 
+    private const string DeclineButton = "NoThanksButton";
+
+    private readonly List<UiButton> _buttons = [];
     private bool _begun;
 
     public static bool IsNamed(string? demo) => string.Equals(demo, DemoName, StringComparison.OrdinalIgnoreCase);
@@ -46,10 +51,19 @@ public sealed class StaffedDemo : Component
             return;
         }
 
-        // The puppy's offer is turned down as a player would, with the popup's close button, so the zone stays in view.
-        if (Nav.Popup is { ActiveView.ContentType: var open } popups && open == GameContentTypes.AdoptPetPopup)
+        // The puppy's offer is turned down as a player would, with its "no thanks" once it has grown in, so the zone
+        // stays in view.
+        if (Nav.Popup?.ActiveView is AdoptPetPopup offer)
         {
-            popups.CloseButtonClicked();
+            _buttons.Clear();
+            offer.SceneObject.GetComponentsInChildren(_buttons);
+            foreach (var button in _buttons)
+            {
+                if (button.Name == DeclineButton && button.Interactable && button.Transform.LocalScale.X > 0.99f)
+                {
+                    button.InvokeClick();
+                }
+            }
         }
 
         // Whatever paused the game (an ad) gives back normal speed; the demonstration takes its own again.

@@ -34,7 +34,10 @@ public sealed class StaffedDemoTests : IDisposable
         Assert.Equal(5, _host.World.FindAll<ValetWorkerController>().Count);
 
         Assert.True(_host.StepUntil(MoneyOnStacks, 60f), "no money reached the stacks");
-        Assert.NotEqual(GameContentTypes.AdoptPetPopup, Nav.Popup?.ActiveView?.ContentType);
+
+        // The puppy's offer comes after some minutes of play; the demo turns it down and the zone stays in view.
+        Assert.True(_host.StepUntil(() => PlayerData.IsPetPopupShown, 240f), "the puppy never came");
+        Assert.True(_host.StepUntil(() => Nav.Popup?.ActiveView is null, 10f), "the puppy's offer stayed open");
     }
 
     private static bool MoneyOnStacks()

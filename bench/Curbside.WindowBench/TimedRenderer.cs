@@ -9,10 +9,15 @@ internal sealed class TimedRenderer(IRenderer inner) : IRenderer
 {
     public double LastMilliseconds { get; private set; }
 
+    /// <summary>Bytes the renderer allocated since the count was last cleared.</summary>
+    public long AllocatedBytes { get; set; }
+
     public void Render(EngineHost host)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         inner.Render(host);
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 }

@@ -60,6 +60,8 @@ internal static class WindowBenchmark
 
             Console.WriteLine(($"start-up: window open {launchedMs + windowMs:F0} ms after launch, first playable frame "
                 + $"{launchedMs + playableMs:F0} ms after launch ({playableMs:F0} ms after Main, {loadFrames} frames)"));
+            // The reload is stepped without the window's frame boundaries, so nothing is drawn meanwhile.
+            run.Value.Host.GetService<RenderSystem>().Renderer = null;
             if (!StaffedZoneSetup.Apply(run.Value.Host))
             {
                 Console.WriteLine("zone 1 fully staffed: the staffed zone never became playable");
@@ -98,6 +100,9 @@ internal static class WindowBenchmark
         {
             host.Step(HeadlessHost.DefaultDelta);
             census.Observe();
+            if (i % 300 == 0)
+            {
+            }
         }
 
         var timed = new TimedRenderer(run.Renderer);
@@ -121,6 +126,7 @@ internal static class WindowBenchmark
         int block = Math.Max(1, frames / Blocks);
         long allocated = 0;
         BareFrame? last = null;
+        timed.AllocatedBytes = 0;
         using var loop = new BareLoop();
         for (int b = 0; b < Blocks; b++)
         {
@@ -155,7 +161,8 @@ internal static class WindowBenchmark
         Console.WriteLine($"  game frame: {game.Describe()}");
         Console.WriteLine(($"    logic {logic.Median:F2} ms, draw submission {submit.Median:F2} ms, end of frame (swap) {swap.Median:F2} ms (medians)"));
         Console.WriteLine(($"    draw calls median {calls.Median:F0} (max {calls.Percentile(1):F0}), shapes {system.Shapes.Count} "
-            + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame"));
+            + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame, "
+            + $"{timed.AllocatedBytes / (double)measured:F1} of them by the renderer"));
         Console.WriteLine($"  bare loop:  {bare.Describe()}, {loop.LastDrawCalls} draw calls");
         Console.WriteLine(($"  ratio game / bare (median): {game.Median / bare.Median:F2}x (goal <= 1.25x)"));
 
@@ -210,6 +217,9 @@ internal static class WindowBenchmark
             host.Step(delta);
             Raylib.EndDrawing();
             loadFrames++;
+            if (loadFrames is 1 or 2 or 5 or 20 or 50)
+            {
+            }
         }
 
         playableMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

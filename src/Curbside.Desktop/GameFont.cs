@@ -7,15 +7,19 @@ namespace Curbside.Desktop;
 
 /// <summary>
 /// The one font of the window, built from two files into one atlas: DejaVu Sans Bold for Latin text and Droid Sans
-/// Fallback for Chinese (and anything DejaVu lacks). Raylib bakes only the characters asked for: ASCII, Latin-1,
-/// Latin Extended-A, common punctuation, every character in the JSON files under assets/, and the system's own
-/// Chinese strings. A character met later in a text (a name typed, a string from code) joins the atlas, rebuilt
-/// before the next frame is drawn. Falls back to raylib's built-in font when the files are missing.
+/// Fallback for Chinese (and anything DejaVu lacks). Raylib bakes only the characters asked for: those listed in
+/// assets/Fonts/characters.txt (ASCII, Latin-1, Latin Extended-A, common punctuation, every character of the game's
+/// data files; a test keeps the list complete) and the system's own Chinese strings. A character met later in a text
+/// (a name typed, a string from code) joins the atlas, rebuilt before the next frame is drawn. Falls back to raylib's
+/// built-in font when the files are missing.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
     public const int BaseSize = 48;
     private const int Padding = 4;
+
+    /// <summary>The characters baked from the start, under the assets folder.</summary>
+    public const string CharacterListPath = "Fonts/characters.txt";
 
     /// <summary>Texts the system shows from code rather than from data files.</summary>
     private const string BuiltInTexts = "需要经理需要代客";
@@ -33,8 +37,8 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly Utf8Text _utf8 = new();
     private readonly HashSet<int> _requested = [];
     private readonly List<int> _pending = [];
-    private readonly byte[]? _latinData;
-    private readonly byte[]? _fallbackData;
+    private readonly string _latinPath = "";
+    private readonly string _fallbackPath = "";
     private bool _owned;
 
     public GameFont(string? assetsDirectory)
@@ -46,11 +50,11 @@ internal sealed unsafe class GameFont : IDisposable
         {
             try
             {
-                _latinData = File.ReadAllBytes(latin);
-                _fallbackData = File.ReadAllBytes(fallback);
+                _latinPath = latin;
+                _fallbackPath = fallback;
                 int[] codepoints = CollectCodepoints(assetsDirectory!);
                 _requested.UnionWith(codepoints);
-                Font = Load(_latinData, _fallbackData, codepoints);
+                Font = Load(latin, fallback, codepoints);
                 _owned = true;
             }
             catch (Exception e)
@@ -77,7 +81,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Bakes the characters met since the last call into a new atlas; call before drawing a frame.</summary>
     public void Refresh()
     {
-        if (_pending.Count == 0 || !_owned || _latinData is null || _fallbackData is null)
+        if (_pending.Count == 0 || !_owned)
         {
             _pending.Clear();
             return;
@@ -89,7 +93,7 @@ internal sealed unsafe class GameFont : IDisposable
         Array.Sort(codepoints);
         try
         {
-            var font = Load(_latinData, _fallbackData, codepoints);
+            var font = Load(_latinPath, _fallbackPath, codepoints);
             Raylib.UnloadFont(Font);
             Font = font;
         }
@@ -198,16 +202,54 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
-    /// <summary>Every character the font must draw.</summary>
+    /// <summary>
+    /// Every character the font must draw from the start: the character list under the assets, or without it the
+    /// fixed ranges and every character of the data files (a slow scan kept for a data folder without the list).
+    /// </summary>
     internal static int[] CollectCodepoints(string assetsDirectory)
     {
         var set = new SortedSet<int>();
+        foreach (var (space, _) in Spaces)
+        {
+            set.Add(space);
+        }
+
+        AddText(set, BuiltInTexts);
+        string list = Path.Combine(assetsDirectory, CharacterListPath);
+        try
+        {
+            if (File.Exists(list))
+            {
+                AddText(set, File.ReadAllText(list, Encoding.UTF8));
+            }
+            else
+            {
+                AddFixedRanges(set);
+                foreach (string file in Directory.EnumerateFiles(assetsDirectory, "*.json", SearchOption.AllDirectories))
+                {
+                    AddText(set, File.ReadAllText(file, Encoding.UTF8));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Could not read the font's characters: " + e.Message);
+            AddFixedRanges(set);
+        }
+
+        var codepoints = new int[set.Count];
+        set.CopyTo(codepoints);
+        return codepoints;
+    }
+
+    private static void AddFixedRanges(SortedSet<int> set)
+    {
         for (int c = 32; c < 127; c++)
         {
             set.Add(c);
         }
 
-        for (int c = 160; c < 384; c++)
+        for (int c = 160; c < AlwaysBakedBelow; c++)
         {
             set.Add(c);
         }
@@ -216,28 +258,6 @@ internal sealed unsafe class GameFont : IDisposable
         {
             set.Add(c);
         }
-
-        foreach (var (space, _) in Spaces)
-        {
-            set.Add(space);
-        }
-
-        AddText(set, BuiltInTexts);
-        try
-        {
-            foreach (string file in Directory.EnumerateFiles(assetsDirectory, "*.json", SearchOption.AllDirectories))
-            {
-                AddText(set, File.ReadAllText(file, Encoding.UTF8));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Could not scan the assets for characters: " + e.Message);
-        }
-
-        var codepoints = new int[set.Count];
-        set.CopyTo(codepoints);
-        return codepoints;
     }
 
     private static void AddText(SortedSet<int> set, string text)
@@ -256,32 +276,35 @@ internal sealed unsafe class GameFont : IDisposable
         codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
             or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
-    private static Font Load(byte[] latinData, byte[] fallbackData, int[] codepoints)
+    private static Font Load(string latinPath, string fallbackPath, int[] codepoints)
     {
-        GlyphInfo* latin;
-        GlyphInfo* fallback;
-        fixed (byte* latinBytes = latinData)
-        fixed (byte* fallbackBytes = fallbackData)
-        fixed (int* points = codepoints)
+        // The fallback font is asked only for what it draws: the characters it is preferred for and those DejaVu lacks.
+        GlyphInfo* latin = LoadGlyphs(latinPath, codepoints);
+        var forFallback = new List<int>();
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            latin = Raylib.LoadFontData(latinBytes, latinData.Length, BaseSize, points, codepoints.Length, FontType.Default);
-            fallback = Raylib.LoadFontData(fallbackBytes, fallbackData.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            if (PrefersFallback(codepoints[i]) || !HasGlyph(latin[i]))
+            {
+                forFallback.Add(codepoints[i]);
+            }
         }
 
-        if (latin == null || fallback == null)
-        {
-            throw new InvalidDataException("A font file could not be read.");
-        }
+        int[] fallbackCodepoints = [.. forFallback];
+        GlyphInfo* fallback = fallbackCodepoints.Length == 0 ? null : LoadGlyphs(fallbackPath, fallbackCodepoints);
 
         // One glyph per codepoint: the preferred font's when it has the character, else the other's.
         var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * (codepoints.Length + Spaces.Length)));
         int count = 0;
+        int next = 0;
         var missing = new StringBuilder();
         for (int i = 0; i < codepoints.Length; i++)
         {
+            GlyphInfo none = default;
+            bool asked = next < fallbackCodepoints.Length && fallbackCodepoints[next] == codepoints[i];
+            ref GlyphInfo other = ref asked ? ref fallback[next++] : ref none;
             bool fallbackFirst = PrefersFallback(codepoints[i]);
-            ref GlyphInfo first = ref fallbackFirst ? ref fallback[i] : ref latin[i];
-            ref GlyphInfo second = ref fallbackFirst ? ref latin[i] : ref fallback[i];
+            ref GlyphInfo first = ref fallbackFirst ? ref other : ref latin[i];
+            ref GlyphInfo second = ref fallbackFirst ? ref latin[i] : ref other;
             if (HasGlyph(first))
             {
                 merged[count++] = first;
@@ -305,7 +328,11 @@ internal sealed unsafe class GameFont : IDisposable
         }
 
         Raylib.MemFree(latin);
-        Raylib.MemFree(fallback);
+        if (fallback != null)
+        {
+            Raylib.MemFree(fallback);
+        }
+
         count = AddMissingSpaces(merged, count);
         if (missing.Length > 0)
         {
@@ -314,6 +341,10 @@ internal sealed unsafe class GameFont : IDisposable
 
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(merged, &recs, count, BaseSize, Padding, 0);
+
+        // The smaller levels are made here rather than by the driver, which on a software renderer keeps far more
+        // memory for the job than the levels themselves take.
+        Raylib.ImageMipmaps(&atlas);
         var font = new Font
         {
             BaseSize = BaseSize,
@@ -324,12 +355,22 @@ internal sealed unsafe class GameFont : IDisposable
             Glyphs = merged,
         };
         Raylib.UnloadImage(atlas);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(&texture);
-        font.Texture = texture;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         EngineLog.Debug("Font atlas: " + count + " characters, " + font.Texture.Width + "x" + font.Texture.Height + ".");
         return font;
+    }
+
+    private static GlyphInfo* LoadGlyphs(string path, int[] codepoints)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+
+        return glyphs != null ? glyphs : throw new InvalidDataException("The font file " + path + " could not be read.");
     }
 
     private static bool IsSpace(int codepoint)

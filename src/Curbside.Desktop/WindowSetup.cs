@@ -20,7 +20,9 @@ internal static class WindowSetup
     /// <summary>
     /// Opens the window, hidden until its drawing surface is settled: 4x multisampling on a graphics card, none on a
     /// software renderer (where it costs about a third of every frame) unless <see cref="AntialiasingVariable"/> asks
-    /// for it. False when there is no display to open it on.
+    /// for it. The surface's sample count is fixed when the window is made and the renderer is known only after, so
+    /// the renderer is first guessed from the machine (no graphics device to render on means a software renderer);
+    /// a wrong guess of a graphics card reopens the window without multisampling. False when there is no display.
     /// </summary>
     public static bool Open(int width, int height, string title)
     {
@@ -31,15 +33,14 @@ internal static class WindowSetup
             "0" or "off" or "false" => false,
             _ => null,
         };
-        if (!OpenHidden(width, height, title, asked ?? true))
+        if (!OpenHidden(width, height, title, asked ?? !LooksSoftware()))
         {
             return false;
         }
 
         RendererName = QueryRendererName();
-        if (asked is null && IsSoftware(RendererName))
+        if (asked is null && Antialiased && IsSoftware(RendererName))
         {
-            // The surface's sample count is fixed when the window is made, and the renderer is known only after.
             Raylib.CloseWindow();
             if (!OpenHidden(width, height, title, antialiased: false))
             {
@@ -49,6 +50,34 @@ internal static class WindowSetup
 
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    /// <summary>
+    /// Before any window exists: true when the drawing will surely be done on the processor (software rendering asked
+    /// of the driver, or on Linux no render device at all).
+    /// </summary>
+    public static bool LooksSoftware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true"
+            || Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe")
+        {
+            return true;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            bool renderNode = Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+            return !renderNode && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Mesa's and Microsoft's CPU rasterisers, named as their drivers report themselves.</summary>

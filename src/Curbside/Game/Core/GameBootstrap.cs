@@ -14,7 +14,8 @@ namespace Curbside.Game.Core;
 /// <summary>
 /// Starts the game in a host that is ready to run frames: opens the preference store and the build settings in the
 /// data folder, names the application, makes the system's component types known to the templates and builds the
-/// first scene, whose root then starts everything else. A demonstration name builds that demonstration scene instead.
+/// first scene, whose root then starts everything else. A demonstration name builds that demonstration scene instead
+/// ("staffed" plays the first scene with zone 1 as a finished business).
 /// </summary>
 public static class GameBootstrap
 {
@@ -46,7 +47,8 @@ public static class GameBootstrap
         DeviceInfo.UseDataDirectory(dataDir);
         DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
         string scene = FirstScene;
-        if (!string.IsNullOrWhiteSpace(demo))
+        bool staffed = Staff.StaffedDemo.IsNamed(demo);
+        if (!string.IsNullOrWhiteSpace(demo) && !staffed)
         {
             if (DemoScenes.TemplateFor(demo) is { } demoScene)
             {
@@ -85,6 +87,11 @@ public static class GameBootstrap
         }
 
         Curbside.Game.UI.DebugOptions.Install(host);
+        if (staffed)
+        {
+            Staff.StaffedDemo.Install(host);
+        }
+
         return root;
     }
 }

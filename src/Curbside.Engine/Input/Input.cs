@@ -61,6 +61,9 @@ public static class Input
     /// <summary>The back key (Escape) went down this frame.</summary>
     public static bool BackPressed => Current?.BackPressed ?? false;
 
+    /// <summary>Takes this frame's back press, so nothing under the caller sees it; false when there was none.</summary>
+    public static bool TakeBackPress() => Current?.TakeBackPress() ?? false;
+
     /// <summary>Characters typed this frame.</summary>
     public static string TypedText => Current?.TypedText ?? "";
 

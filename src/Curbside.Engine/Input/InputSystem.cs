@@ -22,6 +22,7 @@ public sealed class InputSystem : IHostService
     private bool _pointerAccepted;
     private bool _previousPointerAccepted;
     private bool _enabled = true;
+    private bool _backTaken;
     private Vector2 _screenSize = new(1280f, 720f);
     private float _dpi = DefaultDpi;
 
@@ -109,8 +110,23 @@ public sealed class InputSystem : IHostService
         }
     }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => WasKeyPressed(Key.Escape);
+    /// <summary>The back key (Escape) went down this frame and no layer above the game has taken it yet.</summary>
+    public bool BackPressed => !_backTaken && WasKeyPressed(Key.Escape);
+
+    /// <summary>
+    /// Takes this frame's back press for the caller (a screen drawn over the game, which answers it first): true
+    /// when there was one to take; <see cref="BackPressed"/> then reads false for the rest of the frame.
+    /// </summary>
+    public bool TakeBackPress()
+    {
+        if (!BackPressed)
+        {
+            return false;
+        }
+
+        _backTaken = true;
+        return true;
+    }
 
     void IHostService.Attach(EngineHost host) => host.AddStageHandler(FrameStage.Input, Poll);
 
@@ -137,6 +153,7 @@ public sealed class InputSystem : IHostService
         }
 
         KeyboardCaptured = false;
+        _backTaken = false;
         Array.Copy(_rawKeys, _previousRawKeys, _rawKeys.Length);
         foreach (var key in AllKeys)
         {

@@ -410,6 +410,14 @@ public sealed class AdMediationSdk : SimulatedSdk
 
     protected override void OnFrame(float unscaledDelta)
     {
+        // A full-window ad catches every touch meant for the game, and the back key too: Escape does what its close
+        // button does (nothing until it may close) and never reaches a popup under it. An open debug console, drawn
+        // above the ad, answers first.
+        if (Showing != null && !(Host.TryGetService(out DebugConsole console) && console.IsOpen) && Input.Input.TakeBackPress())
+        {
+            UserClose();
+        }
+
         // Drawn only while something is on screen; built on first need.
         if (Showing != null || IsBannerShown || _screen != null)
         {

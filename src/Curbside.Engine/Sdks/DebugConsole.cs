@@ -221,11 +221,20 @@ public sealed class DebugConsole : SimulatedSdk
             Toggle();
         }
 
+        // Escape closes the console before anything under it (a popup) sees the key; a focused field of the
+        // console keeps its Escape, which ends its focus.
+        if (IsOpen && !FieldFocused() && Input.Input.TakeBackPress())
+        {
+            Close();
+        }
+
         if (IsOpen || _screen != null)
         {
             (_screen ??= new DebugConsoleScreen(this)).Refresh(Now);
         }
     }
+
+    private bool FieldFocused() => Host.TryGetService(out UI.UiSystem ui) && ui.FocusedInput != null;
 
     private static bool IsSimple(Type type)
     {

@@ -63,17 +63,23 @@ public class Nav : KivNavigation
 
     /// <summary>
     /// The back button's popup step on its own: closes <paramref name="popup"/>'s open popup when that popup has a
-    /// close button (a popup without one must be answered). Panels are never touched. True when it closed one.
+    /// close button, or lets a popup without one answer it with its own decline control (a popup with neither must
+    /// be answered). Panels are never touched. True when the popup took the key.
     /// </summary>
     public static bool ClosePopupOnBack(PopupManager? popup)
     {
-        if (popup?.ActivePopupView is { CloseButton: not null })
+        if (popup?.ActivePopupView is not { } view)
+        {
+            return false;
+        }
+
+        if (view.CloseButton != null)
         {
             popup.Close();
             return true;
         }
 
-        return false;
+        return view.AnswerBack();
     }
 
     private static T? Find<T>(ref T? cached) where T : ContentManagerBase

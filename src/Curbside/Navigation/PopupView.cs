@@ -60,6 +60,13 @@ public abstract class PopupView : ContentBase
         }
     }
 
+    /// <summary>
+    /// The back key reached this popup while it is the open one and has no shared close button. A popup whose own
+    /// control stands for closing (a decline X) overrides this to do what that control does, and answers true when
+    /// it took the key; the base takes nothing, so a popup that must be answered keeps its buttons.
+    /// </summary>
+    public virtual bool AnswerBack() => false;
+
     public override void Close()
     {
         SetCloseButtonVisibility(false);

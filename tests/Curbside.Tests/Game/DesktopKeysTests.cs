@@ -7,6 +7,8 @@ using Curbside.Game.Core;
 using Curbside.Game.UI;
 using Curbside.Navigation;
 using Curbside.Persistence;
+using Curbside.Sdk.Ads;
+using Curbside.Sdk.Ads.Views;
 using static Curbside.Tests.Game.RealLevelDriver;
 
 namespace Curbside.Tests.Game;
@@ -76,6 +78,89 @@ public sealed class DesktopKeysTests : IDisposable
         Assert.False(host.QuitRequested);
         Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel));
         Assert.True(GameFixture.IsPlaying());
+    }
+
+    [Theory]
+    [InlineData("AdoptPetPopup", "pet False")]
+    [InlineData("NameYourBusinessPopup", "name")]
+    [InlineData("DoubleOrLoseRewardedPopup", "double False")]
+    public void Escape_on_a_popup_with_its_own_X_does_what_the_X_does_once_the_X_shows(string contentType, string answer)
+    {
+        HeadlessHost host = StartWithDebug(debug: false);
+        var answers = new List<string>();
+        NameYourBusinessPopup.OnCompleted += name => answers.Add("name " + name);
+        DoubleOrLoseRewardedPopup.OnClosed += result => answers.Add("double " + result.DoubleIt);
+        if (answer == "name")
+        {
+            answer = "name " + BusinessNameFilter.ToName(PlayerData.CurrentZoneData.BusinessName);
+        }
+
+        Nav.Popup!.Register(contentType switch
+        {
+            "AdoptPetPopup" => new AdoptPetPopupParams(contentType, adopted => answers.Add("pet " + adopted)),
+            "DoubleOrLoseRewardedPopup" => new DoubleOrLoseRewardedPopupParams(contentType, 40),
+            _ => new PopupParams(contentType, NavigationType.Stack),
+        });
+        Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView?.ContentType == contentType, 5f), contentType + " never opened");
+        host.StepSeconds(0.5f);
+
+        // The X grows in only after a delay; until it can be pressed Escape stands for nothing.
+        Tap(host, Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.Equal(contentType, Nav.Popup.ActivePopupView?.ContentType);
+        Assert.Empty(answers);
+
+        host.StepSeconds(1.5f);
+        Tap(host, Key.Escape);
+
+        Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is null, 5f), "Escape left " + contentType + " open");
+        Assert.Equal([answer], answers);
+        Assert.True(Player.InputEnabled);
+        Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel));
+    }
+
+    [Fact]
+    public void The_open_debug_console_takes_Escape_before_the_popup_under_it()
+    {
+        HeadlessHost host = StartWithDebug(debug: true);
+        DebugConsole console = host.GetService<DebugConsole>();
+        UpgradePopup popup = Open<UpgradePopup>(host, GameContentTypes.UpgradePopup);
+        Tap(host, Key.F12);
+        Assert.True(console.IsOpen);
+
+        Tap(host, Key.Escape);
+        host.StepSeconds(1f);
+
+        Assert.False(console.IsOpen, "Escape left the console open");
+        Assert.Same(popup, Nav.Popup!.ActivePopupView);
+
+        Tap(host, Key.Escape);
+        Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is null, 5f), "Escape no longer closes the popup");
+    }
+
+    [Fact]
+    public void A_full_window_ad_takes_Escape_and_closes_only_once_it_may_leaving_the_popup_under_it()
+    {
+        HeadlessHost host = StartWithDebug(debug: false);
+        AdMediationSdk ads = host.GetService<AdMediationSdk>();
+        UpgradePopup popup = Open<UpgradePopup>(host, GameContentTypes.UpgradePopup);
+        ads.LoadInterstitial();
+        Assert.True(host.StepUntil(ads.IsInterstitialReady, 10f), "no interstitial loaded");
+        ads.ShowInterstitial();
+        host.StepFrames(2);
+        Assert.NotNull(ads.Showing);
+
+        // Still counting down: the ad cannot be closed yet, and the key goes no further.
+        Tap(host, Key.Escape);
+        Assert.NotNull(ads.Showing);
+        Assert.Same(popup, Nav.Popup!.ActivePopupView);
+
+        Assert.True(host.StepUntil(() => ads.Showing is { CanClose: true }, 10f), "the ad never became closable");
+        Tap(host, Key.Escape);
+        host.StepSeconds(1f);
+
+        Assert.Null(ads.Showing);
+        Assert.Same(popup, Nav.Popup.ActivePopupView);
     }
 
     [Theory]

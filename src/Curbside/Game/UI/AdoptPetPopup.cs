@@ -123,6 +123,18 @@ public sealed class AdoptPetPopup : PopupView
         base.OnClosed();
     }
 
+    /// <summary>Escape stands for the X: the pet's "no", once the X has grown in and can be pressed.</summary>
+    public override bool AnswerBack()
+    {
+        if (!_isOpen || !PopupControls.CanPress(_closeButton))
+        {
+            return false;
+        }
+
+        OnDeclineClicked();
+        return true;
+    }
+
     protected override void OnDestroyed() => Unsubscribe();
 
     private void OnAdoptClicked()

@@ -127,6 +127,21 @@ public sealed class NameYourBusinessPopup : PopupView
         base.ClosePopupNow();
     }
 
+    /// <summary>
+    /// Escape stands for the X once it has grown in: the popup closes and reports the name it would report on a
+    /// decline. While the name field has the focus its Escape only ends the focus.
+    /// </summary>
+    public override bool AnswerBack()
+    {
+        if (!_isOpen || !PopupControls.CanPress(_closeButton))
+        {
+            return false;
+        }
+
+        OnDeclineClicked();
+        return true;
+    }
+
     protected override void OnDestroyed() => Unsubscribe();
 
     private void OnFieldChanged(string text)

@@ -79,6 +79,13 @@ internal static class PopupControls
         Tween.Scale(transform, scale, seconds).SetEase(Ease.OutBack).SetDelay(delay);
     }
 
+    /// <summary>
+    /// Whether a player could press <paramref name="button"/> now: shown, interactable and grown past nothing (a
+    /// decline button still waiting out its delay cannot be pressed, so the back key does not stand for it yet).
+    /// </summary>
+    internal static bool CanPress(UiButton? button) =>
+        button is { Interactable: true, IsActiveAndEnabled: true } && button.Transform.LocalScale != Vector3.Zero;
+
     internal static void SetInteractable(UiButton? first, UiButton? second, bool interactable)
     {
         if (first != null)

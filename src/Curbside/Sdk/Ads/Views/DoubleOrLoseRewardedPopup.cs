@@ -69,6 +69,19 @@ public class DoubleOrLoseRewardedPopup : PopupView
         Decide(doubleIt: false);
     }
 
+    /// <summary>Escape stands for the close button once it has grown in: the amount is taken once, not doubled.</summary>
+    public override bool AnswerBack()
+    {
+        if (_decided || _closeButton is not { Interactable: true, IsActiveAndEnabled: true } close
+            || close.Transform.LocalScale == Vector3.Zero)
+        {
+            return false;
+        }
+
+        OnCloseButtonClick();
+        return true;
+    }
+
     /// <summary>However the popup closes, a video result that comes later no longer decides anything.</summary>
     public override void Close()
     {

@@ -622,14 +622,17 @@ public sealed class CarPhysicsController : Component
     {
         _candidates.Clear();
         body.RegisteredWith!.CollectSolids(min, max, _candidates);
-        for (int i = _candidates.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < _candidates.Count; i++)
         {
             var other = _candidates[i];
-            if (other == body || other is CharacterMover || other.SharesBodyWith(body) || IsPartOfThisCar(other))
+            if (other != body && other is not CharacterMover && !other.SharesBodyWith(body) && !IsPartOfThisCar(other))
             {
-                _candidates.RemoveAt(i);
+                _candidates[kept++] = other;
             }
         }
+
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
     }
 
     // The candidates the body would overlap in the given shape; solids low enough to be ground never count.

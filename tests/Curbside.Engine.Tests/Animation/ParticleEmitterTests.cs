@@ -102,4 +102,27 @@ public sealed class ParticleEmitterTests : IDisposable
         _host.Step();
         Assert.True(autoplay.GetComponent<ParticleEmitter>()!.IsPlaying);
     }
+
+    [Fact]
+    public void An_effect_made_again_after_one_was_destroyed_emits_without_allocating()
+    {
+        _emitter.MaxParticles = 64;
+        _emitter.Emit(64);
+        _emitter.SceneObject.Destroy();
+        _host.Step();
+
+        var again = new SceneObject("Sparks").AddComponent<ParticleEmitter>();
+        again.MaxParticles = 64;
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        again.Emit(64);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, again.ParticleCount);
+
+        // A pool capacity lowered below what is alive drops the rest; emission stays capped by it.
+        again.MaxParticles = 10;
+        Assert.Equal(10, again.ParticleCount);
+        again.Emit(5);
+        Assert.Equal(10, again.ParticleCount);
+    }
 }

@@ -120,8 +120,9 @@ public sealed class ParticleEmitter : Component
 
         if (_particles.Length < _maxParticles)
         {
-            // Storage comes from a pool shared by every emitter and goes back when the emitter is destroyed, so
-            // effects made and destroyed again and again do not allocate it each time.
+            // Storage comes from a pool shared by every emitter and goes back whenever the emitter has nothing left to
+            // show (stopped with its last particle gone, disabled, destroyed), so only the effects showing at once
+            // hold any, and effects made, pooled or destroyed again and again do not allocate it.
             var larger = Storage.Rent(_maxParticles);
             _particles.AsSpan(0, _count).CopyTo(larger);
             ReturnStorage();
@@ -173,6 +174,7 @@ public sealed class ParticleEmitter : Component
     {
         IsPlaying = false;
         _count = 0;
+        ReturnStorage();
     }
 
     protected internal override void OnDestroyed()
@@ -221,6 +223,11 @@ public sealed class ParticleEmitter : Component
 
         if (!IsPlaying)
         {
+            if (_count == 0)
+            {
+                ReturnStorage();
+            }
+
             return;
         }
 

@@ -103,14 +103,31 @@ public sealed class ParticleEmitterTests : IDisposable
         Assert.True(autoplay.GetComponent<ParticleEmitter>()!.IsPlaying);
     }
 
-    [Fact]
-    public void An_effect_made_again_after_one_was_destroyed_emits_without_allocating()
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    [InlineData("burnt out")]
+    public void An_effect_played_after_another_one_finished_emits_without_allocating(string how)
     {
         _emitter.MaxParticles = 64;
         _emitter.Emit(64);
-        _emitter.SceneObject.Destroy();
         _host.Step();
+        switch (how)
+        {
+            case "destroyed":
+                _emitter.SceneObject.Destroy();
+                break;
+            case "deactivated":
+                _emitter.SceneObject.SetActive(false);
+                break;
+            default:
+                _emitter.Stop();
+                _host.StepSeconds(1f);
+                Assert.Equal(0, _emitter.ParticleCount);
+                break;
+        }
 
+        _host.Step();
         var again = new SceneObject("Sparks").AddComponent<ParticleEmitter>();
         again.MaxParticles = 64;
         _host.Step();

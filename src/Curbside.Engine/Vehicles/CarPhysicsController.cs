@@ -174,6 +174,15 @@ public sealed class CarPhysicsController : Component
     /// <summary>True when a solid stopped the car on its last moving step.</summary>
     public bool IsTouchingSolid => _touching.Count > 0;
 
+    /// <summary>
+    /// While set, other cars do not stop this one: it drives through them (a self-driving car that could not get past
+    /// another by backing off and going round it). Walls and posts still stop it.
+    /// </summary>
+    public bool PassThroughCars { get; set; }
+
+    /// <summary>The solids the body touched at the last step it moved (none when it is clear).</summary>
+    public IReadOnlyList<Collider> Touching => _touching;
+
     /// <summary>Sets the brake flag and raises <see cref="BrakeToggled"/> with it.</summary>
     public void SetBrake(bool brake)
     {
@@ -617,7 +626,7 @@ public sealed class CarPhysicsController : Component
             : body;
     }
 
-    // The solids in the box that could stop the car: not the car's own parts, not people.
+    // The solids in the box that could stop the car: not its own parts, not people, not other cars while it passes through them.
     private void CollectCandidates(BoxCollider body, Vector3 min, Vector3 max)
     {
         _candidates.Clear();
@@ -626,7 +635,8 @@ public sealed class CarPhysicsController : Component
         for (int i = 0; i < _candidates.Count; i++)
         {
             var other = _candidates[i];
-            if (other != body && other is not CharacterMover && !other.SharesBodyWith(body) && !IsPartOfThisCar(other))
+            if (other != body && other is not CharacterMover && !other.SharesBodyWith(body) && !IsPartOfThisCar(other)
+                && !(PassThroughCars && IsPartOfACar(other)))
             {
                 _candidates[kept++] = other;
             }
@@ -654,6 +664,19 @@ public sealed class CarPhysicsController : Component
                 touching.Add(other);
             }
         }
+    }
+
+    private static bool IsPartOfACar(Collider other)
+    {
+        for (var node = other.SceneObject; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<CarPhysicsController>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsPartOfThisCar(Collider other)

@@ -64,15 +64,18 @@ public static class BusyZoneBenchmark
             }
 
             var samples = new double[frames];
+            var cpu = new double[frames];
             int allocatingFrames = 0;
             long largest = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                double cpuStart = ThreadCpuClock.NowMilliseconds();
                 long start = Stopwatch.GetTimestamp();
                 host.Step(HeadlessHost.DefaultDelta);
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                cpu[i] = ThreadCpuClock.NowMilliseconds() - cpuStart;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 if (bytes > 0)
                 {
@@ -85,9 +88,11 @@ public static class BusyZoneBenchmark
 
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(samples);
+            Array.Sort(cpu);
             Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured): median {samples[frames / 2]:F3} ms (goal 0.3), "
                 + $"p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms (goal 1), max {samples[frames - 1]:F3} ms; "
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
+            Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
             Console.WriteLine($"busy zone, activity: {census.Describe()}; {host.World.AllComponents.Count} components, {host.Routines.Count} routines");
             if (profile)
             {

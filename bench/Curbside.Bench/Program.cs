@@ -5,13 +5,14 @@ using Curbside.Bench;
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
-// and 200 cars); --save-only only the save pass.
+// and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass.
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
 bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
+int[] carCounts = [10, 50, 100, 200];
 foreach (string arg in args)
 {
     switch (arg)
@@ -30,6 +31,9 @@ foreach (string arg in args)
             break;
         case "--save-only":
             saveOnly = true;
+            break;
+        case var cars when cars.StartsWith("--cars=", StringComparison.Ordinal):
+            carCounts = [.. cars["--cars=".Length..].Split(',').Select(int.Parse)];
             break;
         default:
             numbers.Add(arg);
@@ -58,7 +62,7 @@ if (busyOnly)
 
 if (scaleOnly)
 {
-    ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);
+    ScaleBenchmark.Run(carCounts, frames, 5f);
     return;
 }
 
@@ -78,4 +82,4 @@ if (profile)
 }
 
 BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
-ScaleBenchmark.Run([10, 50, 100, 200], frames, 5f);
+ScaleBenchmark.Run(carCounts, frames, 5f);

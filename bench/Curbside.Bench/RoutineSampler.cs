@@ -12,7 +12,8 @@ namespace Curbside.Bench;
 public static class RoutineSampler
 {
     private static readonly FieldInfo? RoutinesField = typeof(RoutineScheduler).GetField("_routines", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static readonly FieldInfo? FramesField = typeof(Routine).GetField("Frames", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? TopField = typeof(Routine).GetField("_top", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? OuterField = typeof(Routine).GetField("_outer", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly FieldInfo? ConditionField = typeof(Routine).GetField("Condition", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static List<Routine>? _routines;
@@ -46,7 +47,7 @@ public static class RoutineSampler
     /// <summary>Starts counting on <paramref name="host"/>; false when its routines cannot be reached.</summary>
     public static bool Begin(HeadlessHost host)
     {
-        _routines = FramesField is null ? null : RoutinesField?.GetValue(host.Routines) as List<Routine>;
+        _routines = TopField is null || OuterField is null ? null : RoutinesField?.GetValue(host.Routines) as List<Routine>;
         _counters = [];
         return _routines != null;
     }
@@ -85,14 +86,12 @@ public static class RoutineSampler
     private static void Wrap(Routine routine, Dictionary<string, Counter> counters)
     {
         string host = routine.Host is { } h ? h.GetType().FullName + " on '" + h.SceneObject.Name + "'" : "(free)";
-        var frames = (Stack<IEnumerator>)FramesField!.GetValue(routine)!;
-        bool any = false;
-        foreach (var frame in frames)
+        if (TopField!.GetValue(routine) is IEnumerator top && top is not CountingEnumerator)
         {
-            any |= frame is not CountingEnumerator;
+            TopField.SetValue(routine, new CountingEnumerator(top, For(counters, host + ": " + Describe(top))));
         }
 
-        if (any)
+        if (OuterField!.GetValue(routine) is Stack<IEnumerator> { Count: > 0 } frames)
         {
             var items = frames.ToArray();
             frames.Clear();

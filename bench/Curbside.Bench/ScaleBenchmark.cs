@@ -68,12 +68,15 @@ public static class ScaleBenchmark
             }
 
             var samples = new double[frames];
+            var cpu = new double[frames];
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                double cpuStart = ThreadCpuClock.NowMilliseconds();
                 long start = Stopwatch.GetTimestamp();
                 host.Step(HeadlessHost.DefaultDelta);
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                cpu[i] = ThreadCpuClock.NowMilliseconds() - cpuStart;
             }
 
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -86,11 +89,12 @@ public static class ScaleBenchmark
             }
 
             Array.Sort(samples);
+            Array.Sort(cpu);
             int live = host.World.FindAll<VehicleBase>().Count;
             Console.WriteLine($"scale, {count} cars ({live} live now: {zoneCars} of the zone's, {drivers.Count} on rings, "
                 + $"{moving} of those moving at {moved / frames * 60f / Math.Max(drivers.Count, 1):F1} m/s): "
                 + $"median {samples[frames / 2]:F3} ms, p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms, "
-                + $"allocated per frame {allocated / (double)frames:F1} bytes");
+                + $"allocated per frame {allocated / (double)frames:F1} bytes; {ThreadCpuClock.Describe(cpu)}");
         }
         finally
         {

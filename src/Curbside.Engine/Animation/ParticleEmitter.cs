@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
@@ -16,6 +17,8 @@ namespace Curbside.Engine.Animation;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
+    private static readonly ArrayPool<Particle> Storage = ArrayPool<Particle>.Create();
+
     private Particle[] _particles = [];
     private int _count;
     private int _maxParticles = 256;
@@ -75,11 +78,7 @@ public sealed class ParticleEmitter : Component
         set
         {
             _maxParticles = Math.Clamp(value, 1, 100_000);
-            if (_particles.Length > _maxParticles)
-            {
-                Array.Resize(ref _particles, _maxParticles);
-                _count = Math.Min(_count, _maxParticles);
-            }
+            _count = Math.Min(_count, _maxParticles);
         }
     }
 
@@ -121,7 +120,13 @@ public sealed class ParticleEmitter : Component
 
         if (_particles.Length < _maxParticles)
         {
-            Array.Resize(ref _particles, _maxParticles);
+            // Storage comes from a pool shared by every emitter and goes back whenever the emitter has nothing left to
+            // show (stopped with its last particle gone, disabled, destroyed), so only the effects showing at once
+            // hold any, and effects made, pooled or destroyed again and again do not allocate it.
+            var larger = Storage.Rent(_maxParticles);
+            _particles.AsSpan(0, _count).CopyTo(larger);
+            ReturnStorage();
+            _particles = larger;
         }
 
         var random = SceneObject.World.Host.Random;
@@ -129,7 +134,7 @@ public sealed class ParticleEmitter : Component
         Quaternion rotation = Transform.Rotation;
         float spread = Math.Clamp(SpreadAngle, 0f, 180f) * VectorMath.Deg2Rad;
         float cosSpread = MathF.Cos(spread);
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        for (int i = 0; i < count && _count < _maxParticles; i++)
         {
             // Uniform direction in the cone around local up.
             float cosTheta = 1f - (float)random.NextDouble() * (1f - cosSpread);
@@ -169,6 +174,22 @@ public sealed class ParticleEmitter : Component
     {
         IsPlaying = false;
         _count = 0;
+        ReturnStorage();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _count = 0;
+        ReturnStorage();
+    }
+
+    private void ReturnStorage()
+    {
+        if (_particles.Length > 0)
+        {
+            Storage.Return(_particles);
+            _particles = [];
+        }
     }
 
     protected internal override void FrameUpdate() => Simulate(UseUnscaledTime ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
@@ -202,6 +223,11 @@ public sealed class ParticleEmitter : Component
 
         if (!IsPlaying)
         {
+            if (_count == 0)
+            {
+                ReturnStorage();
+            }
+
             return;
         }
 

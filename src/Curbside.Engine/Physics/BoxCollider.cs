@@ -22,7 +22,10 @@ public sealed class BoxCollider : Collider
     private protected override WorldShape ComputeShape()
     {
         var transform = Transform;
-        Vector3 center = Vector3.Transform(Center, transform.LocalToWorld);
-        return WorldShape.Box(center, transform.Rotation, _size * transform.LossyScale * 0.5f);
+        return ShapeFor(transform.LocalToWorld, transform.Rotation, transform.LossyScale);
     }
+
+    /// <summary>The world shape this box has on an object with the given world matrix, rotation and scale.</summary>
+    internal WorldShape ShapeFor(in Matrix4x4 localToWorld, Quaternion rotation, Vector3 lossyScale) =>
+        WorldShape.Box(Vector3.Transform(Center, localToWorld), rotation, _size * lossyScale * 0.5f);
 }

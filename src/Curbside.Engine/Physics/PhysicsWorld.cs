@@ -9,9 +9,8 @@ namespace Curbside.Engine.Physics;
 /// colliders, whatever moved them, and raises enter and exit on both objects. A collider that is disabled,
 /// deactivated or destroyed is forgotten silently: no exit; enabled again inside a volume, it enters at the next
 /// step. Colliders in one subtree (same object, or one under the other) form one body and never pair.
-/// Broad phase: sort and sweep on X over a list kept nearly sorted between steps (insertion sort) for the trigger
-/// pairs, and a grid of ground cells for the queries; nothing is allocated per step once the pair table and the grid
-/// have grown to the scene's needs.
+/// Broad phase: a grid of ground cells (<see cref="BroadPhaseGrid"/>) for the trigger pairs and the queries; nothing
+/// is allocated per step once the pair table and the grid have grown to the scene's needs.
 /// </summary>
 public sealed class PhysicsWorld : IHostService
 {
@@ -36,7 +35,7 @@ public sealed class PhysicsWorld : IHostService
 
     public PhysicsWorld() => _grid = new BroadPhaseGrid(this);
 
-    /// <summary>Registered (live) colliders, in broad-phase order.</summary>
+    /// <summary>Registered (live) colliders.</summary>
     public int ColliderCount => _colliders.Count;
 
     /// <summary>Trigger pairs currently overlapping.</summary>
@@ -115,7 +114,6 @@ public sealed class PhysicsWorld : IHostService
         try
         {
             DropDestroyed();
-            SortByMinX();
             FindPairs();
             Dispatch();
         }
@@ -137,30 +135,7 @@ public sealed class PhysicsWorld : IHostService
         }
     }
 
-    private void SortByMinX()
-    {
-        var span = CollectionsMarshal.AsSpan(_colliders);
-        for (int i = 0; i < span.Length; i++)
-        {
-            _ = span[i].Shape;
-        }
-
-        // Insertion sort: the order barely changes between steps, so this is close to linear.
-        for (int i = 1; i < span.Length; i++)
-        {
-            var item = span[i];
-            float key = item.Shape.Min.X;
-            int j = i - 1;
-            while (j >= 0 && span[j].Shape.Min.X > key)
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-
-            span[j + 1] = item;
-        }
-    }
-
+    // Each trigger looks at the colliders in its cells; a pair of two triggers is taken from the one with the lower id.
     private void FindPairs()
     {
         _stamp++;
@@ -169,25 +144,20 @@ public sealed class PhysicsWorld : IHostService
         var span = CollectionsMarshal.AsSpan(_colliders);
         for (int i = 0; i < span.Length; i++)
         {
-            var a = span[i];
-            ref readonly var shapeA = ref a.Shape;
-            float maxX = shapeA.Max.X;
-            for (int j = i + 1; j < span.Length; j++)
+            var trigger = span[i];
+            if (!trigger.IsTrigger)
             {
-                var b = span[j];
-                ref readonly var shapeB = ref b.Shape;
-                if (shapeB.Min.X > maxX)
-                {
-                    break;
-                }
+                continue;
+            }
 
-                if ((!a.IsTrigger && !b.IsTrigger) || !shapeA.BoundsOverlap(shapeB) || a.SharesBodyWith(b)
-                    || !ShapeTests.Overlap(shapeA, shapeB))
+            var visitor = new PairVisitor(this, trigger);
+            ref readonly var shape = ref trigger.Shape;
+            if (!_grid.Visit(shape.Min, shape.Max, ref visitor))
+            {
+                for (int j = 0; j < span.Length; j++)
                 {
-                    continue;
+                    visitor.Visit(span[j]);
                 }
-
-                Touch(a, b);
             }
         }
 
@@ -199,6 +169,24 @@ public sealed class PhysicsWorld : IHostService
                 entry.Value.A.PairCount--;
                 entry.Value.B.PairCount--;
                 _exited.Add(new Pair(entry.Value.A, entry.Value.B));
+            }
+        }
+    }
+
+    private readonly struct PairVisitor(PhysicsWorld world, Collider trigger) : IColliderVisitor
+    {
+        public void Visit(Collider other)
+        {
+            if (other == trigger || (other.IsTrigger && other.PhysicsId < trigger.PhysicsId) || other.RegisteredWith != world)
+            {
+                return;
+            }
+
+            ref readonly var a = ref trigger.Shape;
+            ref readonly var b = ref other.Shape;
+            if (a.BoundsOverlap(b) && !trigger.SharesBodyWith(other) && ShapeTests.Overlap(a, b))
+            {
+                world.Touch(trigger, other);
             }
         }
     }

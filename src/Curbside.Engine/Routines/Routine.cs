@@ -6,7 +6,9 @@ namespace Curbside.Engine.Routines;
 /// <summary>A running routine: a handle to stop it and to ask whether it still runs.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Frames = new();
+    // The innermost running enumerator, and the ones it was started from (made only when a routine nests).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind WaitingFor = WaitKind.NextFrame;
     internal double ResumeAt;
     internal Func<bool>? Condition;
@@ -18,7 +20,24 @@ public sealed class Routine
     {
         Scheduler = scheduler;
         Host = host;
-        Frames.Push(body);
+        _top = body;
+    }
+
+    /// <summary>The enumerator to step next, or null when the routine has run out.</summary>
+    internal IEnumerator? Top => _top;
+
+    internal void Push(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(_top!);
+        _top = nested;
+    }
+
+    internal void Pop() => _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+
+    internal void ClearFrames()
+    {
+        _top = null;
+        _outer?.Clear();
     }
 
     internal RoutineScheduler Scheduler { get; }

@@ -49,7 +49,7 @@ public sealed class RoutineScheduler
         }
 
         routine.IsRunning = false;
-        routine.Frames.Clear();
+        routine.ClearFrames();
         routine.Host?.HostedRoutines?.Remove(routine);
         _hasStopped = true;
     }
@@ -62,9 +62,13 @@ public sealed class RoutineScheduler
             return;
         }
 
-        foreach (var routine in hosted.ToArray())
+        // Each stop takes its routine off the list; from the end, so nothing is copied.
+        for (int i = hosted.Count - 1; i >= 0; i--)
         {
-            Stop(routine);
+            if (i < hosted.Count)
+            {
+                Stop(hosted[i]);
+            }
         }
 
         hosted.Clear();
@@ -171,9 +175,8 @@ public sealed class RoutineScheduler
         routine.LastStepFrame = _host.Time.FrameCount;
         try
         {
-            while (routine.IsRunning && routine.Frames.Count > 0)
+            while (routine.IsRunning && routine.Top is { } top)
             {
-                var top = routine.Frames.Peek();
                 bool moved;
                 try
                 {
@@ -193,7 +196,7 @@ public sealed class RoutineScheduler
 
                 if (!moved)
                 {
-                    routine.Frames.Pop();
+                    routine.Pop();
                     continue;
                 }
 
@@ -240,7 +243,7 @@ public sealed class RoutineScheduler
                 routine.Awaited = other;
                 return true;
             case IEnumerator nested:
-                routine.Frames.Push(nested);
+                routine.Push(nested);
                 return false;
             default:
                 routine.WaitingFor = WaitKind.NextFrame;

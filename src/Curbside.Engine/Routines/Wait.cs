@@ -9,15 +9,57 @@ public abstract class Wait
 {
     internal abstract WaitKind Kind { get; }
 
+    // Recently asked-for waits, so that routines asking for the same wait again and again allocate nothing.
+    // A slot holds one wait; a different one asked for in the same slot replaces it. Waits hold no state, so
+    // handing one out to several routines, on any thread, is safe.
+    private const int CacheSlots = 64;
+    private static readonly SecondsWait?[] ScaledCache = new SecondsWait?[CacheSlots];
+    private static readonly SecondsWait?[] RealCache = new SecondsWait?[CacheSlots];
+    private static readonly ConditionWait?[] UntilCache = new ConditionWait?[CacheSlots];
+    private static readonly ConditionWait?[] WhileCache = new ConditionWait?[CacheSlots];
+
     /// <summary>Waits this many seconds of scaled game time (stops while the time scale is 0).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, realTime: false);
+    public static Wait Seconds(float seconds) => CachedSeconds(ScaledCache, seconds, realTime: false);
 
     /// <summary>Waits this many seconds of real time (goes on while the time scale is 0).</summary>
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, realTime: true);
+    public static Wait RealSeconds(float seconds) => CachedSeconds(RealCache, seconds, realTime: true);
 
-    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, whileTrue: false);
+    public static Wait Until(Func<bool> condition) => CachedCondition(UntilCache, condition, whileTrue: false);
 
-    public static Wait While(Func<bool> condition) => new ConditionWait(condition, whileTrue: true);
+    public static Wait While(Func<bool> condition) => CachedCondition(WhileCache, condition, whileTrue: true);
+
+    private static SecondsWait CachedSeconds(SecondsWait?[] cache, float seconds, bool realTime)
+    {
+        int bits = BitConverter.SingleToInt32Bits(seconds);
+        ref var slot = ref cache[(int)((uint)(bits ^ (bits >> 16)) % CacheSlots)];
+        var wait = slot;
+        if (wait is null || BitConverter.SingleToInt32Bits(wait.Duration) != bits)
+        {
+            wait = new SecondsWait(seconds, realTime);
+            slot = wait;
+        }
+
+        return wait;
+    }
+
+    private static ConditionWait CachedCondition(ConditionWait?[] cache, Func<bool> condition, bool whileTrue)
+    {
+        if (condition is null)
+        {
+            // Fails when the routine waits on it, as any throwing condition does.
+            return new ConditionWait(condition!, whileTrue);
+        }
+
+        ref var slot = ref cache[(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(condition) % CacheSlots];
+        var wait = slot;
+        if (wait is null || !ReferenceEquals(wait.Condition, condition))
+        {
+            wait = new ConditionWait(condition, whileTrue);
+            slot = wait;
+        }
+
+        return wait;
+    }
 
     /// <summary>Resumes right after the next physics step.</summary>
     public static readonly Wait PhysicsStep = new MarkerWait(WaitKind.PhysicsStep);

@@ -85,8 +85,7 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+                var local = Compose(_localPosition, _localRotation, _localScale);
                 _localToWorld = Parent is { } parent ? local * parent.LocalToWorld : local;
                 _worldDirty = false;
             }
@@ -207,6 +206,10 @@ public sealed class Transform
             }
         }
     }
+
+    /// <summary>The matrix of a placement relative to its parent: scale, then rotation, then translation.</summary>
+    internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     private static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;
 }

@@ -425,36 +425,81 @@ public sealed class CarPhysicsController : Component
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         forward.Y = 0f;
         forward = VectorMath.Normalized(forward);
-        transform.Rotation = rotation;
-        transform.Position = startPosition + forward * (_forwardSpeed * dt);
+        Vector3 delta = forward * (_forwardSpeed * dt);
 
-        FindTouching(_touching);
-        if (_touching.Count == 0)
+        _touching.Clear();
+        if (SolidBody() is not { } body)
         {
+            transform.Rotation = rotation;
+            transform.Position = startPosition + delta;
             return;
         }
 
+        // The body is tested where the move would put it without moving the car there: the transforms are written
+        // only where the car ends up.
+        var pose = new BodyPose(this, body, startPosition, rotation);
+        var near = pose.At(startPosition);
+        var far = pose.At(startPosition + delta);
+        Vector3 sweptMin = Vector3.Min(near.Min, far.Min);
+        Vector3 sweptMax = Vector3.Max(near.Max, far.Max);
+        CollectCandidates(body, sweptMin, sweptMax);
+        FindTouching(far, _touching);
+
+        transform.Rotation = rotation;
+        transform.Position = startPosition + delta;
+        if (_touching.Count > 0)
+        {
+            Block(body, pose, startPosition, startRotation, delta, sweptMin, sweptMax);
+        }
+
+        if (!pose.Exact)
+        {
+            // Worked out from the shape before the move, the tested poses may differ from the written one by a
+            // rounding error: a car that would end up inside a solid stays where it was.
+            FindTouching(body.Shape, _probe);
+            if (_probe.Count > 0)
+            {
+                transform.Position = startPosition;
+                transform.Rotation = startRotation;
+                _forwardSpeed = 0f;
+                _yawRate = 0f;
+            }
+        }
+
+        _probe.Clear();
+        _candidates.Clear();
+    }
+
+    // The car ran into the solids in _touching at the end of its move.
+    private void Block(BoxCollider body, in BodyPose pose, Vector3 startPosition, Quaternion startRotation, Vector3 delta, Vector3 sweptMin, Vector3 sweptMax)
+    {
         // A solid hit again within a moment (pushing on, nudging along it) is the same collision.
         float now = GameTime.Time;
+        bool fresh = false;
         for (int i = 0; i < _touching.Count; i++)
         {
             if (RememberContact(_touching[i], now))
             {
+                fresh = true;
                 Collided?.Invoke(_touching[i]);
             }
+        }
+
+        if (fresh)
+        {
+            // The handlers may have moved things about.
+            CollectCandidates(body, sweptMin, sweptMax);
         }
 
         // Stop dead at the point of contact, but keep the turn when turning there is free, so the car can steer
         // away from a wall.
         _forwardSpeed = 0f;
-        Vector3 delta = transform.Position - startPosition;
         float free = 0f;
         float blocked = 1f;
         for (int i = 0; i < 5; i++)
         {
             float mid = (free + blocked) * 0.5f;
-            transform.Position = startPosition + delta * mid;
-            FindTouching(_probe);
+            FindTouching(pose.At(startPosition + delta * mid), _probe);
             if (_probe.Count == 0)
             {
                 free = mid;
@@ -465,16 +510,20 @@ public sealed class CarPhysicsController : Component
             }
         }
 
-        transform.Position = startPosition + delta * free;
-        FindTouching(_probe);
-        if (_probe.Count > 0)
+        var transform = Transform;
+        if (free == 0f)
         {
-            transform.Position = startPosition;
-            transform.Rotation = startRotation;
-            _yawRate = 0f;
+            FindTouching(pose.At(startPosition), _probe);
+            if (_probe.Count > 0)
+            {
+                transform.Position = startPosition;
+                transform.Rotation = startRotation;
+                _yawRate = 0f;
+                return;
+            }
         }
 
-        _probe.Clear();
+        transform.Position = startPosition + delta * free;
     }
 
     private void Drop(float dt)
@@ -525,35 +574,96 @@ public sealed class CarPhysicsController : Component
         return fresh;
     }
 
-    private void FindTouching(List<Collider> touching)
+    /// <summary>
+    /// The body collider's world shape with the car at a position and the move's rotation. For a body on a car at
+    /// the root of the scene this is the shape the collider itself will compute there, to the bit; otherwise it is
+    /// the shape before the move carried along rigidly.
+    /// </summary>
+    private readonly struct BodyPose
     {
-        touching.Clear();
-        var body = BodyCollider;
-        if (body is null || body.IsDestroyed || !body.IsActiveAndEnabled || body.IsTrigger || body.RegisteredWith is not { } world)
+        private readonly BoxCollider _body;
+        private readonly Quaternion _rotation;
+        private readonly Vector3 _scale;
+        private readonly Vector3 _offset;
+        private readonly Vector3 _halfExtents;
+
+        public BodyPose(CarPhysicsController car, BoxCollider body, Vector3 startPosition, Quaternion rotation)
         {
-            return;
+            _body = body;
+            var transform = car.Transform;
+            Exact = body.SceneObject == car.SceneObject && transform.Parent is null;
+            if (Exact)
+            {
+                // What the rotation setter keeps.
+                _rotation = Quaternion.Normalize(rotation);
+                _scale = transform.LocalScale;
+                _offset = default;
+                _halfExtents = default;
+                return;
+            }
+
+            ref readonly var shape = ref body.Shape;
+            Quaternion change = Quaternion.Normalize(rotation * Quaternion.Inverse(transform.Rotation));
+            _rotation = Quaternion.Normalize(change * body.Transform.Rotation);
+            _scale = default;
+            _offset = Vector3.Transform(shape.Center - startPosition, change);
+            _halfExtents = shape.HalfExtents;
         }
 
+        public bool Exact { get; }
+
+        public WorldShape At(Vector3 position) => Exact
+            ? _body.ShapeFor(Transform.Compose(position, _rotation, _scale), _rotation, _scale)
+            : WorldShape.Box(position + _offset, _rotation, _halfExtents);
+    }
+
+    // The body collider when it can stop the car: live, enabled, solid and registered with a physics world.
+    private BoxCollider? SolidBody()
+    {
+        var body = BodyCollider;
+        return body is null || body.IsDestroyed || !body.IsActiveAndEnabled || body.IsTrigger || body.RegisteredWith is null
+            ? null
+            : body;
+    }
+
+    // The solids in the box that could stop the car: not its own parts, not people, not other cars while it passes through them.
+    private void CollectCandidates(BoxCollider body, Vector3 min, Vector3 max)
+    {
         _candidates.Clear();
-        world.CollectSolids(body.BoundsMin, body.BoundsMax, _candidates);
-        float groundLine = body.BoundsMin.Y + GroundStep;
+        body.RegisteredWith!.CollectSolids(min, max, _candidates);
+        int kept = 0;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var other = _candidates[i];
-            if (other == body || other is CharacterMover || other.SharesBodyWith(body) || IsPartOfThisCar(other)
-                || other.BoundsMax.Y <= groundLine || (PassThroughCars && IsPartOfACar(other)))
+            if (other != body && other is not CharacterMover && !other.SharesBodyWith(body) && !IsPartOfThisCar(other)
+                && !(PassThroughCars && IsPartOfACar(other)))
             {
-                // The ground, kerbs and the car's own parts never stop it.
+                _candidates[kept++] = other;
+            }
+        }
+
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
+    }
+
+    // The candidates the body would overlap in the given shape; solids low enough to be ground never count.
+    private void FindTouching(in WorldShape bodyShape, List<Collider> touching)
+    {
+        touching.Clear();
+        float groundLine = bodyShape.Min.Y + GroundStep;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var other = _candidates[i];
+            if (other.IsDestroyed || other.BoundsMax.Y <= groundLine)
+            {
                 continue;
             }
 
-            if (body.Overlaps(other))
+            ref readonly var otherShape = ref other.Shape;
+            if (bodyShape.BoundsOverlap(otherShape) && ShapeTests.Overlap(bodyShape, otherShape))
             {
                 touching.Add(other);
             }
         }
-
-        _candidates.Clear();
     }
 
     private static bool IsPartOfACar(Collider other)

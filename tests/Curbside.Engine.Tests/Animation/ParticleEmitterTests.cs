@@ -102,4 +102,44 @@ public sealed class ParticleEmitterTests : IDisposable
         _host.Step();
         Assert.True(autoplay.GetComponent<ParticleEmitter>()!.IsPlaying);
     }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    [InlineData("burnt out")]
+    public void An_effect_played_after_another_one_finished_emits_without_allocating(string how)
+    {
+        _emitter.MaxParticles = 64;
+        _emitter.Emit(64);
+        _host.Step();
+        switch (how)
+        {
+            case "destroyed":
+                _emitter.SceneObject.Destroy();
+                break;
+            case "deactivated":
+                _emitter.SceneObject.SetActive(false);
+                break;
+            default:
+                _emitter.Stop();
+                _host.StepSeconds(1f);
+                Assert.Equal(0, _emitter.ParticleCount);
+                break;
+        }
+
+        _host.Step();
+        var again = new SceneObject("Sparks").AddComponent<ParticleEmitter>();
+        again.MaxParticles = 64;
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        again.Emit(64);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, again.ParticleCount);
+
+        // A pool capacity lowered below what is alive drops the rest; emission stays capped by it.
+        again.MaxParticles = 10;
+        Assert.Equal(10, again.ParticleCount);
+        again.Emit(5);
+        Assert.Equal(10, again.ParticleCount);
+    }
 }

@@ -60,7 +60,92 @@ public sealed class BroadPhaseTests : IDisposable
         }
     }
 
-    private void AddCollider(Random random)
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void Trigger_enters_and_exits_follow_exactly_the_overlaps_a_scan_of_every_pair_finds(int seed)
+    {
+        var random = new Random(seed);
+        for (int i = 0; i < 6; i++)
+        {
+            var parent = new SceneObject("Parent" + i);
+            parent.Transform.Position = RandomPoint(random, 20f);
+            _parents.Add(parent);
+        }
+
+        for (int i = 0; i < 70; i++)
+        {
+            AddCollider(random, extent: 25f);
+        }
+
+        _all.Add(PhysicsFixture.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f), trigger: true));
+        var touching = new HashSet<(Collider, Collider)>();
+        for (int step = 0; step < 300; step++)
+        {
+            for (int change = 0; change < 5; change++)
+            {
+                Change(random, extent: 25f);
+            }
+
+            foreach (var collider in _all)
+            {
+                if (!collider.IsDestroyed && collider.SceneObject.GetComponent<PairRecorder>() is null)
+                {
+                    collider.SceneObject.AddComponent<PairRecorder>().Pairs = touching;
+                }
+            }
+
+            _host.Step(PhysicsFixture.StepDelta);
+
+            // Pairs whose collider went away are forgotten without an exit.
+            touching.RemoveWhere(pair => !IsLive(pair.Item1) || !IsLive(pair.Item2));
+            var expected = new HashSet<(Collider, Collider)>();
+            var live = new List<Collider>(Live());
+            for (int i = 0; i < live.Count; i++)
+            {
+                for (int j = i + 1; j < live.Count; j++)
+                {
+                    var a = live[i];
+                    var b = live[j];
+                    if ((a.IsTrigger || b.IsTrigger) && !a.SharesBodyWith(b) && a.Overlaps(b))
+                    {
+                        expected.Add(PairRecorder.Key(a, b));
+                    }
+                }
+            }
+
+            Assert.True(expected.SetEquals(touching), $"step {step}: {touching.Count} pairs entered and not exited, a scan finds {expected.Count}");
+            Assert.Equal(expected.Count, World.PairCount);
+        }
+    }
+
+    /// <summary>Keeps the set of touching pairs from the enters and exits its object receives.</summary>
+    private sealed class PairRecorder : Component
+    {
+        public HashSet<(Collider, Collider)> Pairs = [];
+
+        public static (Collider, Collider) Key(Collider a, Collider b) => a.PhysicsId < b.PhysicsId ? (a, b) : (b, a);
+
+        protected internal override void TriggerEntered(Collider other)
+        {
+            if (SceneObject.GetComponent<Collider>() is { } mine)
+            {
+                Pairs.Add(Key(mine, other));
+            }
+        }
+
+        protected internal override void TriggerExited(Collider other)
+        {
+            if (SceneObject.GetComponent<Collider>() is { } mine)
+            {
+                Pairs.Remove(Key(mine, other));
+            }
+        }
+    }
+
+    private static bool IsLive(Collider collider) => !collider.IsDestroyed && collider.IsActiveAndEnabled;
+
+    private void AddCollider(Random random, float extent = 60f)
     {
         var node = new SceneObject("C" + _all.Count);
         if (random.Next(3) == 0)
@@ -70,7 +155,7 @@ public sealed class BroadPhaseTests : IDisposable
         }
         else
         {
-            node.Transform.Position = RandomPoint(random, 60f);
+            node.Transform.Position = RandomPoint(random, extent);
         }
 
         Collider collider = random.Next(3) switch
@@ -88,7 +173,7 @@ public sealed class BroadPhaseTests : IDisposable
         _all.Add(collider);
     }
 
-    private void Change(Random random)
+    private void Change(Random random, float extent = 60f)
     {
         var collider = _all[random.Next(_all.Count)];
         var transform = collider.Transform;
@@ -96,7 +181,7 @@ public sealed class BroadPhaseTests : IDisposable
         {
             case 0:
                 // A teleport far across the grid.
-                transform.Position = RandomPoint(random, 120f);
+                transform.Position = RandomPoint(random, 2f * extent);
                 break;
             case 1:
                 transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * 6.3f);

@@ -204,4 +204,75 @@ public sealed class RoutineTests : IDisposable
         var routine = _owner.StartRoutine(Count([], Wait.NextFrame, 1));
         Assert.False(routine.IsRunning);
     }
+
+    [Fact]
+    public void Waiting_for_seconds_or_a_condition_again_and_again_allocates_nothing()
+    {
+        int passes = 0;
+        Func<bool> ready = () => true;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                yield return Wait.RealSeconds(0.05f);
+                yield return Wait.Until(ready);
+                passes++;
+            }
+        }
+
+        _owner.StartRoutine(Loop());
+        _host.StepFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(passes > 40, $"only {passes} passes");
+    }
+
+    [Fact]
+    public void Many_different_waits_at_once_each_last_their_own_time()
+    {
+        var woke = new float[40];
+        IEnumerator Sleep(int index, float seconds)
+        {
+            yield return index % 2 == 0 ? Wait.Seconds(seconds) : Wait.RealSeconds(seconds);
+            woke[index] = GameTime.Time;
+        }
+
+        for (int i = 0; i < woke.Length; i++)
+        {
+            _owner.StartRoutine(Sleep(i, 0.05f + i * 0.037f));
+        }
+
+        _host.StepSeconds(3f);
+        for (int i = 0; i < woke.Length; i++)
+        {
+            float seconds = 0.05f + i * 0.037f;
+            Assert.InRange(woke[i], seconds - 1e-4f, seconds + HeadlessHost.DefaultDelta + 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void Deactivating_the_host_stops_every_routine_it_hosts_nested_ones_too()
+    {
+        var log = new List<int>();
+        IEnumerator Outer()
+        {
+            yield return Count(log, Wait.NextFrame, 100);
+        }
+
+        var routines = new[]
+        {
+            _owner.StartRoutine(Count(log, Wait.NextFrame, 100)),
+            _owner.StartRoutine(Outer()),
+            _owner.StartRoutine(Count(log, Wait.Seconds(0.5f), 100)),
+        };
+        _host.StepFrames(3);
+        _owner.SceneObject.SetActive(false);
+        int logged = log.Count;
+        _host.StepFrames(3);
+
+        Assert.All(routines, routine => Assert.False(routine.IsRunning));
+        Assert.Equal(logged, log.Count);
+    }
 }

@@ -185,6 +185,43 @@ public sealed class CarPhysicsControllerTests : IDisposable
         Assert.True(_car.IsTouchingSolid);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(0.6f, 25f, false)]
+    [InlineData(-0.3f, -30f, false)]
+    [InlineData(0.2f, 60f, false)]
+    [InlineData(0.6f, 25f, true)]
+    [InlineData(-0.3f, -30f, true)]
+    public void A_car_steering_into_a_wall_never_ends_a_step_inside_it_and_comes_to_rest_against_it(float steering, float heading, bool underAParent)
+    {
+        if (underAParent)
+        {
+            var holder = new SceneObject("Holder");
+            holder.Transform.Position = new Vector3(0.3f, 0f, -0.2f);
+            holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+            _car.SceneObject.SetParent(holder);
+        }
+
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0f, 1f, 9f);
+        wall.Size = new Vector3(60f, 2f, 1f);
+        _car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * VectorMath.Deg2Rad);
+        var hits = new List<Collider>();
+        _car.Collided += hits.Add;
+
+        _car.MotorInput = 1f;
+        _car.SteeringInput = steering;
+        for (int i = 0; i < 250; i++)
+        {
+            _host.Step(StepDelta);
+            Assert.False(_car.BodyCollider!.Overlaps(wall), $"step {i}: the body is inside the wall at {_car.Transform.Position}");
+        }
+
+        Assert.Equal(wall, Assert.Single(hits));
+        Assert.True(_car.IsTouchingSolid);
+        Assert.InRange(_car.BodyCollider!.BoundsMax.Z, 8f, 8.5f); // the wall's face is at z 8.5
+    }
+
     [Fact]
     public void The_car_moves_only_on_physics_steps_of_scaled_time()
     {

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Physics;
+using Curbside.Engine.Scenes;
+using Curbside.Engine.Vehicles;
 
 namespace Curbside.Engine.Pathfinding;
 
@@ -7,11 +10,21 @@ namespace Curbside.Engine.Pathfinding;
 /// The walkable ground of one host: a fine grid over the live <see cref="WalkableArea"/>s minus carving areas and
 /// <see cref="NavObstacle"/> boxes (grown by <see cref="AgentRadius"/>), built on the first query after any of them
 /// changed. Paths are A* over 8 neighbours without cutting blocked corners, then pulled taut by line of sight, so
-/// the corners are the turning points of a shortest path. Obtain it with
-/// <c>host.GetService&lt;NavigationMesh&gt;()</c>.
+/// the corners are the turning points of a shortest path. Drive paths (<see cref="CalculateDrivePath"/>) keep a
+/// car's width from every solid collider that stands still in the scene as well (buildings, stands, posts; cars and
+/// people are left out, they move). Obtain it with <c>host.GetService&lt;NavigationMesh&gt;()</c>.
 /// </summary>
-public sealed class NavigationMesh
+public sealed class NavigationMesh : IHostService
 {
+    /// <summary>A solid whose top is no higher than this above the ground is driven over (kerbs, the ground itself).</summary>
+    public const float DriveOverHeight = 0.4f;
+
+    /// <summary>Room a drive path keeps from carved (painted) areas such as bay dividers.</summary>
+    public const float CarvedAreaMargin = 0.4f;
+
+    /// <summary>A drive this short in a straight line the car fits through needs no roomier way round.</summary>
+    public const float StraightDriveLength = 14f;
+
     /// <summary>Upper bound on grid cells; larger levels get coarser cells.</summary>
     public const int MaxCells = 4_000_000;
 
@@ -28,8 +41,12 @@ public sealed class NavigationMesh
     private readonly List<Vector3> _corners = [];
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f;
+    private float _vehicleClearance = 1.5f;
+    private float _vehicleHalfWidth = 1.1f;
     private bool _dirty = true;
     private long _builtFingerprint;
+    private PhysicsWorld? _physics;
+    private readonly List<Collider> _solids = [];
 
     // Grid.
     private float _cell;
@@ -38,7 +55,18 @@ public sealed class NavigationMesh
     private int _width;
     private int _depth;
     private bool[] _walkable = [];
+    private bool[] _drivable = [];
+    private bool[] _tight = [];
     private float[] _height = [];
+
+    // The grid the current query searches: the walkable one, or the drivable one of a drive path.
+    private bool[] _grid = [];
+
+    // Cells a drive path must keep off for this query only (a car in the way), as an inclusive range; none when x0 > x1.
+    private int _avoidX0 = 1;
+    private int _avoidX1;
+    private int _avoidZ0;
+    private int _avoidZ1;
 
     // Search scratch, reused between queries.
     private float[] _g = [];
@@ -80,6 +108,39 @@ public sealed class NavigationMesh
         }
     }
 
+    /// <summary>Clearance a drive path keeps from obstacles and solid colliders: half a car's width and a margin.</summary>
+    public float VehicleClearance
+    {
+        get => _vehicleClearance;
+        set
+        {
+            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (clamped != _vehicleClearance)
+            {
+                _vehicleClearance = clamped;
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The least room a drive path leaves beside a solid: half a car's width. Used only where the roomier way does
+    /// not get through (between the posts of a lift, the arches of the wash) or the way is straight and short.
+    /// </summary>
+    public float VehicleHalfWidth
+    {
+        get => _vehicleHalfWidth;
+        set
+        {
+            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (clamped != _vehicleHalfWidth)
+            {
+                _vehicleHalfWidth = clamped;
+                _dirty = true;
+            }
+        }
+    }
+
     /// <summary>How far (on the XZ plane) a path's start or target may lie off the walkable ground and still be snapped onto it.</summary>
     public float SnapDistance { get; set; } = 1f;
 
@@ -88,6 +149,8 @@ public sealed class NavigationMesh
 
     /// <summary>Grid cells along X and Z after the last build (0 when nothing is walkable).</summary>
     public (int Width, int Depth) GridSize => (_width, _depth);
+
+    public void Attach(EngineHost host) => _physics = host.GetService<PhysicsWorld>();
 
     internal void Add(WalkableArea area)
     {
@@ -163,6 +226,8 @@ public sealed class NavigationMesh
         if (_walkable.Length < count)
         {
             _walkable = new bool[count];
+            _drivable = new bool[count];
+            _tight = new bool[count];
             _height = new float[count];
             _g = new float[count];
             _parent = new int[count];
@@ -201,6 +266,11 @@ public sealed class NavigationMesh
             }
         }
 
+        // The drivable grid starts from the ground before the walkers' clearance is taken off it. Carved areas keep
+        // walkers off painted ground (bay dividers, a kerb): a car keeps a little off them, so it comes down the
+        // middle of a bay rather than across its neighbour's, but needs no car's width beside them.
+        Array.Copy(_walkable, _drivable, count);
+        Block(_drivable, cell * 0.5f + CarvedAreaMargin);
         for (int i = 0; i < _obstacles.Count; i++)
         {
             if (!_obstacles[i].IsDestroyed)
@@ -209,7 +279,42 @@ public sealed class NavigationMesh
             }
         }
 
-        float halfSquare = cell * 0.5f + _agentRadius;
+        Block(_walkable, cell * 0.5f + _agentRadius);
+        _rects.Clear();
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            if (!_obstacles[i].IsDestroyed)
+            {
+                _obstacles[i].CollectRects(_rects);
+            }
+        }
+
+        CollectStaticSolids();
+        foreach (var solid in _solids)
+        {
+            if (solid is BoxCollider box)
+            {
+                var outline = Footprint.Of(box.Shape);
+                _rects.Add(new NavRect(outline.Center, outline.U, outline.W, outline.Half, outline.MaxY));
+                continue;
+            }
+
+            Vector3 low = solid.BoundsMin;
+            Vector3 high = solid.BoundsMax;
+            _rects.Add(new NavRect(
+                new Vector2((low.X + high.X) * 0.5f, (low.Z + high.Z) * 0.5f), Vector2.UnitX, Vector2.UnitY,
+                new Vector2((high.X - low.X) * 0.5f, (high.Z - low.Z) * 0.5f), high.Y));
+        }
+
+        Array.Copy(_drivable, _tight, count);
+        Block(_drivable, cell * 0.5f + _vehicleClearance);
+        Block(_tight, cell * 0.5f + _vehicleHalfWidth);
+        _rects.Clear();
+        _solids.Clear();
+    }
+
+    private void Block(bool[] grid, float halfSquare)
+    {
         foreach (var rect in _rects)
         {
             Range(rect.BoundsMin, rect.BoundsMax, halfSquare, out int x0, out int z0, out int x1, out int z1);
@@ -219,13 +324,44 @@ public sealed class NavigationMesh
                 {
                     if (rect.OverlapsSquare(CellCenter(x, z), halfSquare))
                     {
-                        _walkable[z * _width + x] = false;
+                        grid[z * _width + x] = false;
                     }
                 }
             }
         }
+    }
 
-        _rects.Clear();
+    // Solid colliders that stand still: not triggers, not people, not part of a car (cars drive and park).
+    private void CollectStaticSolids()
+    {
+        _solids.Clear();
+        if (_physics is null)
+        {
+            return;
+        }
+
+        _physics.CollectSolids(new Vector3(float.MinValue), new Vector3(float.MaxValue), _solids);
+        for (int i = _solids.Count - 1; i >= 0; i--)
+        {
+            var solid = _solids[i];
+            if (solid is CharacterMover || !solid.IsActiveAndEnabled || solid.BoundsMax.Y <= DriveOverHeight || IsOnACar(solid.SceneObject))
+            {
+                _solids.RemoveAt(i);
+            }
+        }
+    }
+
+    private static bool IsOnACar(SceneObject? node)
+    {
+        for (; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<CarPhysicsController>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private long Fingerprint()
@@ -243,6 +379,16 @@ public sealed class NavigationMesh
             hash = hash * 31 + _obstacles[i].Fingerprint();
         }
 
+        CollectStaticSolids();
+        hash = hash * 31 + _solids.Count;
+        foreach (var solid in _solids)
+        {
+            hash = hash * 31 + solid.PhysicsId;
+            hash = hash * 31 + solid.Transform.Version;
+            hash = hash * 31 + solid.ShapeVersion;
+        }
+
+        _solids.Clear();
         return hash;
     }
 
@@ -260,13 +406,15 @@ public sealed class NavigationMesh
     public bool IsWalkable(Vector3 point)
     {
         EnsureBuilt();
-        return TryCell(point.X, point.Z, out int index) && _walkable[index];
+        _grid = _walkable;
+        return TryCell(point.X, point.Z, out int index) && _grid[index];
     }
 
     /// <summary>The nearest walkable point within <paramref name="maxDistance"/> (straight-line, height included).</summary>
     public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 nearest)
     {
         EnsureBuilt();
+        _grid = _walkable;
         return FindNearest(point, maxDistance, planar: false, out _, out nearest);
     }
 
@@ -278,12 +426,81 @@ public sealed class NavigationMesh
     public NavPath CalculatePath(Vector3 from, Vector3 to)
     {
         EnsureBuilt();
-        if (!IsFinite(from) || !IsFinite(to) || !FindNearest(from, SnapDistance, planar: true, out int startCell, out Vector3 start))
+        _grid = _walkable;
+        return Calculate(from, to, SnapDistance);
+    }
+
+    /// <summary>
+    /// A path for a car: as <see cref="CalculatePath"/>, but keeping <see cref="VehicleClearance"/> from obstacles
+    /// and from the solid colliders that stand still. A start or target within a car's clearance of a wall (a bay by a
+    /// building) is snapped out to the drivable ground.
+    /// </summary>
+    public NavPath CalculateDrivePath(Vector3 from, Vector3 to)
+    {
+        EnsureBuilt();
+        return Drive(from, to, SnapDistance + _vehicleClearance + _cell);
+    }
+
+    // A short straight way the car fits through is taken as it is (into a lift between its posts); otherwise the
+    // roomy way round, and where that does not get through, the tight one.
+    private NavPath Drive(Vector3 from, Vector3 to, float snap)
+    {
+        _grid = _tight;
+        if (IsFinite(from) && IsFinite(to) && Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)) <= StraightDriveLength
+            && FindNearest(from, _cell, planar: true, out _, out Vector3 start) && FindNearest(to, _cell, planar: true, out _, out Vector3 goal)
+            && LineOfSight(start, goal))
+        {
+            return new NavPath(NavPathStatus.Complete, [start, goal]);
+        }
+
+        _grid = _drivable;
+        NavPath roomy = Calculate(from, to, snap);
+        if (roomy.Status == NavPathStatus.Complete)
+        {
+            return roomy;
+        }
+
+        _grid = _tight;
+        NavPath tight = Calculate(from, to, snap);
+        return tight.Status == NavPathStatus.Complete || roomy.Corners.Length == 0 ? tight : roomy;
+    }
+
+    /// <summary>True when a car fits along the straight line from <paramref name="from"/> to <paramref name="to"/> (half its width from every solid).</summary>
+    public bool CanDriveStraight(Vector3 from, Vector3 to)
+    {
+        EnsureBuilt();
+        _grid = _tight;
+        return IsFinite(from) && IsFinite(to) && LineOfSight(from, to);
+    }
+
+    /// <summary>
+    /// A drive path that also keeps a car's clearance from the box <paramref name="avoidMin"/> … <paramref name="avoidMax"/>
+    /// (on the XZ plane) for this query only: the way round something that stands in the way now, such as another car.
+    /// </summary>
+    public NavPath CalculateDrivePath(Vector3 from, Vector3 to, Vector3 avoidMin, Vector3 avoidMax)
+    {
+        EnsureBuilt();
+        _grid = _drivable;
+        Range(new Vector2(avoidMin.X, avoidMin.Z), new Vector2(avoidMax.X, avoidMax.Z), _vehicleClearance, out _avoidX0, out _avoidZ0, out _avoidX1, out _avoidZ1);
+        try
+        {
+            return Drive(from, to, SnapDistance + _vehicleClearance + _cell + Math.Max(avoidMax.X - avoidMin.X, avoidMax.Z - avoidMin.Z));
+        }
+        finally
+        {
+            _avoidX0 = 1;
+            _avoidX1 = 0;
+        }
+    }
+
+    private NavPath Calculate(Vector3 from, Vector3 to, float snap)
+    {
+        if (!IsFinite(from) || !IsFinite(to) || !FindNearest(from, snap, planar: true, out int startCell, out Vector3 start))
         {
             return NavPath.Invalid;
         }
 
-        bool goalOnGround = FindNearest(to, SnapDistance, planar: true, out int goalCell, out Vector3 goal);
+        bool goalOnGround = FindNearest(to, snap, planar: true, out int goalCell, out Vector3 goal);
         if (!goalOnGround)
         {
             goalCell = -1;
@@ -500,7 +717,7 @@ public sealed class NavigationMesh
             return false;
         }
 
-        if (TryCell(point.X, point.Z, out int own) && _walkable[own])
+        if (TryCell(point.X, point.Z, out int own) && Walkable(own % _width, own / _width))
         {
             float dy = point.Y - _height[own];
             if (planar || dy * dy <= maxDistance * maxDistance)
@@ -524,7 +741,7 @@ public sealed class NavigationMesh
             for (int x = x0; x <= x1; x++)
             {
                 int index = z * _width + x;
-                if (!_walkable[index])
+                if (!Walkable(x, z))
                 {
                     continue;
                 }
@@ -568,7 +785,9 @@ public sealed class NavigationMesh
 
     private Vector2 CellCenter(int x, int z) => new(_originX + (x + 0.5f) * _cell, _originZ + (z + 0.5f) * _cell);
 
-    private bool Walkable(int x, int z) => (uint)x < (uint)_width && (uint)z < (uint)_depth && _walkable[z * _width + x];
+    private bool Walkable(int x, int z) =>
+        (uint)x < (uint)_width && (uint)z < (uint)_depth && _grid[z * _width + x]
+        && (x < _avoidX0 || x > _avoidX1 || z < _avoidZ0 || z > _avoidZ1);
 
     private bool TryCell(float worldX, float worldZ, out int index)
     {

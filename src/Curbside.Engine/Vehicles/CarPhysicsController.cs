@@ -174,6 +174,15 @@ public sealed class CarPhysicsController : Component
     /// <summary>True when a solid stopped the car on its last moving step.</summary>
     public bool IsTouchingSolid => _touching.Count > 0;
 
+    /// <summary>
+    /// While set, other cars do not stop this one: it drives through them (a self-driving car that could not get past
+    /// another by backing off and going round it). Walls and posts still stop it.
+    /// </summary>
+    public bool PassThroughCars { get; set; }
+
+    /// <summary>The solids the body touched at the last step it moved (none when it is clear).</summary>
+    public IReadOnlyList<Collider> Touching => _touching;
+
     /// <summary>Sets the brake flag and raises <see cref="BrakeToggled"/> with it.</summary>
     public void SetBrake(bool brake)
     {
@@ -532,7 +541,7 @@ public sealed class CarPhysicsController : Component
         {
             var other = _candidates[i];
             if (other == body || other is CharacterMover || other.SharesBodyWith(body) || IsPartOfThisCar(other)
-                || other.BoundsMax.Y <= groundLine)
+                || other.BoundsMax.Y <= groundLine || (PassThroughCars && IsPartOfACar(other)))
             {
                 // The ground, kerbs and the car's own parts never stop it.
                 continue;
@@ -545,6 +554,19 @@ public sealed class CarPhysicsController : Component
         }
 
         _candidates.Clear();
+    }
+
+    private static bool IsPartOfACar(Collider other)
+    {
+        for (var node = other.SceneObject; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<CarPhysicsController>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsPartOfThisCar(Collider other)

@@ -16,4 +16,23 @@ public static class NavmeshHelper
         Vector3[] corners = path.Corners ?? [];
         return corners.Length == 0 ? [] : (Vector3[])corners.Clone();
     }
+
+    /// <summary>As <see cref="GetPath"/> for a car: the route keeps a car's width from every solid that stands still.</summary>
+    public static Vector3[] GetDrivePath(Vector3 startPosition, Vector3 endPosition)
+    {
+        NavPath path = EngineHost.Current.GetService<NavigationMesh>().CalculateDrivePath(startPosition, endPosition);
+        Vector3[] corners = path.Corners ?? [];
+        return corners.Length == 0 ? [] : (Vector3[])corners.Clone();
+    }
+
+    /// <summary>As <see cref="GetDrivePath(Vector3, Vector3)"/>, keeping clear of the box <paramref name="avoidMin"/> … <paramref name="avoidMax"/> as well.</summary>
+    public static Vector3[] GetDrivePath(Vector3 startPosition, Vector3 endPosition, Vector3 avoidMin, Vector3 avoidMax)
+    {
+        NavPath path = EngineHost.Current.GetService<NavigationMesh>().CalculateDrivePath(startPosition, endPosition, avoidMin, avoidMax);
+        Vector3[] corners = path.Corners ?? [];
+        return corners.Length == 0 ? [] : (Vector3[])corners.Clone();
+    }
+
+    /// <summary>True when a car fits along the straight line between the two points.</summary>
+    public static bool CanDriveStraight(Vector3 from, Vector3 to) => EngineHost.Current.GetService<NavigationMesh>().CanDriveStraight(from, to);
 }

@@ -3,6 +3,7 @@ using Curbside.Engine.Hosting;
 using Curbside.Engine.Pathfinding;
 using Curbside.Engine.Physics;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Vehicles;
 
 namespace Curbside.Engine.Tests.Pathfinding;
 
@@ -51,6 +52,39 @@ public sealed class NavigationMeshTests : IDisposable
                 Assert.False(InsideBuilding(p), $"leg {i} passes through the building at {p}");
             }
         }
+    }
+
+    [Fact]
+    public void A_drive_path_keeps_a_cars_width_from_a_solid_box_the_level_never_marked_and_walkers_are_not_held_off_it()
+    {
+        Area(Vector3.Zero, new Vector3(30, 0, 30));
+        var building = new SceneObject("Building");
+        building.AddComponent<BoxCollider>().Size = new Vector3(4, 3, 4);
+        var parked = new SceneObject("ParkedCar");
+        parked.Transform.Position = new Vector3(0, 0, 8);
+        parked.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 4.5f);
+        parked.AddComponent<CarPhysicsController>();
+
+        var drive = Mesh.CalculateDrivePath(From, To);
+
+        Assert.Equal(NavPathStatus.Complete, drive.Status);
+        Assert.Equal(From, drive.Corners[0]);
+        Assert.Equal(To, drive.Corners[^1]);
+        float clearance = Mesh.VehicleClearance - Mesh.CellSize;
+        for (int i = 1; i < drive.Corners.Length; i++)
+        {
+            for (int k = 0; k <= 50; k++)
+            {
+                var p = Vector3.Lerp(drive.Corners[i - 1], drive.Corners[i], k / 50f);
+                Assert.False(MathF.Abs(p.X) < 2f + clearance && MathF.Abs(p.Z) < 2f + clearance, $"leg {i} passes within a car's width of the building at {p}");
+            }
+        }
+
+        // A car is no wall: a way past the parked car is not bent round it.
+        Assert.Equal(2, Mesh.CalculateDrivePath(new Vector3(-6, 0, 8), new Vector3(6, 0, 8)).Corners.Length);
+
+        // Walkers keep to the marked ground as before: the box was never marked as an obstacle.
+        Assert.Equal(2, Mesh.CalculatePath(From, To).Corners.Length);
     }
 
     [Theory]

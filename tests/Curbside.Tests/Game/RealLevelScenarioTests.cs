@@ -94,8 +94,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(34)]
+    [InlineData(37)]
     public void A_dirty_car_driven_through_the_car_wash_comes_out_clean(int seed)
     {
         // The seed picks the day's luck: with these, a dirty car is among the first few customers.
@@ -121,6 +121,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     [Fact]
     public void A_broken_car_is_repaired_in_the_repair_bay_and_a_quit_mid_repair_keeps_the_car_and_the_time_left()
     {
+        // A seed whose first customers bring a broken car.
+        _game.RandomSeed = 3;
         // A returning player with the first lot and the repair bay bought (see the car wash scenario).
         HeadlessHost host = StartAsReturningPlayer(ParkAreaA, RepairBay);
         RepairAreaController bay = Find("Unlockables/RepairBay/Area").GetComponent<RepairAreaController>()!;
@@ -152,8 +154,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2)]
     [InlineData(3)]
+    [InlineData(17)]
     public void A_car_with_a_flat_tyre_driven_onto_the_tyre_lift_gets_its_wheel_changed_and_the_player_drives_on(int seed)
     {
         // The seed picks the day's luck: with these, a flat tyre is among the first few customers.
@@ -174,8 +176,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(7)]
     public void Customers_tip_into_the_tip_jar_when_their_cars_are_taken_and_the_player_claims_the_tips(int seed)
     {
         // The seed picks the day's luck: with these, a customer tips among the first three.

@@ -160,7 +160,7 @@ public sealed class ValetAreaController : Component
             }
 
             int index = i;
-            car.SetTargetPosition(SlotPosition(index), () => OnArrivedAtSlot(car, index));
+            car.SetTargetPosition(SlotPosition(index), () => OnArrivedAtSlot(car, index), VehicleBase.ArriveDistance);
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     /// <summary>Real seconds between the valet sitting down and the car setting off.</summary>
     public const float DriveOffDelay = 0.5f;
 
+    /// <summary>
+    /// Game seconds after which a job whose car has not arrived ends anyway: the car is put where it can be served
+    /// (its bay, or the pick-up lane on its way back) and the valet goes back to work.
+    /// </summary>
+    public const float JobTimeOut = 120f;
+
     private static bool _canValetsWork = true;
 
     private readonly List<ValetWorkerController> _valetsControllers = [];
@@ -37,6 +43,26 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     private PlayerController? _playerController;
     private ParkAreaController? _parkAreaController;
     private float _nextUpdateTime;
+    private readonly Dictionary<ValetWorkerController, Job> _jobs = [];
+    private readonly List<ValetWorkerController> _overdue = [];
+
+    private enum JobKind
+    {
+        Repair,
+        Service,
+        Park,
+        Return,
+    }
+
+    // What a valet is doing, so a job that can never finish can be ended: since when, with which car and places.
+    private sealed class Job
+    {
+        public float Since;
+        public VehicleBase Car = null!;
+        public JobKind Kind;
+        public ParkAreaInteractable? Slot;
+        public RepairAreaController? Bay;
+    }
 
     static ValetsController() => EngineStatics.RegisterReset(static () =>
     {
@@ -170,12 +196,26 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return;
         }
 
-        valet!.IsMovingToVehicle = false;
+        var dispatcher = Find();
+        dispatcher?._jobs.Remove(valet!);
+        FinishJob(dispatcher, valet!, car, smoke: false);
+    }
+
+    // Every job ends so (the repair bay and parking with the smoke puff, the wash and the lifts without): not busy,
+    // hand brake on, more tired, the sleep roll, out of the car into the level, and a special valet leaves the map.
+    private static void FinishJob(ValetsController? dispatcher, ValetWorkerController valet, VehicleBase car, bool smoke)
+    {
+        valet.IsMovingToVehicle = false;
         car.ToggleHandBrake(true);
         valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
-        Find()?.TryValetSleep(valet);
+        dispatcher?.TryValetSleep(valet);
         car.GetOff(valet, LevelTransform(), null);
         valet.ToggleColliders(true);
+        if (smoke)
+        {
+            valet.PlaySmokeParticle();
+        }
+
         if (valet.IsSpecialValet)
         {
             valet.MoveOutOfMap();
@@ -205,6 +245,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     /// <summary>One dispatch pass (the frame hook runs it once a second).</summary>
     internal void Dispatch()
     {
+        EndOverdueJobs();
         foreach (var spawner in _customerSpawners)
         {
             if (IsAbsent(spawner) || !spawner.SceneObject.ActiveInHierarchy)
@@ -276,7 +317,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, () => ArriveForRepair(valet, car));
+        Take(valet, car, JobKind.Repair, () => ArriveForRepair(valet, car));
         return true;
     }
 
@@ -284,12 +325,12 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     {
         var car = HeadCar(valet);
         if (car is null || car.GettingWorker != null || !AnyUsableSlot() || car.ReservedForValet || !NeedsService(car, kind)
-            || !IsUsable(ServiceOf(car, kind)) || LastSlotRuleHolds())
+            || !IsFree(ServiceOf(car, kind)) || LastSlotRuleHolds())
         {
             return false;
         }
 
-        Take(valet, car, () => ArriveForService(valet, car, kind));
+        Take(valet, car, JobKind.Service, () => ArriveForService(valet, car, kind));
         return true;
     }
 
@@ -301,7 +342,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, () => ArriveForPark(valet, car));
+        Take(valet, car, JobKind.Park, () => ArriveForPark(valet, car));
         return true;
     }
 
@@ -316,7 +357,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, () => ArriveForReturn(valet, car));
+        Take(valet, car, JobKind.Return, () => ArriveForReturn(valet, car));
         return true;
     }
 
@@ -345,6 +386,14 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
     private static bool IsUsable(Component? area) => !IsAbsent(area) && area!.SceneObject.ActiveInHierarchy;
 
+    // A lift takes one car at a time: one already serving a car is not offered (the wash queues its cars).
+    private static bool IsFree(Component? area) => IsUsable(area) && area switch
+    {
+        WheelChangingArea lift => !lift.IsBusy,
+        EngineOilChangeArea lift => !lift.IsBusy,
+        _ => true,
+    };
+
     private static DeliverAreaInteractable? DeliveryAreaOf(VehicleBase car)
     {
         var area = car.CustomerSpawner?.CustomerManager?.DeliverAreaInteractable;
@@ -353,15 +402,17 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
     // ---- Jobs --------------------------------------------------------------------------------------------------
 
-    private static void Take(ValetWorkerController valet, VehicleBase car, Action onArrived)
+    private void Take(ValetWorkerController valet, VehicleBase car, JobKind kind, Action onArrived)
     {
         valet.IsMovingToVehicle = true;
         car.ReservedForValet = true;
+        _jobs[valet] = new Job { Since = GameTime.Time, Car = car, Kind = kind };
         valet.RunTo(car.GetPosition(valet.Transform.Position), onArrived);
     }
 
-    private static void Cancel(ValetWorkerController valet, VehicleBase car, bool keepReservation = false)
+    private void Cancel(ValetWorkerController valet, VehicleBase car, bool keepReservation = false)
     {
+        _jobs.Remove(valet);
         valet.IsMovingToVehicle = false;
         if (!keepReservation)
         {
@@ -377,7 +428,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     }
 
     /// <summary>Seats the valet; a car that turns out full releases both instead of leaving the valet busy for good.</summary>
-    private static bool Seat(ValetWorkerController valet, VehicleBase car, Action onSeated)
+    private bool Seat(ValetWorkerController valet, VehicleBase car, Action onSeated)
     {
         bool seated = false;
         car.GetIn(valet, () =>
@@ -389,6 +440,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
         if (!seated)
         {
+            _jobs.Remove(valet);
             car.GettingWorker = null;
             valet.IsMovingToVehicle = false;
             if (valet.IsSpecialValet)
@@ -410,6 +462,11 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         }
 
         bay.IsReserved = true;
+        if (_jobs.TryGetValue(valet, out var repairJob))
+        {
+            repairJob.Bay = bay;
+        }
+
         car.ReservedForValet = false;
         car.GettingWorker = valet;
         valet.ValetAreaController?.RemoveVehicle(car);
@@ -427,7 +484,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
     private void ArriveForService(ValetWorkerController valet, VehicleBase car, ServiceKind kind)
     {
-        if (LastSlotRuleHolds() || !AnyUsableSlot() || car.ParkAreaInteractable != null)
+        if (LastSlotRuleHolds() || !AnyUsableSlot() || car.ParkAreaInteractable != null || !IsFree(ServiceOf(car, kind)))
         {
             Cancel(valet, car);
             return;
@@ -465,7 +522,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
                 if (wash.WashingStartTransform is { } start)
                 {
-                    car.SetTargetPosition(start.Position, () => wash.AddVehicle(car));
+                    car.SetTargetPosition(start.Position, () => wash.AddVehicle(car), VehicleBase.ArriveDistance);
                 }
                 else
                 {
@@ -496,11 +553,19 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         car.GettingWorker = valet;
         valet.ValetAreaController?.RemoveVehicle(car);
         car.ReservedForValet = false;
-        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetPosition(slot.Transform.Position, () =>
+        if (_jobs.TryGetValue(valet, out var parkJob))
         {
-            slot.SetVehicle(car);
-            JobEnd(valet, car);
-        })));
+            parkJob.Slot = slot;
+        }
+
+        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetPosition(
+            slot.Transform.Position,
+            () =>
+            {
+                slot.SetVehicle(car);
+                JobEnd(valet, car);
+            },
+            VehicleBase.CornerReachDistance)));
 
         if (!seated)
         {
@@ -525,12 +590,13 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         {
             slot.SetVehicle(null);
             car.ToggleHandBrake(false);
-            car.SetTargetPosition(delivery.Transform.Position, () => Deliver(valet, car, delivery));
+            car.SetTargetPosition(delivery.Transform.Position, () => Deliver(valet, car, delivery), VehicleBase.ArriveDistance);
         });
     }
 
     private void Deliver(ValetWorkerController valet, VehicleBase car, DeliverAreaInteractable delivery)
     {
+        _jobs.Remove(valet);
         valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
         TryValetSleep(valet);
         car.GetOff(valet, LevelTransform(), null);
@@ -550,17 +616,101 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
     private void JobEnd(ValetWorkerController valet, VehicleBase car)
     {
-        valet.IsMovingToVehicle = false;
-        car.ToggleHandBrake(true);
-        valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
-        TryValetSleep(valet);
-        car.GetOff(valet, LevelTransform(), null);
-        valet.PlaySmokeParticle();
-        if (valet.IsSpecialValet)
-        {
-            valet.MoveOutOfMap();
-        }
+        _jobs.Remove(valet);
+        FinishJob(this, valet, car, smoke: true);
     }
+
+    // ---- Jobs that cannot finish --------------------------------------------------------------------------------
+
+    private void EndOverdueJobs()
+    {
+        if (_jobs.Count == 0)
+        {
+            return;
+        }
+
+        float now = GameTime.Time;
+        _overdue.Clear();
+        foreach (var entry in _jobs)
+        {
+            if (now - entry.Value.Since > JobTimeOut)
+            {
+                _overdue.Add(entry.Key);
+            }
+        }
+
+        foreach (var valet in _overdue)
+        {
+            if (_jobs.TryGetValue(valet, out var job))
+            {
+                EndOverdueJob(valet, job);
+            }
+        }
+
+        _overdue.Clear();
+    }
+
+    // The car is put where it can be served as if it had arrived, and the job ends the way every job ends.
+    private void EndOverdueJob(ValetWorkerController valet, Job job)
+    {
+        var car = job.Car;
+        if (IsAbsent(valet) || IsAbsent(car) || !valet.IsMovingToVehicle)
+        {
+            _jobs.Remove(valet);
+            return;
+        }
+
+        bool seated = car.CurrentValetWorker == valet || valet.SitsInVehicle;
+        if (!seated)
+        {
+            // Still on foot on the way to the car: the job simply falls through.
+            Warn(valet, car);
+            Cancel(valet, car);
+            return;
+        }
+
+        if (job.Kind == JobKind.Return)
+        {
+            if (DeliveryAreaOf(car) is not { } delivery)
+            {
+                return;
+            }
+
+            Warn(valet, car);
+            car.Warp(delivery.Transform);
+            Deliver(valet, car, delivery);
+            return;
+        }
+
+        // A car on its way in: handed back by its service, then into its own bay or any free one.
+        var spawner = car.CustomerSpawner;
+        spawner?.CarWashingAreaController?.GiveUp(car);
+        spawner?.WheelChangingArea?.GiveUp(car);
+        spawner?.EngineOilChangeArea?.GiveUp(car);
+        var slot = job.Slot ?? ServiceParking.TakeReservedSlot(car) ?? ParkAreas?.GetValidParkArea();
+        if (slot is null)
+        {
+            // Nowhere to put it yet: the next pass tries again.
+            return;
+        }
+
+        Warn(valet, car);
+        if (job.Bay is { } bay)
+        {
+            bay.IsReserved = false;
+        }
+
+        car.IsWashing = false;
+        car.ResetMotorPower();
+        car.Warp(slot.Transform.Position, slot.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        slot.SetVehicle(car);
+        _jobs.Remove(valet);
+        FinishJob(this, valet, car, smoke: true);
+    }
+
+    private static void Warn(ValetWorkerController valet, VehicleBase car) =>
+        EngineLog.Warning("Valet " + valet.ValetID + " gave up on " + car.SceneObject.Name + " (" + car.Status + ") at " + car.Position
+            + " after " + JobTimeOut + " s: the car could not get there.");
 
     // The pause before driving off is the dispatcher's own routine: tracked delayed actions can be stopped wholesale
     // by a tutorial step, which would leave a valet seated in a car that never moves.

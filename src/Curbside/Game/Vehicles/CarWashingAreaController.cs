@@ -175,8 +175,32 @@ public sealed class CarWashingAreaController : Component
         {
             car.CleanTheCar();
             Vector3 after = _afterWashingTransform?.Position ?? washing;
-            car.SetTargetPosition(after, () => LeaveWash(car));
-        }));
+            car.SetTargetPosition(after, () => LeaveWash(car), VehicleBase.ArriveDistance);
+        }), VehicleBase.ArriveDistance);
+    }
+
+    /// <summary>
+    /// Lets go of a car that could not get through (a valet's job that ran out of time): out of the queue, out of the
+    /// wash's hands, at full power again, and the next car is served.
+    /// </summary>
+    public void GiveUp(VehicleBase car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        if (!_vehicleQueueList.Remove(car) && _currentWashingVehicle != car)
+        {
+            return;
+        }
+
+        car.IsWashing = false;
+        car.ResetMotorPower();
+        if (_currentWashingVehicle == car)
+        {
+            _currentWashingVehicle = null;
+            if (IsAlive)
+            {
+                ServeQueue();
+            }
+        }
     }
 
     // The wash is free as soon as the car starts waiting for a slot: the next car is washed meanwhile.

@@ -18,7 +18,6 @@ public abstract class CustomerSpawnerBase : Component
     private const int MaxCustomersPerCar = 4;
 
     private static readonly List<CustomerSpawnerBase> Found = [];
-    private static readonly List<VehicleBase> CarsNearSpawn = [];
 
     /// <summary>A car standing within this ground distance of a spawn point keeps the next car from appearing there.</summary>
     public const float SpawnClearance = 5.5f;
@@ -101,31 +100,7 @@ public abstract class CustomerSpawnerBase : Component
     /// No live car stands within <see cref="SpawnClearance"/> of <paramref name="point"/> on the ground: a car put
     /// there would sit inside it, and neither could ever drive off.
     /// </summary>
-    public static bool IsSpawnPointClear(System.Numerics.Vector3 point)
-    {
-        if (!EngineHost.HasCurrent)
-        {
-            return true;
-        }
-
-        CarsNearSpawn.Clear();
-        EngineHost.Current.World.FindAll(CarsNearSpawn, includeInactive: false);
-        bool clear = true;
-        foreach (var car in CarsNearSpawn)
-        {
-            var at = car.Position;
-            float dx = at.X - point.X;
-            float dz = at.Z - point.Z;
-            if (dx * dx + dz * dz < SpawnClearance * SpawnClearance)
-            {
-                clear = false;
-                break;
-            }
-        }
-
-        CarsNearSpawn.Clear();
-        return clear;
-    }
+    public static bool IsSpawnPointClear(System.Numerics.Vector3 point) => VehicleBase.IsSpotClear(point, SpawnClearance);
 
     protected static bool IsUsable(Component? area) => !IsAbsent(area) && area!.SceneObject.ActiveInHierarchy;
 

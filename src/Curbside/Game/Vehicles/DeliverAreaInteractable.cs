@@ -206,11 +206,11 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
 
         if (_firstTargetTransform is { } first)
         {
-            car.SetTargetPosition(first.Position, () => car.SetTargetPosition(target.Position, () => Exit(car)));
+            car.SetTargetPosition(first.Position, () => car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.CornerReachDistance), VehicleBase.CornerReachDistance);
         }
         else
         {
-            car.SetTargetPosition(target.Position, () => Exit(car));
+            car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.CornerReachDistance);
         }
     }
 

@@ -44,6 +44,12 @@ public sealed class EngineOilChangeArea : Component
 
     public VehicleBase? VehicleBase => _lift.ServedCar;
 
+    /// <summary>Serving a car (a valet's on its way through, or any car on the platform): not to be offered another.</summary>
+    public bool IsBusy => _lift.IsBusy;
+
+    /// <summary>Forgets a valet's car that could not get onto the lift (its job ran out of time).</summary>
+    public void GiveUp(VehicleBase car) => _lift.GiveUp(car);
+
     public bool IsPlayerColliderShown => _playerCollider is { IsDestroyed: false, ActiveSelf: true };
 
     /// <summary>A valet's car with failed oil: in along the approach, serviced, out, then parked in a free slot.</summary>

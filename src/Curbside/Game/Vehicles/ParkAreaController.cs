@@ -157,7 +157,11 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
         return _inGame;
     }
 
-    private static bool IsUsable(ParkAreaInteractable? slot) => slot != null && !slot.IsDestroyed && slot.IsUsable;
+    /// <summary>A car leaving a bay gives it up as it sets off; until it has driven out the bay is not offered again.</summary>
+    public const float BayClearance = 2.5f;
+
+    private static bool IsUsable(ParkAreaInteractable? slot) =>
+        slot != null && !slot.IsDestroyed && slot.IsUsable && VehicleBase.IsSpotClear(slot.Transform.Position, BayClearance);
 
     private void EnsureListed()
     {

@@ -94,7 +94,11 @@ public sealed class RepairAreaController : Component
     public string StartTimeKey => "StartTime" + StorageKey;
 
     /// <summary>Shown in the hierarchy, holding no car and not reserved.</summary>
-    public bool IsUsable => IsAlive && SceneObject.ActiveInHierarchy && _currentVehicle is null && !IsReserved;
+    public bool IsUsable => IsAlive && SceneObject.ActiveInHierarchy && _currentVehicle is null && !IsReserved
+        && VehicleBase.IsSpotClear((_endTransform ?? Transform).Position, BayClearance);
+
+    /// <summary>A repaired car is let go when its worker gets in; until it has driven out the bay takes no other.</summary>
+    public const float BayClearance = 3f;
 
     /// <summary>Share of the base time the time upgrade cuts off when a repair starts.</summary>
     public static float TimeReduction(int repairTotalTimeLevel) =>
@@ -176,11 +180,17 @@ public sealed class RepairAreaController : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 first = _firstTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetPosition(first, () => vehicleBase.SetTargetPosition(end, () =>
-        {
-            AddVehicle(vehicleBase, byLoad: false);
-            callBack?.Invoke();
-        }));
+        vehicleBase.SetTargetPosition(
+            first,
+            () => vehicleBase.SetTargetPosition(
+                end,
+                () =>
+                {
+                    AddVehicle(vehicleBase, byLoad: false);
+                    callBack?.Invoke();
+                },
+                VehicleBase.ArriveDistance),
+            VehicleBase.CornerReachDistance);
     }
 
     /// <summary>Takes the car; unless it is being restored, the repair starts now. Saves the slot and the times.</summary>

@@ -15,8 +15,12 @@ internal sealed class ServiceLift
     private SceneObject? _oldParent;
     private VehicleBase? _car;
     private VehicleBase? _servedCar;
+    private bool _lifting;
 
     public IReadOnlyList<RigidBodyDatas> Bodies => _bodies;
+
+    /// <summary>A valet's car is on its way through, or a car (the player's too) is on the platform: no second car fits.</summary>
+    public bool IsBusy => (_servedCar is { IsDestroyed: false } served && served.SceneObject.ActiveInHierarchy) || _lifting;
 
     /// <summary>The valet's car on its way through the lift, or none.</summary>
     public VehicleBase? ServedCar => _servedCar;
@@ -28,20 +32,36 @@ internal sealed class ServiceLift
     public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
     {
         _servedCar = car;
-        car.SetTargetPosition(start, () => car.SetTargetPosition(end, () => work(car, () =>
-            car.SetTargetPosition(exit?.Position ?? end, () =>
-            {
-                // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
-                ServiceParking.ParkInFreeSlot(car);
-                if (_servedCar == car)
-                {
-                    _servedCar = null;
-                }
-            }))));
+        car.SetTargetPosition(
+            start,
+            () => car.SetTargetPosition(end, () => work(car, () =>
+                car.SetTargetPosition(
+                    exit?.Position ?? end,
+                    () =>
+                    {
+                        // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
+                        ServiceParking.ParkInFreeSlot(car);
+                        if (_servedCar == car)
+                        {
+                            _servedCar = null;
+                        }
+                    },
+                    VehicleBase.CornerReachDistance)), VehicleBase.ArriveDistance),
+            VehicleBase.CornerReachDistance);
+    }
+
+    /// <summary>Forgets a valet's car that could not get through; a car on the platform is left to its sequence.</summary>
+    public void GiveUp(VehicleBase car)
+    {
+        if (_servedCar == car && !_lifting)
+        {
+            _servedCar = null;
+        }
     }
 
     public void Lift(VehicleBase car, Transform platform)
     {
+        _lifting = true;
         _car = car;
         _oldParent = car.SceneObject.Parent;
         car.SceneObject.SetParent(platform.SceneObject, keepWorldPlacement: true);
@@ -76,6 +96,7 @@ internal sealed class ServiceLift
         }
 
         _bodies.Clear();
+        _lifting = false;
     }
 
     /// <summary>Both ends of lowering: the car under its old parent, its physics as before.</summary>

@@ -9,6 +9,13 @@ namespace Curbside.Game.Vehicles;
 /// </summary>
 internal static class ServiceParking
 {
+    private static readonly Dictionary<VehicleBase, ParkAreaInteractable> Driving = [];
+
+    static ServiceParking() => Curbside.Engine.Hosting.EngineStatics.RegisterReset(static () => Driving.Clear());
+
+    /// <summary>The slot a serviced car was reserved and is driving to (taken off the record), or none.</summary>
+    public static ParkAreaInteractable? TakeReservedSlot(VehicleBase car) => Driving.Remove(car, out var slot) ? slot : null;
+
     /// <summary>Waits (a tracked delayed action) for a free slot, reserves it and drives the car there.</summary>
     public static void ParkInFreeSlot(VehicleBase car)
     {
@@ -24,13 +31,15 @@ internal static class ServiceParking
 
                 ParkAreaInteractable target = slot;
                 target.IsReserved = true;
+                Driving[car] = target;
                 car.ResetMotorPower();
-                car.SetTargetPosition(target.Transform.Position, () => Arrive(car, target));
+                car.SetTargetPosition(target.Transform.Position, () => Arrive(car, target), VehicleBase.CornerReachDistance);
             });
     }
 
     private static void Arrive(VehicleBase car, ParkAreaInteractable slot)
     {
+        Driving.Remove(car);
         slot.SetVehicle(car);
         car.ToggleHandBrake(true);
 

@@ -48,6 +48,34 @@ public abstract partial class VehicleBase
     private const float StandingSpeed = 0.5f;
     private const float FallbackBodyLength = 4.5f;
 
+    /// <summary>
+    /// Ground distance within which a car sent to a point that is not a bay (a queue place, a lift, the wash, the
+    /// pick-up lane) has arrived. A bay's point lies deep in the bay, so a parking drive arrives at the corner distance.
+    /// </summary>
+    public const float ArriveDistance = 0.75f;
+
+    // A target within this much more than the arrival distance that has come round beside or behind the nose of a
+    // car driving forward is reached too: it lies inside the turning circle, and driving on would only circle it.
+    private const float PassedMargin = 1.5f;
+    private const float PassedAngle = 90f;
+
+    // Legs this long are driven this far to the right of their line, joining it this far from either end.
+    private const float LaneLegLength = 12f;
+    private const float LaneOffset = 1.4f;
+    private const float LaneLead = 4f;
+
+    /// <summary>A car pressed against a solid, not moving, for this long on its way counts as blocked.</summary>
+    public const float BlockedSeconds = 1f;
+
+    // A blocked car backs off this far (or for this long, or until something behind stops it), waits a moment drawn
+    // at random (so two cars nose to nose do not set off together again) and plans its way again round what stopped it.
+    private const float BackOffDistance = 2.5f;
+    private const float BackOffSeconds = 2f;
+    private const float BackOffPower = 0.6f;
+    private const int BackOffsBeforePassing = 3;
+    private const float MinPause = 0.2f;
+    private const float MaxPause = 1.2f;
+
     private Vector3[]? _currentPath;
     private Vector3 _targetPosition;
     private int _currentPathIndex;
@@ -63,20 +91,100 @@ public abstract partial class VehicleBase
 
     private float _motorMaxPower = 1f;
 
+    private float _arriveDistance = CornerReachDistance;
+    private float _blockedTime;
+    private UnstickPhase _unstick;
+    private float _unstickTime;
+    private float _unstickBacked;
+    private Vector3 _unstickLast;
+    private float _pause;
+    private Vector3 _blockerMin;
+    private Vector3 _blockerMax;
+    private bool _hasBlocker;
+
+    private enum UnstickPhase
+    {
+        None,
+        Backing,
+        Pausing,
+    }
+
+    private static readonly List<VehicleBase> CarsNearSpot = [];
+
+    /// <summary>
+    /// No live car other than <paramref name="except"/> stands within <paramref name="radius"/> of
+    /// <paramref name="point"/> on the ground: a place given up on paper (a bay, a spawn point) may still have a car
+    /// standing in it, and a car sent there would meet it nose to nose.
+    /// </summary>
+    public static bool IsSpotClear(Vector3 point, float radius, VehicleBase? except = null)
+    {
+        if (!EngineHost.HasCurrent)
+        {
+            return true;
+        }
+
+        CarsNearSpot.Clear();
+        EngineHost.Current.World.FindAll(CarsNearSpot, includeInactive: false);
+        bool clear = true;
+        foreach (var car in CarsNearSpot)
+        {
+            if (car != except && GroundDistance(car.Position, point) < radius)
+            {
+                clear = false;
+                break;
+            }
+        }
+
+        CarsNearSpot.Clear();
+        return clear;
+    }
+
+    /// <summary>How many times the car has backed off something in its way since it was last given a target.</summary>
+    public int BackOffCount { get; private set; }
+
     /// <summary>
     /// Plans a path to <paramref name="targetPosition"/> over the walkable ground (a straight line when there is
     /// none) and follows it; <paramref name="callBack"/> runs once on arrival. A new call replaces the path and
     /// drops the previous callback.
     /// </summary>
-    public void SetTargetPosition(Vector3 targetPosition, Action? callBack)
+    public void SetTargetPosition(Vector3 targetPosition, Action? callBack) => SetTargetPosition(targetPosition, callBack, CornerReachDistance);
+
+    /// <summary>
+    /// As <see cref="SetTargetPosition(Vector3, Action)"/>, arriving once the car is within <paramref name="arriveDistance"/>
+    /// of the target on the ground (<see cref="ArriveDistance"/> for a point the car must stand on).
+    /// </summary>
+    public void SetTargetPosition(Vector3 targetPosition, Action? callBack, float arriveDistance)
+    {
+        BackOffCount = 0;
+        PassThroughCars(false);
+        Plan(targetPosition, callBack, arriveDistance, avoid: false);
+    }
+
+    private void Plan(Vector3 targetPosition, Action? callBack, float arriveDistance, bool avoid)
     {
         Vector3 start = Position;
-        Vector3[] corners = EngineHost.HasCurrent ? NavmeshHelper.GetPath(start, targetPosition) : [];
+        Vector3[] corners = EngineHost.HasCurrent
+            ? avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : NavmeshHelper.GetDrivePath(start, targetPosition)
+            : [];
         if (corners.Length < 2)
         {
             corners = [start, targetPosition];
         }
+        else
+        {
+            corners = KeepRight(corners);
+        }
 
+        if (GroundDistance(corners[^1], targetPosition) > 0.1f)
+        {
+            // The ground's edge stops short of a target by a wall (a lift, the wash): the last leg goes straight on.
+            Array.Resize(ref corners, corners.Length + 1);
+            corners[^1] = targetPosition;
+        }
+
+        _arriveDistance = float.IsFinite(arriveDistance) ? Math.Max(arriveDistance, 0.1f) : CornerReachDistance;
+        _blockedTime = 0f;
+        _unstick = UnstickPhase.None;
         _currentPath = corners;
         _callBack = callBack;
         _targetPosition = targetPosition;
@@ -95,7 +203,10 @@ public abstract partial class VehicleBase
     public bool IsBackingOut => _isBackingOut;
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
-    public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack);
+    public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack, _arriveDistance);
+
+    /// <summary>True while the car backs off something that blocked it, or waits before it sets off again.</summary>
+    public bool IsBackingOff => _unstick != UnstickPhase.None;
 
     /// <summary>One frame of driving toward <paramref name="target"/> at the powers of the last frame, never above the cap.</summary>
     public virtual void MoveToTarget(Vector3 target)
@@ -187,6 +298,12 @@ public abstract partial class VehicleBase
         }
 
         Vector3 corner = path[_currentPathIndex];
+        if (_unstick != UnstickPhase.None)
+        {
+            Unstick(corner);
+            return;
+        }
+
         if (_isBackingOut && HasBackedOut(corner))
         {
             _isBackingOut = false;
@@ -199,11 +316,12 @@ public abstract partial class VehicleBase
         else
         {
             MoveToTarget(corner);
+            WatchForBlock();
         }
 
         Vector3 position = Position;
         float d = GroundDistance(position, corner);
-        if (d < CornerReachDistance)
+        if (IsReached(position, corner, d, _currentPathIndex == path.Length - 1))
         {
             _currentPathIndex++;
             if (_currentPathIndex < path.Length)
@@ -222,6 +340,168 @@ public abstract partial class VehicleBase
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
+    }
+
+    // Cars meet head-on on a shared road when both follow its shortest line: a long leg is driven on its right-hand
+    // side, where the car fits, so cars going the other way pass beside it. The ends of the way stay where they are.
+    private static Vector3[] KeepRight(Vector3[] corners)
+    {
+        if (!EngineHost.HasCurrent)
+        {
+            return corners;
+        }
+
+        List<Vector3>? kept = null;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            Vector3 from = corners[i - 1];
+            Vector3 to = corners[i];
+            Vector3 leg = to - from;
+            leg.Y = 0f;
+            float length = leg.Length();
+            if (length < LaneLegLength)
+            {
+                kept?.Add(to);
+                continue;
+            }
+
+            Vector3 along = leg / length;
+            Vector3 right = new(along.Z, 0f, -along.X);
+            Vector3 a = from + along * LaneLead + right * LaneOffset;
+            Vector3 b = to - along * LaneLead + right * LaneOffset;
+            if (!NavmeshHelper.CanDriveStraight(from, a) || !NavmeshHelper.CanDriveStraight(a, b) || !NavmeshHelper.CanDriveStraight(b, to))
+            {
+                kept?.Add(to);
+                continue;
+            }
+
+            if (kept is null)
+            {
+                kept = new List<Vector3>(corners.Length + 4);
+                for (int k = 0; k < i; k++)
+                {
+                    kept.Add(corners[k]);
+                }
+            }
+
+            kept.Add(a);
+            kept.Add(b);
+            kept.Add(to);
+        }
+
+        return kept is null ? corners : [.. kept];
+    }
+
+    // Every corner but the last is passed by within the corner distance; the last is the point the car was sent to.
+    private bool IsReached(Vector3 position, Vector3 corner, float d, bool last)
+    {
+        if (!last)
+        {
+            return d < CornerReachDistance;
+        }
+
+        if (d < _arriveDistance)
+        {
+            return true;
+        }
+
+        return d < _arriveDistance + PassedMargin && _controller is { } controller && controller.ForwardSpeed > StandingSpeed
+            && OffNose(controller, corner - position) >= PassedAngle;
+    }
+
+    // Pressed against a solid and standing for a moment while it means to drive: something is in the way.
+    private void WatchForBlock()
+    {
+        if (_controller is not { } controller || _motorMaxPower <= 0f)
+        {
+            _blockedTime = 0f;
+            return;
+        }
+
+        if (!controller.IsTouchingSolid || MathF.Abs(controller.ForwardSpeed) > StandingSpeed)
+        {
+            _blockedTime = 0f;
+            return;
+        }
+
+        _blockedTime += GameTime.DeltaTime;
+        if (_blockedTime < BlockedSeconds)
+        {
+            return;
+        }
+
+        _blockedTime = 0f;
+        _hasBlocker = false;
+        var touching = controller.Touching;
+        for (int i = 0; i < touching.Count; i++)
+        {
+            var other = touching[i];
+            if (other.IsDestroyed)
+            {
+                continue;
+            }
+
+            _blockerMin = _hasBlocker ? Vector3.Min(_blockerMin, other.BoundsMin) : other.BoundsMin;
+            _blockerMax = _hasBlocker ? Vector3.Max(_blockerMax, other.BoundsMax) : other.BoundsMax;
+            _hasBlocker = true;
+        }
+
+        BackOffCount++;
+        if (BackOffCount >= BackOffsBeforePassing)
+        {
+            // Backing off and going round has not got it past: the cars in its way no longer stop it.
+            PassThroughCars(true);
+        }
+
+        _unstick = UnstickPhase.Backing;
+        _unstickTime = 0f;
+        _unstickBacked = 0f;
+        _unstickLast = Position;
+        _isBackingOut = false;
+    }
+
+    // Backs off what blocked it, swinging the nose toward the corner, then waits, then plans its way again round it.
+    private void Unstick(Vector3 corner)
+    {
+        if (_controller is not { } controller)
+        {
+            _unstick = UnstickPhase.None;
+            return;
+        }
+
+        float dt = GameTime.DeltaTime;
+        _unstickTime += dt;
+        if (_unstick == UnstickPhase.Backing)
+        {
+            Vector3 position = Position;
+            _unstickBacked += GroundDistance(position, _unstickLast);
+            _unstickLast = position;
+            bool stoppedBehind = _unstickTime > 0.25f && controller.IsTouchingSolid && MathF.Abs(controller.ForwardSpeed) < 0.1f;
+            if (_unstickBacked < BackOffDistance && _unstickTime < BackOffSeconds && !stoppedBehind)
+            {
+                float cap = MathF.Max(_motorMaxPower, 0f);
+                controller.BoostInput = 0f;
+                controller.SetBrake(false);
+                controller.MotorInput = -MathF.Min(BackOffPower, MathF.Max(cap, 0.2f));
+                Vector3 to = corner - position;
+                to.Y = 0f;
+                controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
+                return;
+            }
+
+            _unstick = UnstickPhase.Pausing;
+            _unstickTime = 0f;
+            _pause = GameRandom.Range(MinPause, MaxPause);
+        }
+
+        StopVehicle();
+        if (_unstickTime < _pause)
+        {
+            return;
+        }
+
+        _unstick = UnstickPhase.None;
+        Plan(_targetPosition, _callBack, _arriveDistance, avoid: _hasBlocker);
     }
 
     /// <summary>
@@ -344,8 +624,19 @@ public abstract partial class VehicleBase
     /// <summary>A car sent back to the pool while it waits for a train leaves the train's event.</summary>
     private void ContinueMovementIfWaiting() => OnTrainPassed();
 
+    private void PassThroughCars(bool pass)
+    {
+        if (_controller != null)
+        {
+            _controller.PassThroughCars = pass;
+        }
+    }
+
     private void ClearPath()
     {
+        PassThroughCars(false);
+        _unstick = UnstickPhase.None;
+        _blockedTime = 0f;
         _currentPath = null;
         _isBackingOut = false;
         _currentPathIndex = 0;

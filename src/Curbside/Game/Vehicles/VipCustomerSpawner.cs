@@ -143,7 +143,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         Vector3 stopPosition = stop?.Position ?? Transform.Position;
         // The approach point lies on the spawn's side of the stop, whichever way the road runs.
         float side = stopPosition.X < spawnPosition.X ? -1f : 1f;
-        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car)));
+        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car), VehicleBase.ArriveDistance), VehicleBase.CornerReachDistance);
         car.OnWorkerGetIn += WorkerGetInHandler;
     }
 
@@ -264,7 +264,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.ToggleHandBrake(false);
-        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car));
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car), VehicleBase.CornerReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
         car.VipSpawnerRoutineName = null;

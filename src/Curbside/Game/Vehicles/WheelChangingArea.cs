@@ -49,6 +49,12 @@ public sealed class WheelChangingArea : Component
     /// <summary>The car a valet is bringing or driving out.</summary>
     public VehicleBase? VehicleBase => _lift.ServedCar;
 
+    /// <summary>Serving a car (a valet's on its way through, or any car on the platform): not to be offered another.</summary>
+    public bool IsBusy => _lift.IsBusy;
+
+    /// <summary>Forgets a valet's car that could not get onto the lift (its job ran out of time).</summary>
+    public void GiveUp(VehicleBase car) => _lift.GiveUp(car);
+
     public IReadOnlyList<WorkerBase> Workers => _workers;
 
     public IReadOnlyList<RepairmanDefaultDatas> RepairmanDefaultDatas => _repairmanDefaultDatas;
@@ -90,7 +96,8 @@ public sealed class WheelChangingArea : Component
         CoroutineController.DoAfterCondition(IsFullSize, RecordHomes);
     }
 
-    private bool IsFullSize() => IsDestroyed || (Transform.LocalScale - Vector3.One).LengthSquared() < 1e-10f;
+    // The unlock grows a parent of the lift, not the lift itself: it is its world scale that reaches full size.
+    private bool IsFullSize() => IsDestroyed || (Transform.LossyScale - Vector3.One).LengthSquared() < 1e-10f;
 
     private void RecordHomes()
     {

@@ -86,6 +86,33 @@ public sealed class ServiceLiftTests : IDisposable
     }
 
     [Fact]
+    public void Repairmen_take_their_home_spots_once_the_unlock_has_grown_the_lift_to_full_size_and_walk_back_there()
+    {
+        // The unlock grows the lift's parent from nothing, as on the real level.
+        var plot = new Curbside.Engine.Scenes.SceneObject("Plot");
+        plot.Transform.Position = new Vector3(10f, 0f, 0f);
+        plot.Transform.LocalScale = Vector3.Zero;
+        PlayerData.CurrentZoneData.WheelRepairSpeedLevel = 1;
+        var lift = _world.Run.Library.Instantiate(WheelPath, plot.Transform, Vector3.Zero).GetComponent<WheelChangingArea>()!;
+        _world.Run.Host.StepFrames(3);
+        plot.Transform.LocalScale = new Vector3(0.5f);
+        _world.Run.Host.StepFrames(3);
+        plot.Transform.LocalScale = Vector3.One;
+        _world.Run.Host.StepFrames(3);
+
+        var man = lift.Workers[0];
+        var home = Assert.Single(lift.RepairmanDefaultDatas, d => d.WorkerBase == man);
+        Assert.Equal(new Vector3(6f, 0f, 0f), home.DefaultPos);
+
+        var car = _world.Car(at: new Vector3(10f, 0f, 0f));
+        car.WheelExplode();
+        bool done = false;
+        lift.PlayAnimation(car, () => done = true);
+        Assert.True(_world.Run.Until(() => done, 15f));
+        Assert.True(_world.Run.Until(() => Vector3.Distance(man.Transform.Position, home.DefaultPos) < 0.2f, 10f), "the repairman went to " + man.Transform.Position);
+    }
+
+    [Fact]
     public void Raising_the_level_while_the_lift_is_shown_adds_repairmen_at_once()
     {
         var lift = WheelLift(1);

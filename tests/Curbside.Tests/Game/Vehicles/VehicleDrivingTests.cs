@@ -305,6 +305,23 @@ public sealed class VehicleDrivingTests : IDisposable
     }
 
     [Fact]
+    public void A_car_blocked_by_another_standing_across_its_way_backs_off_goes_round_it_and_arrives()
+    {
+        new SceneObject("Ground").AddComponent<WalkableArea>().Size = new Vector3(60f, 0f, 60f);
+        var blocker = _world.Car(at: Vector3.Zero);
+        blocker.Controller!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var car = _world.Car(at: new Vector3(0f, 0f, -14f));
+        car.Controller!.Rotation = Quaternion.Identity;
+        int arrived = 0;
+
+        car.SetTargetPosition(new Vector3(0f, 0f, 14f), () => arrived++);
+
+        Assert.True(_world.Run.Until(() => arrived > 0, 40f), "the car never got past; it is at " + car.Position);
+        Assert.InRange(car.BackOffCount, 1, 2);
+        Assert.Equal(Vector3.Zero, blocker.Position with { Y = 0f });
+    }
+
+    [Fact]
     public void A_car_backing_out_into_something_behind_it_stops_backing_and_drives_round_to_its_target()
     {
         var car = ParkedNoseIn(0f);

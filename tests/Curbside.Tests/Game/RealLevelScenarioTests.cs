@@ -176,8 +176,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(7)]
     public void Customers_tip_into_the_tip_jar_when_their_cars_are_taken_and_the_player_claims_the_tips(int seed)
     {
         // The seed picks the day's luck: with these, a customer tips among the first three.

@@ -411,9 +411,10 @@ public sealed class AdMediationSdk : SimulatedSdk
     protected override void OnFrame(float unscaledDelta)
     {
         // A full-window ad catches every touch meant for the game, and the back key too: Escape does what its close
-        // button does (nothing until it may close) and never reaches a popup under it. An open debug console, drawn
-        // above the ad, answers first.
-        if (Showing != null && !(Host.TryGetService(out DebugConsole console) && console.IsOpen) && Input.Input.TakeBackPress())
+        // button does (nothing until it may close) and never reaches a popup under it. An open debug console or
+        // review prompt, drawn above the ad, answers first.
+        if (Showing != null && !(Host.TryGetService(out DebugConsole console) && console.IsOpen)
+            && !(Host.TryGetService(out StoreReviewSdk review) && review.IsPromptVisible) && Input.Input.TakeBackPress())
         {
             UserClose();
         }

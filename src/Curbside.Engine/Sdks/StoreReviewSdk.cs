@@ -105,6 +105,13 @@ public sealed class StoreReviewSdk : SimulatedSdk
 
     protected override void OnFrame(float unscaledDelta)
     {
+        // The prompt's shade catches every touch meant for the game, and the back key too: Escape is "Not now" and
+        // never reaches a popup under it. An open debug console, drawn above the prompt, answers first.
+        if (_pendingLaunch != null && !(Host.TryGetService(out DebugConsole console) && console.IsOpen) && Input.Input.TakeBackPress())
+        {
+            Dismiss();
+        }
+
         if (_pendingLaunch != null || _screen != null)
         {
             (_screen ??= new StoreReviewScreen(this)).Refresh();

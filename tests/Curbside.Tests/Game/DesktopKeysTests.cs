@@ -163,6 +163,26 @@ public sealed class DesktopKeysTests : IDisposable
         Assert.Same(popup, Nav.Popup.ActivePopupView);
     }
 
+    [Fact]
+    public void Escape_on_the_review_prompt_is_not_now_and_leaves_the_popup_under_it()
+    {
+        HeadlessHost host = StartWithDebug(debug: false);
+        StoreReviewSdk review = host.GetService<StoreReviewSdk>();
+        UpgradePopup popup = Open<UpgradePopup>(host, GameContentTypes.UpgradePopup);
+        StoreReviewOperation request = review.RequestReviewInfo();
+        Assert.True(host.StepUntil(() => request.IsDone, 5f), "no review info came");
+        review.LaunchReviewFlow(request.Info!);
+        host.StepFrames(2);
+        Assert.True(review.IsPromptVisible);
+
+        Tap(host, Key.Escape);
+        host.StepSeconds(1f);
+
+        Assert.False(review.IsPromptVisible, "Escape left the review prompt up");
+        Assert.Equal([0], review.Answers);
+        Assert.Same(popup, Nav.Popup!.ActivePopupView);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -198,7 +198,11 @@ internal static class RealLevelDriver
     /// heading), until <paramref name="done"/>; the keys are let go at the end, which brakes and lets a trigger take the
     /// player out.
     /// </summary>
-    public static void DriveTo(HeadlessHost host, Vector3[] waypoints, Func<bool> done, float maxSeconds)
+    public static void DriveTo(HeadlessHost host, Vector3[] waypoints, Func<bool> done, float maxSeconds) =>
+        Assert.True(TryDriveTo(host, waypoints, done, maxSeconds), "the drive never finished; the car is at " + Player.Transform.Position + " heading for " + waypoints[^1]);
+
+    /// <summary>As <see cref="DriveTo"/>, false when <paramref name="done"/> did not come within the time.</summary>
+    public static bool TryDriveTo(HeadlessHost host, Vector3[] waypoints, Func<bool> done, float maxSeconds)
     {
         ScriptedInput keys = host.GetService<InputSystem>().Scripted;
         host.GetService<InputSystem>().Source = keys;
@@ -225,7 +229,7 @@ internal static class RealLevelDriver
                 host.Step();
             }
 
-            Assert.True(done(), "the drive never finished; the car is at " + Player.Transform.Position + " heading for " + waypoints[next]);
+            return done();
         }
         finally
         {
@@ -255,7 +259,9 @@ internal static class RealLevelDriver
             host.Step();
         }
 
-        input.MoveTo(centre + Vector2.Normalize(way) * (input.ScreenSize.Y * 0.3f));
+        // A way shorter than 1 pushes the stick part of the way (the base's radius is about a fifth of the height).
+        float reach = way.Length() >= 0.999f ? input.ScreenSize.Y * 0.3f : input.ScreenSize.Y * 0.18f * way.Length();
+        input.MoveTo(centre + Vector2.Normalize(way) * reach);
     }
 
     /// <summary>Lifts the finger from the screen and the keys, and lets a frame pass.</summary>

@@ -54,6 +54,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             {
                 nextCensus += 60f;
                 var cars = EngineHost.Current.World.FindAll<VehicleBase>();
+                CheckForStuckCars(cars);
                 print($"{GameTime.Time,7:0.0} s  census: money {PlayerData.CurrencyAmount:0}, earned {Earned:0}, served {CarsServed}, cars "
                     + string.Join(", ", cars.GroupBy(c => c.Status).Select(g => g.Key + " " + g.Count())));
             }
@@ -71,6 +72,35 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             }
 
             host.StepSeconds(0.5f);
+        }
+    }
+
+    private readonly Dictionary<VehicleBase, (VehicleStatus Status, Vector3 Position, float Since)> _lastSeen = [];
+
+    /// <summary>Cars seen standing still on their way somewhere for a minute or more, with what they were doing.</summary>
+    public List<string> StuckCars { get; } = [];
+
+    // A car on its way somewhere (not one waiting its turn in the drop-off line, nor the player's) that has not moved
+    // since the last look a minute ago is stuck.
+    private void CheckForStuckCars(List<VehicleBase> cars)
+    {
+        foreach (VehicleBase car in cars)
+        {
+            bool driving = car.Status is VehicleStatus.MovingToParkArea or VehicleStatus.MovingToReturn or VehicleStatus.MovingToExit;
+            if (!driving || car == Player.CurrentVehicleBase)
+            {
+                _lastSeen.Remove(car);
+                continue;
+            }
+
+            if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)
+            {
+                StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
+                print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+                continue;
+            }
+
+            _lastSeen[car] = (car.Status, car.Position, GameTime.Time);
         }
     }
 
@@ -165,6 +195,11 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
     private bool ReturnACar()
     {
+        if (Player.IsInVehicle)
+        {
+            return false;
+        }
+
         // The pick-up lane holds one car: the next waits until the last has paid and gone.
         VehicleBase? car = CarIn(VehicleStatus.WaitingForReturn);
         if (car is null || CarIn(VehicleStatus.WaitingForPayment) != null)
@@ -177,12 +212,29 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         GetIn(host, car);
 
         // Out of the bay in reverse, then forward along the aisle to the pick-up lane.
-        Vector3 mouth = new(car.Position.X, 0f, 2.5f);
+        Vector3 mouth = new(car.Position.X, 0f, 4f);
         ToggleGear();
-        DriveTo(host, [mouth], () => car.Position.Z > mouth.Z - 1f, 15f);
+        Ready();
+        TryDriveTo(host, [mouth], () => car.Position.Z > mouth.Z - 1f, 10f);
         ToggleGear();
         Vector3 pickUp = Find("DeliveryArea").Transform.Position;
-        DriveTo(host, [new Vector3(pickUp.X + 13f, 0f, pickUp.Z), pickUp], () => !Player.IsInVehicle, 60f);
+        for (int attempt = 0; attempt < 4 && Player.IsInVehicle; attempt++)
+        {
+            Ready();
+            if (TryDriveTo(host, [new Vector3(Math.Min(car.Position.X - 8f, 0f), 0f, 2f), pickUp], () => !Player.IsInVehicle, 40f))
+            {
+                break;
+            }
+
+            print($"{GameTime.Time,7:0.0} s  backs off on the way to the pick-up lane at {car.Position}");
+            ToggleGear();
+            Hold(host, Flat(car.Transform.Forward) * -1f);
+            host.StepSeconds(1.5f);
+            LetGo(host);
+            ToggleGear();
+        }
+
+        Assert.False(Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
         CarsServed++;
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
         return true;
@@ -258,12 +310,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
         else
         {
-            // A service area: the guide's point, then the rest of the road to a bay once the service is done.
-            DriveTo(host, [car.Position + new Vector3(0f, 0f, -6f), goal.Position + new Vector3(0f, 0f, 6f), goal.Position], () => !car.NeedsService || !Player.IsInVehicle, 90f);
-            host.StepUntil(() => Player.InputEnabled, 30f);
-            if (Player.IsInVehicle && Player.DrivingDestination?.SceneObject.GetComponentInParent<ParkAreaInteractable>() is { } bay)
+            Service(car);
+
+            // Then on to a bay, once one is free.
+            for (int wait = 0; wait < 120 && Player.IsInVehicle; wait++)
             {
-                ParkIn(bay);
+                if (Player.DrivingDestination?.SceneObject.GetComponentInParent<ParkAreaInteractable>() is { } bay)
+                {
+                    ParkIn(bay);
+                }
+                else
+                {
+                    host.StepSeconds(0.5f);
+                }
             }
         }
 
@@ -319,12 +378,134 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
     }
 
+    // Round the east side of the first lot to the service row, through the service the car needs, and back out to
+    // the front of the lots.
+    private void Service(VehicleBase car)
+    {
+        static Vector3 P(string path) => Find(path).Transform.Position;
+        Vector3[] lead = [new(23f, 0f, 12f), new(23f, 0f, 6f)];
+        Vector3[] way;
+        Func<bool> served;
+        if (car.IsBroken)
+        {
+            Vector3 approach = P("Unlockables/RepairBay/Area/Points/Approach");
+            way = [.. lead, new(23f, 0f, -14f), new(12f, 0f, -20f), new(approach.X + 4f, 0f, -20f), new(approach.X, 0f, -21f), P("Unlockables/RepairBay/Area/Points/Spot")];
+            served = () => !Player.IsInVehicle;
+        }
+        else if (car.IsDirty)
+        {
+            Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
+            Vector3 after = P("Unlockables/CarWash/Area/Points/After");
+            way = [.. lead, new(30f, 0f, -12f), new(42f, 0f, -20f), new(after.X + 7f, 0f, after.Z), after, start];
+            served = () => !car.IsDirty || !Player.IsInVehicle;
+        }
+        else
+        {
+            string lift = car.WheelExploded ? "Unlockables/TyreLift/Area/Points/" : "Unlockables/OilLift/Area/Points/";
+            Vector3 start = P(lift + "Start");
+            way = [.. lead, new(23f, 0f, -12f), new(start.X, 0f, -14f), start + new Vector3(0f, 0f, 3f), start, P(lift + "End")];
+            served = () => !Player.InputEnabled;
+        }
+
+        string service = Problem(car);
+        Assert.True(Drive(car, way, served, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        Assert.True(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
+        Note("served at the " + service);
+        if (!Player.IsInVehicle)
+        {
+            return;
+        }
+
+        // On out of the wash's far end, or back off the lift; then round to the front of the lots.
+        Vector3[] back = [new(23.5f, 0f, -16.5f), new(23.5f, 0f, 4f)];
+        if (service == "car wash")
+        {
+            Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
+            Drive(car, [start + new Vector3(-4f, 0f, 0f), new(16f, 0f, -18f), .. back], () => car.Position.Z > 2f, 40f);
+        }
+        else
+        {
+            ToggleGear();
+            Vector3 off = car.Position + new Vector3(0f, 0f, 6f);
+            TryDriveTo(host, [off], () => car.Position.Z > off.Z - 1.5f, 8f);
+            ToggleGear();
+            Drive(car, [new Vector3(car.Position.X, 0f, -17f), .. back], () => car.Position.Z > 2f, 40f);
+        }
+    }
+
+    // Drives the waypoints; a car held up backs off a little and drives on from the nearest waypoint ahead.
+    private bool Drive(VehicleBase car, Vector3[] way, Func<bool> done, float secondsPerTry)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            Ready();
+            int from = 0;
+            for (int i = 1; i < way.Length; i++)
+            {
+                if (Vector3.Distance(car.Position, way[i]) < Vector3.Distance(car.Position, way[from]))
+                {
+                    from = i;
+                }
+            }
+
+            if (StickDriveTo(car, way[from..], done, secondsPerTry))
+            {
+                return true;
+            }
+
+            print($"{GameTime.Time,7:0.0} s  backs off at {car.Position} on the way to {way[^1]}");
+            ToggleGear();
+            Hold(host, Flat(car.Transform.Forward) * -1f);
+            host.StepSeconds(1.5f);
+            LetGo(host);
+            ToggleGear();
+        }
+
+        return done();
+    }
+
+    // The finger on the screen steers at each waypoint in turn, pushed past the heading wanted so the car turns in
+    // time (as a driver turns the wheel further than the road bends), slower near the last one.
+    private bool StickDriveTo(VehicleBase car, Vector3[] way, Func<bool> done, float seconds)
+    {
+        int next = 0;
+        try
+        {
+            for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
+            {
+                Vector3 to = way[next] - car.Position;
+                to.Y = 0f;
+                if (to.Length() < 2.5f && next < way.Length - 1)
+                {
+                    next++;
+                    continue;
+                }
+
+                float yaw = car.Controller!.Yaw;
+                float off = Engine.VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(to) - yaw + 180f) - 180f;
+                float push = (yaw + Math.Clamp(2f * off, -120f, 120f)) * MathF.PI / 180f;
+                Hold(host, new Vector2(MathF.Sin(push), MathF.Cos(push)) * (next == way.Length - 1 && to.Length() < 6f ? 0.5f : 1f));
+                host.Step();
+            }
+
+            return done();
+        }
+        finally
+        {
+            LetGo(host);
+        }
+    }
+
+    private static string Problem(VehicleBase car) =>
+        car.IsBroken ? "repair bay" : car.IsDirty ? "car wash" : car.WheelExploded ? "tyre lift" : car.IsEngineFailure ? "oil lift" : "service";
+
     // Into the bay; a car that did not get in backs off a few metres and tries again, as a driver would.
     private void ParkIn(ParkAreaInteractable slot)
     {
         VehicleBase car = Player.CurrentVehicleBase!;
         for (int attempt = 0; attempt < 4; attempt++)
         {
+            Ready();
             if (TryDriveIntoBay(host, slot, () => !Player.IsInVehicle, 25f))
             {
                 return;

@@ -1,6 +1,5 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Timing;
-using Curbside.Game.Vehicles;
 using Xunit.Abstractions;
 using static Curbside.Tests.Game.RealLevelDriver;
 
@@ -14,15 +13,18 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void A_new_player_following_the_loop_buys_a_pad_in_the_first_minute_and_hires_staff_within_five()
+    public void A_new_player_following_the_loop_buys_a_pad_in_the_first_minute_hires_staff_within_five_and_serves_at_the_car_wash()
     {
         HeadlessHost host = StartPlaying(_game);
         var player = new ScriptedPlayer(host, output.WriteLine);
-        player.PlayUntil(30f * 60f);
+        player.PlayUntil(13f * 60f);
 
         Assert.True(player.FirstUnlock is > 0f and <= 60f, "the first pad was bought at " + player.FirstUnlock + " s");
         Assert.True(player.FirstHire is > 0f and <= 5.5f * 60f, "the first staff member was hired at " + player.FirstHire + " s");
-        Assert.True(player.CarsServed >= 3, "only " + player.CarsServed + " cars were served in " + GameTime.Time + " s");
+        Assert.Contains(player.Timeline, t => t.What == "unlock CarWash");
+        Assert.Contains(player.Timeline, t => t.What == "served at the car wash");
+        Assert.True(player.CarsServed >= 20, "only " + player.CarsServed + " cars were served in " + GameTime.Time + " s");
+        Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }
 }

@@ -17,6 +17,8 @@ internal sealed class BroadPhaseGrid
     // Past this many cells a collider is kept in the list of large ones.
     private const int MostCellsPerCollider = 256;
 
+    private const int CellCapacity = 16;
+
     // Cell coordinates are clamped to this, so far-off or broken bounds stay in range.
     private const int CellLimit = 1 << 20;
 
@@ -144,7 +146,8 @@ internal sealed class BroadPhaseGrid
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var cell))
                 {
-                    cell = [];
+                    // Room for a crowd from the start, so cells seldom grow in play.
+                    cell = new List<Collider>(CellCapacity);
                     _cells.Add(key, cell);
                 }
 

@@ -15,11 +15,13 @@ public abstract class Collider : Component
     private WorldShape _shape;
     private int _cachedTransformVersion = -1;
     private bool _shapeDirty = true;
+    private bool _isTrigger;
 
     // Bookkeeping owned by the physics world.
     internal PhysicsWorld? RegisteredWith;
     internal int PhysicsId;
     internal int PairCount;
+    internal bool StepQueued;
 
     // Bookkeeping owned by the physics world's query grid.
     internal bool GridQueued;
@@ -32,7 +34,18 @@ public abstract class Collider : Component
     internal int QueryStamp;
 
     [LevelValue]
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                RegisteredWith?.ColliderMoved(this);
+            }
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     [LevelValue]

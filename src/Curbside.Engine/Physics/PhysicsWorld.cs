@@ -9,8 +9,9 @@ namespace Curbside.Engine.Physics;
 /// colliders, whatever moved them, and raises enter and exit on both objects. A collider that is disabled,
 /// deactivated or destroyed is forgotten silently: no exit; enabled again inside a volume, it enters at the next
 /// step. Colliders in one subtree (same object, or one under the other) form one body and never pair.
-/// Broad phase: a grid of ground cells (<see cref="BroadPhaseGrid"/>) for the trigger pairs and the queries; nothing
-/// is allocated per step once the pair table and the grid have grown to the scene's needs.
+/// Broad phase: a grid of ground cells (<see cref="BroadPhaseGrid"/>) for the trigger pairs and the queries, and only
+/// the colliders that moved or changed since the last step are tested again; nothing is allocated per step once the
+/// pair table and the grid have grown to the scene's needs.
 /// </summary>
 public sealed class PhysicsWorld : IHostService
 {
@@ -19,6 +20,7 @@ public sealed class PhysicsWorld : IHostService
     private readonly List<Pair> _entered = [];
     private readonly List<Pair> _exited = [];
     private readonly BroadPhaseGrid _grid;
+    private readonly List<Collider> _movedSinceStep = [];
     private EngineHost? _host;
     private int _nextId = 1;
     private int _stamp;
@@ -63,11 +65,19 @@ public sealed class PhysicsWorld : IHostService
         collider.PairCount = 0;
         collider.Transform.LiveColliders++;
         _colliders.Add(collider);
-        _grid.Queue(collider);
+        ColliderMoved(collider);
     }
 
-    /// <summary>The collider's world bounds may have changed (its transform or its own values).</summary>
-    internal void ColliderMoved(Collider collider) => _grid.Queue(collider);
+    /// <summary>The collider's world bounds or trigger flag may have changed (its transform or its own values).</summary>
+    internal void ColliderMoved(Collider collider)
+    {
+        _grid.Queue(collider);
+        if (!collider.StepQueued)
+        {
+            collider.StepQueued = true;
+            _movedSinceStep.Add(collider);
+        }
+    }
 
     internal void Unregister(Collider collider)
     {
@@ -135,35 +145,37 @@ public sealed class PhysicsWorld : IHostService
         }
     }
 
-    // Each trigger looks at the colliders in its cells; a pair of two triggers is taken from the one with the lower id.
+    // Only pairs with a collider that moved or changed since the last step can have begun or ended: each such
+    // collider looks at the colliders in its cells (a pair of two of them is taken from the one with the lower id),
+    // and every other pair keeps its state.
     private void FindPairs()
     {
         _stamp++;
         _entered.Clear();
         _exited.Clear();
-        var span = CollectionsMarshal.AsSpan(_colliders);
-        for (int i = 0; i < span.Length; i++)
+        var moved = CollectionsMarshal.AsSpan(_movedSinceStep);
+        for (int i = 0; i < moved.Length; i++)
         {
-            var trigger = span[i];
-            if (!trigger.IsTrigger)
+            var collider = moved[i];
+            if (collider.RegisteredWith != this)
             {
                 continue;
             }
 
-            var visitor = new PairVisitor(this, trigger);
-            ref readonly var shape = ref trigger.Shape;
+            var visitor = new PairVisitor(this, collider);
+            ref readonly var shape = ref collider.Shape;
             if (!_grid.Visit(shape.Min, shape.Max, ref visitor))
             {
-                for (int j = 0; j < span.Length; j++)
+                for (int j = 0; j < _colliders.Count; j++)
                 {
-                    visitor.Visit(span[j]);
+                    visitor.Visit(_colliders[j]);
                 }
             }
         }
 
         foreach (var entry in _pairs)
         {
-            if (entry.Value.Stamp != _stamp)
+            if (entry.Value.Stamp != _stamp && (entry.Value.A.StepQueued || entry.Value.B.StepQueued))
             {
                 _pairs.Remove(entry.Key);
                 entry.Value.A.PairCount--;
@@ -171,22 +183,30 @@ public sealed class PhysicsWorld : IHostService
                 _exited.Add(new Pair(entry.Value.A, entry.Value.B));
             }
         }
+
+        for (int i = 0; i < moved.Length; i++)
+        {
+            moved[i].StepQueued = false;
+        }
+
+        _movedSinceStep.Clear();
     }
 
-    private readonly struct PairVisitor(PhysicsWorld world, Collider trigger) : IColliderVisitor
+    private readonly struct PairVisitor(PhysicsWorld world, Collider mover) : IColliderVisitor
     {
         public void Visit(Collider other)
         {
-            if (other == trigger || (other.IsTrigger && other.PhysicsId < trigger.PhysicsId) || other.RegisteredWith != world)
+            if (other == mover || (!mover.IsTrigger && !other.IsTrigger) || other.RegisteredWith != world
+                || (other.StepQueued && other.PhysicsId < mover.PhysicsId))
             {
                 return;
             }
 
-            ref readonly var a = ref trigger.Shape;
+            ref readonly var a = ref mover.Shape;
             ref readonly var b = ref other.Shape;
-            if (a.BoundsOverlap(b) && !trigger.SharesBodyWith(other) && ShapeTests.Overlap(a, b))
+            if (a.BoundsOverlap(b) && !mover.SharesBodyWith(other) && ShapeTests.Overlap(a, b))
             {
-                world.Touch(trigger, other);
+                world.Touch(mover, other);
             }
         }
     }

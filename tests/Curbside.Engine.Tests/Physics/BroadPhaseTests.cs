@@ -177,8 +177,11 @@ public sealed class BroadPhaseTests : IDisposable
     {
         var collider = _all[random.Next(_all.Count)];
         var transform = collider.Transform;
-        switch (random.Next(10))
+        switch (random.Next(11))
         {
+            case 10:
+                collider.IsTrigger = !collider.IsTrigger;
+                break;
             case 0:
                 // A teleport far across the grid.
                 transform.Position = RandomPoint(random, 2f * extent);

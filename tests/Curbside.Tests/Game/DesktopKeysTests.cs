@@ -119,6 +119,33 @@ public sealed class DesktopKeysTests : IDisposable
         Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel));
     }
 
+    [Theory]
+    [InlineData("AdsNotReadyOverlay", true)]
+    [InlineData("LoadingOverlay", false)]
+    public void Escape_answers_an_overlay_before_the_popup_under_it(string overlayType, bool closes)
+    {
+        HeadlessHost host = StartWithDebug(debug: false);
+        var answers = new List<bool>();
+        Nav.Popup!.Register(new AdoptPetPopupParams(GameContentTypes.AdoptPetPopup, answers.Add));
+        Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is AdoptPetPopup, 5f), "the pet popup never opened");
+        host.StepSeconds(2.5f);
+        Assert.NotNull(Nav.Overlay!.Open(overlayType));
+        host.StepSeconds(1f);
+
+        Tap(host, Key.Escape);
+        host.StepSeconds(1f);
+
+        Assert.Equal(!closes, Nav.Overlay.CompareActiveContentType(overlayType));
+        Assert.IsType<AdoptPetPopup>(Nav.Popup.ActivePopupView);
+        Assert.Empty(answers);
+        if (closes)
+        {
+            Tap(host, Key.Escape);
+            Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is null, 5f), "Escape no longer reaches the popup");
+            Assert.Equal([false], answers);
+        }
+    }
+
     [Fact]
     public void The_open_debug_console_takes_Escape_before_the_popup_under_it()
     {

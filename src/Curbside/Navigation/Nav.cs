@@ -82,6 +82,26 @@ public class Nav : KivNavigation
         return view.AnswerBack();
     }
 
+    /// <summary>
+    /// The back key's overlay step, taken before any popup's: the overlay is the topmost layer. An open overlay with
+    /// a close button closes; one without (a loading wait, a question that must be answered) keeps the key, so the
+    /// popup under it never sees it. True when an overlay was showing.
+    /// </summary>
+    public static bool CloseOverlayOnBack(OverlayManager? overlay)
+    {
+        if (overlay?.ActiveOverlayView is not { } view || !view.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (view.CloseButton != null)
+        {
+            overlay.Close();
+        }
+
+        return true;
+    }
+
     private static T? Find<T>(ref T? cached) where T : ContentManagerBase
     {
         if (cached is null || cached.IsDestroyed)

@@ -237,11 +237,11 @@ public class PopupManager : ContentManagerBase
         }
     }
 
-    // The desktop's back key (Escape) closes the open popup, as a phone's back button would; it never quits the game
-    // or changes the panel under the player.
+    // The desktop's back key (Escape) closes the open overlay, else the open popup, as a phone's back button would;
+    // it never quits the game or changes the panel under the player.
     protected override void FrameUpdate()
     {
-        if (Input.BackPressed)
+        if (Input.BackPressed && !Nav.CloseOverlayOnBack(Nav.Overlay))
         {
             Nav.ClosePopupOnBack(this);
         }

@@ -1,5 +1,6 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
+using Curbside.Engine.Scenes;
 using Curbside.Engine.Sdks;
 using Curbside.Engine.Storage;
 using Curbside.Engine.UI;
@@ -119,6 +120,33 @@ public sealed class DesktopKeysTests : IDisposable
         Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel));
     }
 
+    [Theory]
+    [InlineData("AdsNotReadyOverlay", true)]
+    [InlineData("LoadingOverlay", false)]
+    public void Escape_answers_an_overlay_before_the_popup_under_it(string overlayType, bool closes)
+    {
+        HeadlessHost host = StartWithDebug(debug: false);
+        var answers = new List<bool>();
+        Nav.Popup!.Register(new AdoptPetPopupParams(GameContentTypes.AdoptPetPopup, answers.Add));
+        Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is AdoptPetPopup, 5f), "the pet popup never opened");
+        host.StepSeconds(2.5f);
+        Assert.NotNull(Nav.Overlay!.Open(overlayType));
+        host.StepSeconds(1f);
+
+        Tap(host, Key.Escape);
+        host.StepSeconds(1f);
+
+        Assert.Equal(!closes, Nav.Overlay.CompareActiveContentType(overlayType));
+        Assert.IsType<AdoptPetPopup>(Nav.Popup.ActivePopupView);
+        Assert.Empty(answers);
+        if (closes)
+        {
+            Tap(host, Key.Escape);
+            Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is null, 5f), "Escape no longer reaches the popup");
+            Assert.Equal([false], answers);
+        }
+    }
+
     [Fact]
     public void The_open_debug_console_takes_Escape_before_the_popup_under_it()
     {
@@ -126,7 +154,19 @@ public sealed class DesktopKeysTests : IDisposable
         DebugConsole console = host.GetService<DebugConsole>();
         UpgradePopup popup = Open<UpgradePopup>(host, GameContentTypes.UpgradePopup);
         Tap(host, Key.F12);
+        host.StepSeconds(1f);
         Assert.True(console.IsOpen);
+
+        // A field of the console that has the focus keeps its Escape, which only ends the focus.
+        UiTextInput field = host.World.FindAll<UiTextInput>().First(f => InConsole(f.SceneObject));
+        Keys.Press(field.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Step();
+        Keys.Release();
+        host.Step();
+        Assert.True(field.IsFocused, "a click did not focus the console's field");
+        Tap(host, Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.True(console.IsOpen, "Escape in the console's field closed the console");
 
         Tap(host, Key.Escape);
         host.StepSeconds(1f);
@@ -136,6 +176,19 @@ public sealed class DesktopKeysTests : IDisposable
 
         Tap(host, Key.Escape);
         Assert.True(host.StepUntil(() => Nav.Popup.ActivePopupView is null, 5f), "Escape no longer closes the popup");
+    }
+
+    private static bool InConsole(SceneObject? element)
+    {
+        for (; element != null; element = element.Parent)
+        {
+            if (element.Name == "SimulatedDebugConsole")
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     [Fact]

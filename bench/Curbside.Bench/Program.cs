@@ -5,20 +5,26 @@ using Curbside.Bench;
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
-// and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass.
+// and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass; --staffed-minutes N runs each
+// zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
 bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
+float staffedMinutes = 60f;
 int[] carCounts = [10, 50, 100, 200];
-foreach (string arg in args)
+for (int a = 0; a < args.Length; a++)
 {
+    string arg = args[a];
     switch (arg)
     {
         case "--zone-only":
             zoneOnly = true;
+            break;
+        case "--staffed-minutes" when a + 1 < args.Length:
+            staffedMinutes = float.TryParse(args[++a], System.Globalization.CultureInfo.InvariantCulture, out float m) && m >= 0 ? m : 60f;
             break;
         case "--profile":
             profile = true;
@@ -76,6 +82,12 @@ if (!zoneOnly)
 ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: false);
 ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: true);
 CustomerRoadBenchmark.Run(roadCustomers, profile: false);
+if (staffedMinutes > 0)
+{
+    StaffedZoneBenchmark.Run(zone: 1, staffedMinutes);
+    StaffedZoneBenchmark.Run(zone: 2, staffedMinutes);
+}
+
 if (profile)
 {
     CustomerRoadBenchmark.Run(roadCustomers, profile: true);

@@ -59,6 +59,9 @@ public abstract partial class VehicleBase
     private const float PassedMargin = 1.5f;
     private const float PassedAngle = 90f;
 
+    /// <summary>How far before a service's entry a car lines up with it.</summary>
+    public const float LeadIn = 6f;
+
     // Legs this long are driven this far to the right of their line, joining it this far from either end.
     private const float LaneLegLength = 12f;
     private const float LaneOffset = 1.4f;
@@ -163,9 +166,13 @@ public abstract partial class VehicleBase
     private void Plan(Vector3 targetPosition, Action? callBack, float arriveDistance, bool avoid)
     {
         Vector3 start = Position;
-        Vector3[] corners = EngineHost.HasCurrent
-            ? avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : NavmeshHelper.GetDrivePath(start, targetPosition)
-            : [];
+        Vector3[] corners = EngineHost.HasCurrent && avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : [];
+        if (corners.Length < 2 && EngineHost.HasCurrent)
+        {
+            // No way round what is in the way (or nothing to go round): the ordinary way from where the car now is.
+            corners = NavmeshHelper.GetDrivePath(start, targetPosition);
+        }
+
         if (corners.Length < 2)
         {
             corners = [start, targetPosition];
@@ -201,6 +208,27 @@ public abstract partial class VehicleBase
 
     /// <summary>True while the car backs out before following its path forward.</summary>
     public bool IsBackingOut => _isBackingOut;
+
+    /// <summary>
+    /// Drives to <paramref name="start"/> lined up with the way on to <paramref name="next"/> (a lift's platform, the
+    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then to it.
+    /// </summary>
+    public void SetTargetInLine(Vector3 start, Vector3 next, Action? callBack, float arriveDistance)
+    {
+        Vector3 along = next - start;
+        along.Y = 0f;
+        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent && GroundDistance(Position, start) > LeadIn)
+        {
+            Vector3 lead = start - Vector3.Normalize(along) * LeadIn;
+            if (NavmeshHelper.CanDriveStraight(lead, start))
+            {
+                SetTargetPosition(lead, () => SetTargetPosition(start, callBack, arriveDistance), CornerReachDistance);
+                return;
+            }
+        }
+
+        SetTargetPosition(start, callBack, arriveDistance);
+    }
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
     public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack, _arriveDistance);
@@ -435,8 +463,9 @@ public abstract partial class VehicleBase
         var touching = controller.Touching;
         for (int i = 0; i < touching.Count; i++)
         {
+            // Walls and posts are in the drive paths already: only a car in the way is gone round.
             var other = touching[i];
-            if (other.IsDestroyed)
+            if (other.IsDestroyed || other.SceneObject.GetComponentInParent<CarPhysicsController>(includeInactive: true) is null)
             {
                 continue;
             }

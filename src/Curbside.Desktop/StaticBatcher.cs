@@ -191,7 +191,13 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
         if (_members.Count > 0)
         {
-            EngineLog.Info("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
+            int vertices = 0;
+            foreach (var batch in _batches)
+            {
+                vertices += batch.Mesh.VertexCount;
+            }
+
+            EngineLog.Info("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes (" + vertices + " vertices).");
         }
     }
 

@@ -129,6 +129,7 @@ internal static class WindowBenchmark
         var bare = new FrameStats();
         int block = Math.Max(1, frames / Blocks);
         long allocated = 0;
+        double gameOnlyPeak = 0;
         BareFrame? last = null;
         timed.AllocatedBytes = 0;
         using var loop = new BareLoop();
@@ -152,6 +153,12 @@ internal static class WindowBenchmark
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b == 0)
+            {
+                // Before the bare loop's own meshes and programs join this process.
+                gameOnlyPeak = PeakMemory.Megabytes();
+            }
+
             last = BareFrame.Capture(system, sky);
             loop.Run(last, block, bare);
         }
@@ -180,8 +187,9 @@ internal static class WindowBenchmark
         string bareLine = RunBareProcess(framePath, measured);
         File.Delete(framePath);
         double barePeak = ParseField(bareLine, "peak");
-        Console.WriteLine(($"  peak resident memory: game {gamePeak:F0} MB, bare process {barePeak:F0} MB, "
-            + $"difference {gamePeak - barePeak:F0} MB (goal <= 40 MB); bare process median frame {ParseField(bareLine, "median"):F2} ms"));
+        Console.WriteLine(($"  peak resident memory: game {gameOnlyPeak:F0} MB ({gamePeak:F0} MB with the bare loop's blocks in the same "
+            + $"process), bare process {barePeak:F0} MB, difference {gameOnlyPeak - barePeak:F0} MB (goal <= 40 MB); "
+            + $"bare process median frame {ParseField(bareLine, "median"):F2} ms"));
         if (errorCount > 0)
         {
             Console.WriteLine($"  {errorCount} errors logged, first: {firstError}");

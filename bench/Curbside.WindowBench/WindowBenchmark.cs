@@ -23,10 +23,13 @@ internal static class WindowBenchmark
     private const int MaxLoadFrames = 3600;
     private const int Blocks = 6;
 
+    private static long _mainStart;
+
     public static int Run(int frames, float settleSeconds)
     {
         double launchedMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         long start = Stopwatch.GetTimestamp();
+        _mainStart = start;
         EngineLog.Echo = false;
         int errors = 0;
         string? firstError = null;
@@ -58,8 +61,9 @@ internal static class WindowBenchmark
                 return 1;
             }
 
-            Console.WriteLine(($"start-up: window open {launchedMs + windowMs:F0} ms after launch, first playable frame "
-                + $"{launchedMs + playableMs:F0} ms after launch ({playableMs:F0} ms after Main, {loadFrames} frames)"));
+            Console.WriteLine($"start-up (ms after launch; Main at {launchedMs:F0}): window open {launchedMs + windowMs:F0}, "
+                + $"level started {launchedMs + LevelStartedMs:F0}, first frame with the fade gone "
+                + $"{launchedMs + playableMs:F0} ({loadFrames} frames)");
             // The reload is stepped without the window's frame boundaries, so nothing is drawn meanwhile.
             run.Value.Host.GetService<RenderSystem>().Renderer = null;
             if (!StaffedZoneSetup.Apply(run.Value.Host))
@@ -125,6 +129,7 @@ internal static class WindowBenchmark
         var bare = new FrameStats();
         int block = Math.Max(1, frames / Blocks);
         long allocated = 0;
+        double gameOnlyPeak = 0;
         BareFrame? last = null;
         timed.AllocatedBytes = 0;
         using var loop = new BareLoop();
@@ -148,6 +153,12 @@ internal static class WindowBenchmark
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b == 0)
+            {
+                // Before the bare loop's own meshes and programs join this process.
+                gameOnlyPeak = PeakMemory.Megabytes();
+            }
+
             last = BareFrame.Capture(system, sky);
             loop.Run(last, block, bare);
         }
@@ -176,8 +187,9 @@ internal static class WindowBenchmark
         string bareLine = RunBareProcess(framePath, measured);
         File.Delete(framePath);
         double barePeak = ParseField(bareLine, "peak");
-        Console.WriteLine(($"  peak resident memory: game {gamePeak:F0} MB, bare process {barePeak:F0} MB, "
-            + $"difference {gamePeak - barePeak:F0} MB (goal <= 40 MB); bare process median frame {ParseField(bareLine, "median"):F2} ms"));
+        Console.WriteLine(($"  peak resident memory: game {gameOnlyPeak:F0} MB ({gamePeak:F0} MB with the bare loop's blocks in the same "
+            + $"process), bare process {barePeak:F0} MB, difference {gameOnlyPeak - barePeak:F0} MB (goal <= 40 MB); "
+            + $"bare process median frame {ParseField(bareLine, "median"):F2} ms"));
         if (errorCount > 0)
         {
             Console.WriteLine($"  {errorCount} errors logged, first: {firstError}");
@@ -192,9 +204,11 @@ internal static class WindowBenchmark
         return (renderer.Length == 0 ? "renderer unknown" : renderer) + (WindowSetup.Antialiased ? ", 4x MSAA" : ", no MSAA");
     }
 
+    /// <summary>Milliseconds from Main to the level's start (the fade still clearing).</summary>
+    private static double LevelStartedMs { get; set; }
+
     private static Session? Launch(string assets, string dataDir, bool realTime, out int loadFrames, out double playableMs)
     {
-        long start = Stopwatch.GetTimestamp();
         var host = new HeadlessHost();
         var settings = host.GetService<RenderSettings>();
         var renderer = new RaylibRenderer(assets, settings.Quality);
@@ -203,6 +217,8 @@ internal static class WindowBenchmark
         system.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         DesktopServices.Install(host, renderer, new RaylibInput());
         host.GetService<TemplateLibrary>().AssetsRoot = assets;
+        long started = 0;
+        InGameController.GameStarted += () => started = started == 0 ? Stopwatch.GetTimestamp() : started;
         GameBootstrap.Start(host, dataDir, null);
         loadFrames = 0;
         long last = Stopwatch.GetTimestamp();
@@ -222,7 +238,8 @@ internal static class WindowBenchmark
             }
         }
 
-        playableMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        playableMs = Stopwatch.GetElapsedTime(_mainStart).TotalMilliseconds;
+        LevelStartedMs = started == 0 ? 0 : Stopwatch.GetElapsedTime(_mainStart, started).TotalMilliseconds;
         return playing ? new Session(host, renderer) : null;
     }
 

@@ -11,4 +11,7 @@ internal sealed class ShapeCache
 
     /// <summary>Drawn as part of a merged static mesh.</summary>
     public bool InBatch;
+
+    /// <summary>Seen for the first time this frame, at full size.</summary>
+    public bool Arrived;
 }

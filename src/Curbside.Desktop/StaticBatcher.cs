@@ -9,13 +9,17 @@ namespace Curbside.Desktop;
 /// Merges static shapes into a few meshes, one per surface (emission, metallic, gloss, transparency), with the
 /// colours in the vertices: the level's fixed geometry costs a handful of draw calls. A static shape joins only after
 /// it has kept still for a few frames, and leaves as soon as it moves or changes; until then it is drawn on its own,
-/// so an unlock animation on static geometry does not rebuild the merge every frame.
+/// so an unlock animation on static geometry does not rebuild the merge every frame. A level that has just been built
+/// (many static shapes appearing at once, at their full size) is merged in its first frame.
 /// </summary>
 internal sealed unsafe class StaticBatcher : IDisposable
 {
     private const int StableFramesToMerge = 8;
     private const int FramesBetweenGrowth = 15;
     private const int MaxVerticesPerMesh = 65535;
+
+    // This many full-size static shapes appearing in one frame are a level being built, not an unlock growing in.
+    private const int LoadedTogether = 16;
 
     private readonly ShapeMeshes _meshes;
     private readonly List<ShapeRenderer> _members = [];
@@ -50,6 +54,7 @@ internal sealed unsafe class StaticBatcher : IDisposable
         }
 
         var shapes = system.Shapes;
+        int arrived = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
@@ -62,9 +67,16 @@ internal sealed unsafe class StaticBatcher : IDisposable
             int transformVersion = shape.Transform.Version;
             if (transformVersion != cache.TransformVersion || shape.Version != cache.ShapeVersion)
             {
+                bool first = cache.TransformVersion == -1 && cache.ShapeVersion == -1;
                 cache.TransformVersion = transformVersion;
                 cache.ShapeVersion = shape.Version;
                 cache.StableFrames = 0;
+                if (first && HasSize(shape))
+                {
+                    cache.Arrived = true;
+                    arrived++;
+                }
+
                 if (cache.InBatch)
                 {
                     _mustRebuild = true;
@@ -76,10 +88,40 @@ internal sealed unsafe class StaticBatcher : IDisposable
             }
         }
 
+        if (arrived >= LoadedTogether)
+        {
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i].RendererCache is ShapeCache { Arrived: true } cache)
+                {
+                    cache.StableFrames = StableFramesToMerge;
+                }
+            }
+
+            _mustRebuild = true;
+        }
+
+        if (arrived > 0)
+        {
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i].RendererCache is ShapeCache { Arrived: true } cache)
+                {
+                    cache.Arrived = false;
+                }
+            }
+        }
+
         if (_mustRebuild || (_wantsGrowth && _framesSinceBuild >= FramesBetweenGrowth))
         {
             Rebuild(system);
         }
+    }
+
+    private static bool HasSize(ShapeRenderer shape)
+    {
+        Vector3 scale = shape.Transform.LossyScale;
+        return MathF.Abs(scale.X * scale.Y * scale.Z) > 1e-6f;
     }
 
     /// <summary>True when the shape is drawn by a merged mesh this frame.</summary>
@@ -191,7 +233,13 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
         if (_members.Count > 0)
         {
-            EngineLog.Debug("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes.");
+            int vertices = 0;
+            foreach (var batch in _batches)
+            {
+                vertices += batch.Mesh.VertexCount;
+            }
+
+            EngineLog.Debug("Merged " + _members.Count + " static shapes into " + _batches.Count + " meshes (" + vertices + " vertices).");
         }
     }
 

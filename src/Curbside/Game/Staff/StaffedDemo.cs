@@ -24,6 +24,7 @@ public sealed class StaffedDemo : Component
 
     private readonly List<UiButton> _buttons = [];
     private bool _begun;
+    private float _declineSize = -1f;
 
     public static bool IsNamed(string? demo) => string.Equals(demo, DemoName, StringComparison.OrdinalIgnoreCase);
 
@@ -51,19 +52,35 @@ public sealed class StaffedDemo : Component
             return;
         }
 
-        // The puppy's offer is turned down as a player would, with its "no thanks" once it has grown in, so the zone
-        // stays in view.
-        if (Nav.Popup?.ActiveView is AdoptPetPopup offer)
+        // The puppy's offer is turned down as a player would, with its "no thanks" once it has grown in (its size
+        // has stopped changing), so the zone stays in view.
+        if (Nav.Popup?.ActiveView is AdoptPetPopup { IsOpen: true } offer)
         {
             _buttons.Clear();
             offer.SceneObject.GetComponentsInChildren(_buttons);
             foreach (var button in _buttons)
             {
-                if (button.Name == DeclineButton && button.Interactable && button.Transform.LocalScale.X > 0.99f)
+                if (button.Name != DeclineButton)
+                {
+                    continue;
+                }
+
+                float size = button.Transform.LocalScale.X;
+                if (button.Interactable && size > 0f && size == _declineSize)
                 {
                     button.InvokeClick();
+                    if (Nav.Popup?.ActiveView == offer)
+                    {
+                        Nav.Popup.CloseNow();
+                    }
                 }
+
+                _declineSize = size;
             }
+        }
+        else
+        {
+            _declineSize = -1f;
         }
 
         // Whatever paused the game (an ad) gives back normal speed; the demonstration takes its own again.

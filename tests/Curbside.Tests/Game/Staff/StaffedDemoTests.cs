@@ -3,6 +3,7 @@ using Curbside.Engine.Templates;
 using Curbside.Engine.Timing;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
+using Curbside.Game.UI;
 using Curbside.Navigation;
 using Curbside.Persistence;
 
@@ -36,7 +37,7 @@ public sealed class StaffedDemoTests : IDisposable
         Assert.True(_host.StepUntil(MoneyOnStacks, 60f), "no money reached the stacks");
 
         // The puppy's offer comes after some minutes of play; the demo turns it down and the zone stays in view.
-        Assert.True(_host.StepUntil(() => PlayerData.IsPetPopupShown, 240f), "the puppy never came");
+        Assert.True(_host.StepUntil(() => Nav.Popup?.ActiveView is AdoptPetPopup, 240f), "the puppy never came");
         Assert.True(_host.StepUntil(() => Nav.Popup?.ActiveView is null, 10f), "the puppy's offer stayed open");
     }
 

@@ -3,16 +3,22 @@ using Curbside.Bench;
 // Prints frame cost and steady-state allocation figures for a headless scene, then the start-up and save-pass figures,
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
-// --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from.
+// --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
+// --staffed-minutes N runs each zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
-foreach (string arg in args)
+float staffedMinutes = 60f;
+for (int a = 0; a < args.Length; a++)
 {
+    string arg = args[a];
     switch (arg)
     {
         case "--zone-only":
             zoneOnly = true;
+            break;
+        case "--staffed-minutes" when a + 1 < args.Length:
+            staffedMinutes = float.TryParse(args[++a], System.Globalization.CultureInfo.InvariantCulture, out float m) && m >= 0 ? m : 60f;
             break;
         case "--profile":
             profile = true;
@@ -40,6 +46,12 @@ if (!zoneOnly)
 ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: false);
 ZoneBenchmark.Run(zoneFrames, zoneSettle, profile, unlocked: true);
 CustomerRoadBenchmark.Run(roadCustomers, profile: false);
+if (staffedMinutes > 0)
+{
+    StaffedZoneBenchmark.Run(zone: 1, staffedMinutes);
+    StaffedZoneBenchmark.Run(zone: 2, staffedMinutes);
+}
+
 if (profile)
 {
     CustomerRoadBenchmark.Run(roadCustomers, profile: true);

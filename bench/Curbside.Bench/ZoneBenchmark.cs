@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Curbside.Engine.Hosting;
 using Curbside.Game.Core;
+using Curbside.Game.Staff;
 using Curbside.Game.Vehicles;
 using Curbside.Navigation;
 using Curbside.Persistence;
@@ -21,7 +22,8 @@ public static class ZoneBenchmark
 
     /// <summary>
     /// Measures zone 1 on a first launch, or with <paramref name="unlocked"/> as a returning player who has bought
-    /// everything in it (every unlock price saved as paid, so whatever staff it unlocks can serve the cars).
+    /// everything in it, hired every staff member and finished the tutorial (<see cref="StaffedZoneSetup"/>), so the
+    /// staff serve the cars; the unlocked case prints the zone's census too.
     /// </summary>
     public static void Run(int frames, float settleSeconds, bool profile, bool unlocked)
     {
@@ -35,12 +37,6 @@ public static class ZoneBenchmark
         HeadlessHost? host = null;
         try
         {
-            if (unlocked && !SaveEverythingUnlocked(dataDir))
-            {
-                Console.WriteLine($"{label}: zone never loaded within {MaxLoadFrames} frames");
-                return;
-            }
-
             host = new HeadlessHost();
             if (!StartAndLoad(host, dataDir, out int loadFrames))
             {
@@ -48,13 +44,21 @@ public static class ZoneBenchmark
                 return;
             }
 
+            if (unlocked && !StaffedZoneSetup.Apply(host))
+            {
+                Console.WriteLine($"{label}: the staffed zone never came back after the set-up");
+                return;
+            }
+
             float moneyAtLoad = PlayerData.CurrencyAmount;
             int settleFrames = (int)MathF.Round(settleSeconds / HeadlessHost.DefaultDelta);
             var census = new ZoneCensus();
+            var staffed = new StaffedZoneCensus();
             for (int i = 0; i < settleFrames; i++)
             {
                 host.Step(HeadlessHost.DefaultDelta);
                 census.Observe();
+                staffed.Observe();
             }
 
             var samples = new double[frames];
@@ -102,6 +106,12 @@ public static class ZoneBenchmark
                 + $"{growingFrames} frames created components, {growingBytes} bytes in them)");
             Console.WriteLine($"{label}, activity: {census.Describe()}, money {moneyAtLoad:F0} -> {PlayerData.CurrencyAmount:F0}, "
                 + $"{host.World.AllComponents.Count} components, {host.Routines.Count} routines");
+            if (unlocked)
+            {
+                staffed.Observe();
+                Console.WriteLine($"{label}, census after settling: {staffed.Describe()}");
+            }
+
             if (_errors > 0)
             {
                 Console.WriteLine($"{label}: {_errors} errors logged, first: {_firstError}");
@@ -144,33 +154,6 @@ public static class ZoneBenchmark
         }
 
         return IsPlaying();
-    }
-
-    // A first run that loads the zone and saves every unlock price as paid, then closes without another save pass.
-    private static bool SaveEverythingUnlocked(string dataDir)
-    {
-        var host = new HeadlessHost();
-        try
-        {
-            if (!StartAndLoad(host, dataDir, out _))
-            {
-                return false;
-            }
-
-            var store = Prefs.Store;
-            foreach (var unlock in host.World.FindAll<UnlockBehaviour>(includeInactive: true))
-            {
-                store.SetFloat(unlock.PriceKey, 0f);
-            }
-
-            store.Save();
-            return true;
-        }
-        finally
-        {
-            Prefs.Close();
-            host.Dispose();
-        }
     }
 
     private static bool IsPlaying() =>

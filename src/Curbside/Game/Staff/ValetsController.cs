@@ -522,7 +522,8 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
                 if (wash.WashingStartTransform is { } start)
                 {
-                    car.SetTargetPosition(start.Position, () => wash.AddVehicle(car), VehicleBase.ArriveDistance);
+                    // Lined up with the lane, so it rolls through the arches facing the right way.
+                    car.SetTargetInLine(start.Position, wash.WashingPosition, () => wash.AddVehicle(car), VehicleBase.ArriveDistance);
                 }
                 else
                 {
@@ -677,7 +678,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             }
 
             Warn(valet, car);
-            car.Warp(delivery.Transform);
+            car.SetVehicleData(delivery.Transform.Position, delivery.Transform.EulerAngles);
             Deliver(valet, car, delivery);
             return;
         }
@@ -701,8 +702,8 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         }
 
         car.IsWashing = false;
-        car.ResetMotorPower();
-        car.Warp(slot.Transform.Position, slot.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Vector3 facing = slot.Transform.EulerAngles + new Vector3(0f, 180f, 0f);
+        car.SetVehicleData(slot.Transform.Position, facing);
         slot.SetVehicle(car);
         _jobs.Remove(valet);
         FinishJob(this, valet, car, smoke: true);

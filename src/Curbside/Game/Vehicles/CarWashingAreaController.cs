@@ -63,6 +63,9 @@ public sealed class CarWashingAreaController : Component
     /// <summary>Where a valet stops a dirty car before queueing it.</summary>
     public Transform? WashingStartTransform => _washingStartTransform;
 
+    /// <summary>Where the car stands while it is washed: the wash lane runs from the start point to here.</summary>
+    public Vector3 WashingPosition => (_washingTransform ?? Transform).Position;
+
     public IReadOnlyList<VehicleBase> VehicleQueue => _vehicleQueueList;
 
     public VehicleBase? CurrentWashingVehicle => _currentWashingVehicle;

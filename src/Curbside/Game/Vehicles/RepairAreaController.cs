@@ -180,8 +180,9 @@ public sealed class RepairAreaController : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 first = _firstTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetPosition(
+        vehicleBase.SetTargetInLine(
             first,
+            end,
             () => vehicleBase.SetTargetPosition(
                 end,
                 () =>

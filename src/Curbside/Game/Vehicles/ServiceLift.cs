@@ -32,8 +32,9 @@ internal sealed class ServiceLift
     public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
     {
         _servedCar = car;
-        car.SetTargetPosition(
+        car.SetTargetInLine(
             start,
+            end,
             () => car.SetTargetPosition(end, () => work(car, () =>
                 car.SetTargetPosition(
                     exit?.Position ?? end,

@@ -24,7 +24,8 @@ internal static class ServiceParking
             () => car.IsDestroyed || (slot = ParkAreaController.Instance?.GetValidParkArea()) != null,
             () =>
             {
-                if (car.IsDestroyed || slot is null)
+                // A car whose valet's job ran out meanwhile has been parked already.
+                if (car.IsDestroyed || slot is null || car.ParkAreaInteractable != null)
                 {
                     return;
                 }

@@ -59,6 +59,17 @@ public abstract partial class VehicleBase
     private const float PassedMargin = 1.5f;
     private const float PassedAngle = 90f;
 
+    /// <summary>
+    /// A self-driving car that has come no nearer its target for this long (boxed in for good) is set down there as if
+    /// it had arrived, with a warning, so nothing waiting on it (a queue, a service, a valet) is held for ever.
+    /// </summary>
+    public const float NoProgressSeconds = 60f;
+
+    private const float ProgressStep = 1f;
+
+    /// <summary>How far before a service's entry a car lines up with it.</summary>
+    public const float LeadIn = 6f;
+
     // Legs this long are driven this far to the right of their line, joining it this far from either end.
     private const float LaneLegLength = 12f;
     private const float LaneOffset = 1.4f;
@@ -92,6 +103,8 @@ public abstract partial class VehicleBase
     private float _motorMaxPower = 1f;
 
     private float _arriveDistance = CornerReachDistance;
+    private float _progressAt;
+    private float _progressDistance;
     private float _blockedTime;
     private UnstickPhase _unstick;
     private float _unstickTime;
@@ -156,6 +169,8 @@ public abstract partial class VehicleBase
     public void SetTargetPosition(Vector3 targetPosition, Action? callBack, float arriveDistance)
     {
         BackOffCount = 0;
+        _progressAt = GameTime.Time;
+        _progressDistance = GroundDistance(Position, targetPosition);
         PassThroughCars(false);
         Plan(targetPosition, callBack, arriveDistance, avoid: false);
     }
@@ -163,9 +178,13 @@ public abstract partial class VehicleBase
     private void Plan(Vector3 targetPosition, Action? callBack, float arriveDistance, bool avoid)
     {
         Vector3 start = Position;
-        Vector3[] corners = EngineHost.HasCurrent
-            ? avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : NavmeshHelper.GetDrivePath(start, targetPosition)
-            : [];
+        Vector3[] corners = EngineHost.HasCurrent && avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : [];
+        if (corners.Length < 2 && EngineHost.HasCurrent)
+        {
+            // No way round what is in the way (or nothing to go round): the ordinary way from where the car now is.
+            corners = NavmeshHelper.GetDrivePath(start, targetPosition);
+        }
+
         if (corners.Length < 2)
         {
             corners = [start, targetPosition];
@@ -201,6 +220,27 @@ public abstract partial class VehicleBase
 
     /// <summary>True while the car backs out before following its path forward.</summary>
     public bool IsBackingOut => _isBackingOut;
+
+    /// <summary>
+    /// Drives to <paramref name="start"/> lined up with the way on to <paramref name="next"/> (a lift's platform, the
+    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then to it.
+    /// </summary>
+    public void SetTargetInLine(Vector3 start, Vector3 next, Action? callBack, float arriveDistance)
+    {
+        Vector3 along = next - start;
+        along.Y = 0f;
+        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent && GroundDistance(Position, start) > LeadIn)
+        {
+            Vector3 lead = start - Vector3.Normalize(along) * LeadIn;
+            if (NavmeshHelper.CanDriveStraight(lead, start))
+            {
+                SetTargetPosition(lead, () => SetTargetPosition(start, callBack, arriveDistance), CornerReachDistance);
+                return;
+            }
+        }
+
+        SetTargetPosition(start, callBack, arriveDistance);
+    }
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
     public void UpdatePath(Action? callBack) => SetTargetPosition(_targetPosition, callBack, _arriveDistance);
@@ -298,6 +338,11 @@ public abstract partial class VehicleBase
         }
 
         Vector3 corner = path[_currentPathIndex];
+        if (MadeNoWay())
+        {
+            return;
+        }
+
         if (_unstick != UnstickPhase.None)
         {
             Unstick(corner);
@@ -340,6 +385,37 @@ public abstract partial class VehicleBase
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
+    }
+
+    // Boxed in for good: set down at the target, facing along the last leg, and called back as on arrival.
+    private bool MadeNoWay()
+    {
+        float now = GameTime.Time;
+        float d = GroundDistance(Position, _targetPosition);
+        if (d < _progressDistance - ProgressStep || _motorMaxPower <= 0f)
+        {
+            _progressDistance = MathF.Min(d, _progressDistance);
+            _progressAt = now;
+            return false;
+        }
+
+        if (now - _progressAt < NoProgressSeconds)
+        {
+            return false;
+        }
+
+        var path = _currentPath!;
+        Vector3 target = _targetPosition;
+        Vector3 from = path.Length >= 2 ? path[^2] : Position;
+        Vector3 along = target - from;
+        along.Y = 0f;
+        float yaw = along.LengthSquared() > 0.01f ? CarPhysicsController.Heading(along) : Transform.EulerAngles.Y;
+        EngineLog.Warning(SceneObject.Name + " (" + _status + ") at " + Position + " came no nearer " + target + " for "
+            + NoProgressSeconds + " s and was set down there.");
+        var callBack = _callBack;
+        SetVehicleData(target, new Vector3(0f, yaw, 0f));
+        callBack?.Invoke();
+        return true;
     }
 
     // Cars meet head-on on a shared road when both follow its shortest line: a long leg is driven on its right-hand

@@ -1,0 +1,59 @@
+using Curbside.Engine.Hosting;
+using Curbside.Game.Core;
+using Curbside.Game.Staff;
+using Curbside.Game.Vehicles;
+using Curbside.Persistence;
+using static Curbside.Tests.Game.RealLevelDriver;
+
+namespace Curbside.Tests.Game.Staff;
+
+/// <summary>
+/// A returning player's finished business left to run: every unlock bought, every staff member hired, the tutorial
+/// done and the player standing still, on the real first scene and levels, for ten simulated minutes.
+/// </summary>
+public sealed class StaffedZoneSoakTests : IDisposable
+{
+    private const float Minutes = 10f;
+
+    private readonly GameFixture _game = new(realLevels: true);
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(1, 12345)]
+    [InlineData(1, 4242)]
+    [InlineData(2, 12345)]
+    [InlineData(2, 4242)]
+    public void A_fully_staffed_zone_earns_every_minute_and_no_car_or_valet_gets_stuck(int zone, int seed)
+    {
+        _game.RandomSeed = seed;
+        HeadlessHost host = StartPlaying(_game);
+        if (zone == 2)
+        {
+            GameController.Instance!.SwitchZone(2);
+            host.Step();
+            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
+        }
+
+        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
+        Assert.All(host.World.FindAll<UnlockBehaviour>(includeInactive: true), unlock => Assert.True(unlock.IsUnlocked, unlock.Name + " is not bought"));
+        Assert.Equal(2, host.World.FindAll<CashierWorkerController>().Count);
+        Assert.NotNull(host.World.FindFirst<ManagerController>());
+        // A car boxed in for good stands at most until it is set down at its target; a valet's job ends at its bound.
+        var census = new StaffedZoneCensus(stuckSeconds: VehicleBase.NoProgressSeconds + 30f, jobSeconds: ValetsController.JobTimeOut + 60f);
+        int frames = (int)((Minutes * 60f + 2f) / HeadlessHost.DefaultDelta);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            census.Observe();
+        }
+
+        string report = census.Describe() + Environment.NewLine + string.Join(Environment.NewLine, census.Faults);
+        Assert.True(census.ValetsHired == 5, "hired valets: " + census.ValetsHired + "; " + report);
+        Assert.True(census.MoneyPerMinute.Count >= (int)Minutes, report);
+        Assert.True(census.FirstIdleMinute < 0, report);
+        Assert.True(census.Faults.Count == 0, report);
+        Assert.True(census.Washed > 0 && census.TyresChanged > 0 && census.OilChanged > 0 && census.Repaired > 0, report);
+        AssertNoErrors(_game);
+    }
+}

@@ -66,6 +66,21 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
                 continue;
             }
 
+            // Walking past a waiting car boards it: drive that one where it goes.
+            if (Player.IsInVehicle && Player.CurrentVehicleBase is { } boarded)
+            {
+                if (boarded.Status == VehicleStatus.MovingToReturn)
+                {
+                    Deliver(boarded);
+                }
+                else
+                {
+                    Take(boarded);
+                }
+
+                continue;
+            }
+
             if (CloseWhatCoversTheScreen() || TakePayment() || Buy() || Hire() || ReturnACar() || PickUpMoney() || ServeACar())
             {
                 continue;
@@ -81,7 +96,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     public List<string> StuckCars { get; } = [];
 
     // A car on its way somewhere (not one waiting its turn in the drop-off line, nor the player's) that has not moved
-    // since the last look a minute ago is stuck.
+    // for two minutes is stuck (a car waiting at the level crossing, behind others, may stand for a minute).
+    private const float StuckAfter = 120f;
+
     private void CheckForStuckCars(List<VehicleBase> cars)
     {
         foreach (VehicleBase car in cars)
@@ -95,8 +112,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
             if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)
             {
-                StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
-                print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+                if (GameTime.Time - seen.Since >= StuckAfter && !StuckCars.Exists(c => c.StartsWith(car.SceneObject.Name + " ", StringComparison.Ordinal)))
+                {
+                    StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
+                    print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+                }
+
                 continue;
             }
 
@@ -209,7 +230,18 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         WalkTo(Flat(car.Position) + new Vector2(0f, 3f), 1f);
         Ready();
+        if (Player.IsInVehicle)
+        {
+            return true;
+        }
+
         GetIn(host, car);
+        Deliver(car);
+        return true;
+    }
+
+    private void Deliver(VehicleBase car)
+    {
 
         // Out of the bay in reverse, then forward along the aisle to the pick-up lane.
         Vector3 mouth = new(car.Position.X, 0f, 4f);
@@ -237,7 +269,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         Assert.False(Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
         CarsServed++;
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
-        return true;
     }
 
     private bool TakePayment()
@@ -299,7 +330,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         WalkTo(Flat(car.Position) + new Vector2(0f, -3f), 1f);
         Ready();
+        if (Player.IsInVehicle)
+        {
+            return true;
+        }
+
         GetIn(host, car);
+        Take(car);
+        return true;
+    }
+
+    // A customer's car the player sits in on its way to be parked: to its service first if it needs one, then a bay.
+    private void Take(VehicleBase car)
+    {
         Transform? goal = Player.DrivingDestination;
         Assert.NotNull(goal);
         ParkAreaInteractable? slot = goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>();
@@ -328,7 +371,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         host.StepUntil(() => !Player.IsInVehicle, 5f);
         print($"{GameTime.Time,7:0.0} s  parked a car (money {PlayerData.CurrencyAmount:0})");
-        return true;
     }
 
     // Walks round the lots and stands as a person would: out to the open strip in front of the plaza, along it, and
@@ -430,8 +472,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         if (service == "car wash")
         {
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
-            FollowLine(car, start + new Vector3(8f, 0f, 0f), start + new Vector3(-6f, 0f, 0f), () => car.Position.X < start.X - 3f, 30f);
-            Drive(car, [new(16f, 0f, -18f), .. back], () => car.Position.Z > 0f, 40f);
+            // The tyre lift's posts stand a few metres past the wash's far end: turn off toward the row's front at once.
+            FollowLine(car, start + new Vector3(8f, 0f, 0f), start + new Vector3(-6f, 0f, 0f), () => car.Position.X < start.X - 0.5f, 30f);
+            Drive(car, [new(18f, 0f, -18f), .. back], () => car.Position.Z > 0f, 40f);
         }
         else
         {
@@ -551,9 +594,10 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             }
 
             print($"{GameTime.Time,7:0.0} s  backs off from {slot.SceneObject.Name} at {car.Position}");
+            host.StepSeconds(1f);
             ToggleGear();
             Hold(host, Flat(car.Transform.Forward) * -1f);
-            host.StepSeconds(1.5f);
+            host.StepSeconds(2.5f);
             LetGo(host);
             ToggleGear();
         }

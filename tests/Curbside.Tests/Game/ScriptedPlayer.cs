@@ -415,18 +415,22 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             route.Add(new Vector2(target.X, Strip));
         }
 
+        // Walking into a waiting car seats the player in it: the walk ends there (the keys would drive it off).
         foreach (Vector2 point in route)
         {
             Ready();
-            Walker.WalkTo(host, point, 0.8f, 30f);
+            if (!Walker.WalkTo(host, point, 0.8f, 30f, stopOnBoarding: true) && Player.IsInVehicle)
+            {
+                return;
+            }
         }
 
         Ready();
-        if (!Walker.WalkTo(host, target, reach, 30f))
+        if (!Walker.WalkTo(host, target, reach, 30f, stopOnBoarding: true) && !Player.IsInVehicle)
         {
             // Held up on the way (an offer popped up): close it and walk on.
             Ready();
-            Walker.WalkTo(host, target, reach, 30f);
+            Walker.WalkTo(host, target, reach, 30f, stopOnBoarding: true);
         }
     }
 
@@ -559,14 +563,28 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
     }
 
-    // Down a straight lane (the wash's, a lift's approach): the stick aims a few metres ahead on the lane's middle.
+    // Down a straight lane (the wash's, a lift's approach): the stick aims a few metres ahead on the lane's middle; a
+    // car that swung wide into a post backs off a little and steers in again.
     private bool FollowLine(VehicleBase car, Vector3 from, Vector3 to, Func<bool> done, float seconds)
     {
         Vector3 axis = Vector3.Normalize(to - from);
+        int standing = 0;
         try
         {
             for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
             {
+                standing = car.Controller!.IsTouchingSolid && MathF.Abs(car.Controller.ForwardSpeed) < 0.5f ? standing + 1 : 0;
+                if (standing > 60)
+                {
+                    standing = 0;
+                    print($"{GameTime.Time,7:0.0} s  backs off at {car.Position} in the lane to {to}");
+                    ToggleGear();
+                    Hold(host, Flat(car.Transform.Forward) * -1f);
+                    host.StepSeconds(1.5f);
+                    LetGo(host);
+                    ToggleGear();
+                }
+
                 float along = Vector3.Dot(car.Position - from, axis);
                 Vector3 ahead = from + axis * (along + 4f) - car.Position;
                 ahead.Y = 0f;

@@ -9,7 +9,7 @@ namespace Curbside.Tests.Game;
 internal static class Walker
 {
     /// <summary>Holds the keys toward <paramref name="target"/> (x, z) until the player is within reach; false if it never got there.</summary>
-    public static bool WalkTo(HeadlessHost host, Vector2 target, float reach = 0.6f, float maxSeconds = 20f)
+    public static bool WalkTo(HeadlessHost host, Vector2 target, float reach = 0.6f, float maxSeconds = 20f, bool stopOnBoarding = false)
     {
         ScriptedInput keys = host.GetService<InputSystem>().Scripted;
         host.GetService<InputSystem>().Source = keys;
@@ -20,6 +20,11 @@ internal static class Walker
             {
                 PlayerController? player = PlayerController.Current;
                 if (player is null)
+                {
+                    return false;
+                }
+
+                if (stopOnBoarding && player.IsInVehicle)
                 {
                     return false;
                 }

@@ -27,7 +27,7 @@ public sealed class FormRequests : IHostService, IDisposable
     /// <summary>Requests started and not yet delivered.</summary>
     public int Pending => _pending.Count;
 
-    /// <summary>Requests whose network exchange has not finished yet (off the main thread).</summary>
+    /// <summary>Requests whose network exchange (off the main thread) has not finished and queued its result for the main thread yet.</summary>
     public int OnTheWire => Volatile.Read(ref _onTheWire);
 
     /// <summary>Requests started on this host so far.</summary>
@@ -120,12 +120,17 @@ public sealed class FormRequests : IHostService, IDisposable
             // Whatever went wrong on the way, the request must still complete, or its caller would wait for ever.
             error = e.InnerException?.Message ?? e.Message;
         }
+
+        // Off the wire only once the result waits for the main thread: a frame that begins after the count has
+        // dropped hands the result over.
+        try
+        {
+            host.MainThread.Post(() => Finish(request, code, error, text));
+        }
         finally
         {
             Interlocked.Decrement(ref _onTheWire);
         }
-
-        host.MainThread.Post(() => Finish(request, code, error, text));
     }
 
     private static async Task<(string Text, bool TooLarge)> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken token)

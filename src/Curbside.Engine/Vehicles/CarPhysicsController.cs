@@ -387,6 +387,22 @@ public sealed class CarPhysicsController : Component
         _yawRate = Clamp(rate, -MaxYawRate, MaxYawRate);
     }
 
+    /// <summary>
+    /// Radius of the circle the car's centre drives at full lock (the same forwards and backwards, at any speed): a
+    /// point on the ground inside that circle on either side cannot be reached by driving forward.
+    /// </summary>
+    public float FullLockRadius
+    {
+        get
+        {
+            float saved = _steeringInput;
+            _steeringInput = 1f;
+            float angle = SteeringAngle() * VectorMath.Deg2Rad;
+            _steeringInput = saved;
+            return MathF.Tan(angle) > 1e-3f ? MathF.Max(WheelBase, 0.1f) / MathF.Tan(angle) : float.PositiveInfinity;
+        }
+    }
+
     private float SteeringAngle()
     {
         float maxAngle = 0f;

@@ -469,20 +469,18 @@ public abstract partial class VehicleBase
     }
 
     // Every corner but the last is passed by within the corner distance; the last is the point the car was sent to.
+    // One the car swung wide of, close beside or behind it (and for a corner on the way, inside the circle the car
+    // drives at full lock, so steering for it would only go round and round it), counts as reached too.
     private bool IsReached(Vector3 position, Vector3 corner, float d, bool last)
     {
-        if (!last)
-        {
-            return d < CornerReachDistance;
-        }
-
-        if (d < _arriveDistance)
+        float reach = last ? _arriveDistance : CornerReachDistance;
+        if (d < reach)
         {
             return true;
         }
 
-        return d < _arriveDistance + PassedMargin && _controller is { } controller && controller.ForwardSpeed > StandingSpeed
-            && OffNose(controller, corner - position) >= PassedAngle;
+        return d < reach + PassedMargin && _controller is { } controller && controller.ForwardSpeed > StandingSpeed
+            && OffNose(controller, corner - position) >= PassedAngle && (last || IsInsideFullLockCircle(controller, corner));
     }
 
     // Pressed against a solid and standing for a moment while it means to drive: something is in the way.
@@ -632,6 +630,21 @@ public abstract partial class VehicleBase
         }
 
         return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
+    }
+
+    // Inside the full-lock circle on the corner's side, whose centre stands the radius out from the car's centre:
+    // (side − r)² + ahead² < r².
+    private bool IsInsideFullLockCircle(CarPhysicsController controller, Vector3 corner)
+    {
+        Vector3 to = corner - Position;
+        to.Y = 0f;
+        float d = to.Length();
+        float radius = controller.FullLockRadius;
+        Vector3 forward = controller.Transform.Forward;
+        forward.Y = 0f;
+        float ahead = Vector3.Dot(to, VectorMath.Normalized(forward));
+        float side = MathF.Sqrt(MathF.Max(d * d - ahead * ahead, 0f));
+        return (side - radius) * (side - radius) + ahead * ahead < radius * radius;
     }
 
     private static float StraightBackDistance(CarPhysicsController controller) =>

@@ -54,6 +54,10 @@ public sealed class StaffedZoneSoakTests : IDisposable
         Assert.True(census.FirstIdleMinute < 0, report);
         Assert.True(census.Faults.Count == 0, report);
         Assert.True(census.Washed > 0 && census.TyresChanged > 0 && census.OilChanged > 0 && census.Repaired > 0, report);
+
+        // Every car drives where it is sent: none circles or stands until it has to be set down there.
+        string[] setDown = [.. _game.Log.Where(l => l.Contains("was set down there", StringComparison.Ordinal))];
+        Assert.True(setDown.Length == 0, string.Join(Environment.NewLine, setDown));
         AssertNoErrors(_game);
     }
 }

@@ -11,6 +11,8 @@ namespace Curbside.Engine.Scenes;
 public sealed class World
 {
     private readonly List<Component> _allComponents = [];
+    private readonly Dictionary<Type, List<Component>> _byType = [];
+    private readonly List<TypeIndex> _typeIndexes = [];
     private readonly List<Component> _frameUpdates = [];
     private readonly List<Component> _physicsUpdates = [];
     private readonly List<Component> _lateUpdates = [];
@@ -76,8 +78,10 @@ public sealed class World
     /// <summary>The first component of type <typeparamref name="T"/> in creation order, skipping destroyed ones.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var component in _allComponents)
+        var components = ComponentsOf(typeof(T));
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsDestroyed && (includeInactive || component.SceneObject.ActiveInHierarchy) && component is T match)
             {
                 return match;
@@ -89,14 +93,41 @@ public sealed class World
 
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var component in _allComponents)
+        var components = ComponentsOf(typeof(T));
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsDestroyed && (includeInactive || component.SceneObject.ActiveInHierarchy) && component is T match)
             {
                 results.Add(match);
             }
         }
     }
+
+    // The components that are a type, in creation order: made on the first search for the type, then kept up as
+    // components come and go, so a search looks only at its own kind.
+    private List<Component> ComponentsOf(Type type)
+    {
+        if (_byType.TryGetValue(type, out var components))
+        {
+            return components;
+        }
+
+        components = [];
+        foreach (var component in _allComponents)
+        {
+            if (type.IsInstanceOfType(component))
+            {
+                components.Add(component);
+            }
+        }
+
+        _byType.Add(type, components);
+        _typeIndexes.Add(new TypeIndex(type, components));
+        return components;
+    }
+
+    private readonly record struct TypeIndex(Type Type, List<Component> Components);
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
@@ -229,6 +260,11 @@ public sealed class World
         if (_hasDestroyedComponents)
         {
             _allComponents.RemoveAll(static c => c.IsDestroyed && c.DestroyQueued);
+            for (int i = 0; i < _typeIndexes.Count; i++)
+            {
+                _typeIndexes[i].Components.RemoveAll(static c => c.IsDestroyed && c.DestroyQueued);
+            }
+
             _hasDestroyedComponents = false;
         }
     }
@@ -275,6 +311,14 @@ public sealed class World
     internal void RegisterComponent(Component component)
     {
         _allComponents.Add(component);
+        for (int i = 0; i < _typeIndexes.Count; i++)
+        {
+            if (_typeIndexes[i].Type.IsInstanceOfType(component))
+            {
+                _typeIndexes[i].Components.Add(component);
+            }
+        }
+
         if (_batchDepth > 0)
         {
             _batchCreated.Add(component);

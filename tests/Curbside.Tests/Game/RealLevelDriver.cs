@@ -177,6 +177,12 @@ internal static class RealLevelDriver
                 // few metres ahead on the middle line and pushes the stick past it, to turn harder the more the car
                 // is off it.
                 Vector3 local = bay.InverseTransformPoint(car.Position);
+                if (local.Z < -4f)
+                {
+                    // Through the bay and out of its back without being taken: stop there.
+                    break;
+                }
+
                 Vector3 ahead = bay.TransformPoint(new Vector3(0f, 0f, local.Z - 4f)) - car.Position;
                 float yaw = car.Controller!.Yaw;
                 float off = VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(ahead) - yaw + 180f) - 180f;

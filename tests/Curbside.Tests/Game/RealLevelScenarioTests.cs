@@ -95,7 +95,7 @@ public sealed class RealLevelScenarioTests : IDisposable
 
     [Theory]
     [InlineData(34)]
-    [InlineData(37)]
+    [InlineData(39)]
     public void A_dirty_car_driven_through_the_car_wash_comes_out_clean(int seed)
     {
         // The seed picks the day's luck: with these, a dirty car is among the first few customers.

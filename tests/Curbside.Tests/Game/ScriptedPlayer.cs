@@ -66,6 +66,21 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
                 continue;
             }
 
+            // Walking past a waiting car boards it: drive that one where it goes.
+            if (Player.IsInVehicle && Player.CurrentVehicleBase is { } boarded)
+            {
+                if (boarded.Status == VehicleStatus.MovingToReturn)
+                {
+                    Deliver(boarded);
+                }
+                else
+                {
+                    Take(boarded);
+                }
+
+                continue;
+            }
+
             if (CloseWhatCoversTheScreen() || TakePayment() || Buy() || Hire() || ReturnACar() || PickUpMoney() || ServeACar())
             {
                 continue;
@@ -81,7 +96,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     public List<string> StuckCars { get; } = [];
 
     // A car on its way somewhere (not one waiting its turn in the drop-off line, nor the player's) that has not moved
-    // since the last look a minute ago is stuck.
+    // for two minutes is stuck (a car waiting at the level crossing, behind others, may stand for a minute).
+    private const float StuckAfter = 120f;
+
     private void CheckForStuckCars(List<VehicleBase> cars)
     {
         foreach (VehicleBase car in cars)
@@ -95,8 +112,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
             if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)
             {
-                StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
-                print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+                if (GameTime.Time - seen.Since >= StuckAfter && !StuckCars.Exists(c => c.StartsWith(car.SceneObject.Name + " ", StringComparison.Ordinal)))
+                {
+                    StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
+                    print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+                }
+
                 continue;
             }
 
@@ -209,7 +230,18 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         WalkTo(Flat(car.Position) + new Vector2(0f, 3f), 1f);
         Ready();
+        if (Player.IsInVehicle)
+        {
+            return true;
+        }
+
         GetIn(host, car);
+        Deliver(car);
+        return true;
+    }
+
+    private void Deliver(VehicleBase car)
+    {
 
         // Out of the bay in reverse, then forward along the aisle to the pick-up lane.
         Vector3 mouth = new(car.Position.X, 0f, 4f);
@@ -237,7 +269,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         Assert.False(Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
         CarsServed++;
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
-        return true;
     }
 
     private bool TakePayment()
@@ -299,7 +330,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         WalkTo(Flat(car.Position) + new Vector2(0f, -3f), 1f);
         Ready();
+        if (Player.IsInVehicle)
+        {
+            return true;
+        }
+
         GetIn(host, car);
+        Take(car);
+        return true;
+    }
+
+    // A customer's car the player sits in on its way to be parked: to its service first if it needs one, then a bay.
+    private void Take(VehicleBase car)
+    {
         Transform? goal = Player.DrivingDestination;
         Assert.NotNull(goal);
         ParkAreaInteractable? slot = goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>();
@@ -328,7 +371,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         host.StepUntil(() => !Player.IsInVehicle, 5f);
         print($"{GameTime.Time,7:0.0} s  parked a car (money {PlayerData.CurrencyAmount:0})");
-        return true;
     }
 
     // Walks round the lots and stands as a person would: out to the open strip in front of the plaza, along it, and
@@ -383,32 +425,41 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void Service(VehicleBase car)
     {
         static Vector3 P(string path) => Find(path).Transform.Position;
-        Vector3[] lead = [new(23f, 0f, 12f), new(23f, 0f, 6f)];
+        // Round the east end of the second lot (the lane between the lots is a single car wide).
+        Vector3[] lead = [new(12f, 0f, 10f), new(EastLane, 0f, 2f), new(EastLane, 0f, -16f)];
         Vector3[] way;
         Func<bool> served;
+        (Vector3 From, Vector3 To)? line = null;
         if (car.IsBroken)
         {
             Vector3 approach = P("Unlockables/RepairBay/Area/Points/Approach");
-            way = [.. lead, new(23f, 0f, -14f), new(12f, 0f, -20f), new(approach.X + 4f, 0f, -20f), new(approach.X, 0f, -21f), P("Unlockables/RepairBay/Area/Points/Spot")];
+            way = [.. lead, new(12f, 0f, -17.5f), new(approach.X + 4f, 0f, -17.5f), new(approach.X, 0f, -20f), P("Unlockables/RepairBay/Area/Points/Spot")];
             served = () => !Player.IsInVehicle;
         }
         else if (car.IsDirty)
         {
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
             Vector3 after = P("Unlockables/CarWash/Area/Points/After");
-            way = [.. lead, new(30f, 0f, -12f), new(42f, 0f, -20f), new(after.X + 7f, 0f, after.Z), after, start];
+            way = [.. lead, new(after.X + 9f, 0f, after.Z)];
             served = () => !car.IsDirty || !Player.IsInVehicle;
+            line = (after + new Vector3(9f, 0f, 0f), start + new Vector3(-6f, 0f, 0f));
         }
         else
         {
             string lift = car.WheelExploded ? "Unlockables/TyreLift/Area/Points/" : "Unlockables/OilLift/Area/Points/";
             Vector3 start = P(lift + "Start");
-            way = [.. lead, new(23f, 0f, -12f), new(start.X, 0f, -14f), start + new Vector3(0f, 0f, 3f), start, P(lift + "End")];
+            way = [.. lead, new(start.X + 6f, 0f, -16f), new(start.X, 0f, -14f)];
             served = () => !Player.InputEnabled;
+            line = (new Vector3(start.X, 0f, -14f), P(lift + "End"));
         }
 
         string service = Problem(car);
-        Assert.True(Drive(car, way, served, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        Assert.True(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        if (line is { } lane && !served())
+        {
+            Assert.True(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
+        }
+
         Assert.True(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
         Note("served at the " + service);
         if (!Player.IsInVehicle)
@@ -417,11 +468,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         // On out of the wash's far end, or back off the lift; then round to the front of the lots.
-        Vector3[] back = [new(23.5f, 0f, -16.5f), new(23.5f, 0f, 4f)];
+        Vector3[] back = [new(EastLane, 0f, -17f), new(EastLane, 0f, 2f)];
         if (service == "car wash")
         {
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
-            Drive(car, [start + new Vector3(-4f, 0f, 0f), new(16f, 0f, -18f), .. back], () => car.Position.Z > 2f, 40f);
+            // The tyre lift's posts stand a few metres past the wash's far end: turn off toward the row's front at once.
+            FollowLine(car, start + new Vector3(8f, 0f, 0f), start + new Vector3(-6f, 0f, 0f), () => car.Position.X < start.X - 0.5f, 30f);
+            Drive(car, [new(18f, 0f, -18f), .. back], () => car.Position.Z > 0f, 40f);
         }
         else
         {
@@ -429,7 +482,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             Vector3 off = car.Position + new Vector3(0f, 0f, 6f);
             TryDriveTo(host, [off], () => car.Position.Z > off.Z - 1.5f, 8f);
             ToggleGear();
-            Drive(car, [new Vector3(car.Position.X, 0f, -17f), .. back], () => car.Position.Z > 2f, 40f);
+            Drive(car, [new Vector3(car.Position.X, 0f, -17f), .. back], () => car.Position.Z > 0f, 40f);
         }
     }
 
@@ -496,6 +549,35 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
     }
 
+    // Down a straight lane (the wash's, a lift's approach): the stick aims a few metres ahead on the lane's middle.
+    private bool FollowLine(VehicleBase car, Vector3 from, Vector3 to, Func<bool> done, float seconds)
+    {
+        Vector3 axis = Vector3.Normalize(to - from);
+        try
+        {
+            for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
+            {
+                float along = Vector3.Dot(car.Position - from, axis);
+                Vector3 ahead = from + axis * (along + 4f) - car.Position;
+                ahead.Y = 0f;
+                float yaw = car.Controller!.Yaw;
+                float off = Engine.VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(ahead) - yaw + 180f) - 180f;
+                float push = (yaw + Math.Clamp(3f * off, -90f, 90f)) * MathF.PI / 180f;
+                Hold(host, new Vector2(MathF.Sin(push), MathF.Cos(push)));
+                host.Step();
+            }
+
+            return done();
+        }
+        finally
+        {
+            LetGo(host);
+        }
+    }
+
+    // East of the second lot, clear of the portal and the trees along the edge.
+    private const float EastLane = 43.5f;
+
     private static string Problem(VehicleBase car) =>
         car.IsBroken ? "repair bay" : car.IsDirty ? "car wash" : car.WheelExploded ? "tyre lift" : car.IsEngineFailure ? "oil lift" : "service";
 
@@ -512,9 +594,10 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             }
 
             print($"{GameTime.Time,7:0.0} s  backs off from {slot.SceneObject.Name} at {car.Position}");
+            host.StepSeconds(1f);
             ToggleGear();
             Hold(host, Flat(car.Transform.Forward) * -1f);
-            host.StepSeconds(1.5f);
+            host.StepSeconds(2.5f);
             LetGo(host);
             ToggleGear();
         }

@@ -315,7 +315,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         if (_isInVehicle && GameTime.Time >= _nextDestinationCheck)
         {
             _nextDestinationCheck = GameTime.Time + DestinationCheckInterval;
-            _drivingDestination = CurrentVehicleBase is { } driven ? DestinationOf(driven) : null;
+            _drivingDestination = CurrentVehicleBase is { } driven ? DestinationOf(driven, _drivingDestination) : null;
         }
 
         if (!_inputEnabled)
@@ -492,7 +492,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
     }
 
     /// <summary>Where a customer's car should be driven next (see <see cref="DrivingDestination"/>).</summary>
-    public static Transform? DestinationOf(VehicleBase car)
+    public static Transform? DestinationOf(VehicleBase car, Transform? current = null)
     {
         var world = car.SceneObject.World;
         switch (car.Status)
@@ -518,11 +518,40 @@ public sealed class PlayerController : WorkerBase, ISlapper
                     service = world.FindFirst<EngineOilChangeInteractable>()?.Transform;
                 }
 
-                return service ?? ParkAreaController.Instance?.GetValidParkArea()?.BayTransform;
+                return service ?? FreeBay(car, current);
             default:
                 return null;
         }
     }
+
+    // The bay the guide already shows while it stays free, else the nearest free one (chosen without a random draw,
+    // so that looking does not change the game's luck).
+    private static Transform? FreeBay(VehicleBase car, Transform? current)
+    {
+        if (current?.SceneObject.GetComponentInParent<ParkAreaInteractable>() is { IsUsable: true } shown && shown.BayTransform == current)
+        {
+            return current;
+        }
+
+        SceneSlots.Clear();
+        car.SceneObject.World.FindAll(SceneSlots);
+        ParkAreaInteractable? nearest = null;
+        float best = float.MaxValue;
+        foreach (ParkAreaInteractable slot in SceneSlots)
+        {
+            float distance = Vector3.DistanceSquared(slot.BayTransform.Position, car.Position);
+            if (slot.IsUsable && distance < best)
+            {
+                best = distance;
+                nearest = slot;
+            }
+        }
+
+        SceneSlots.Clear();
+        return nearest?.BayTransform;
+    }
+
+    private static readonly List<ParkAreaInteractable> SceneSlots = [];
 
     private IEnumerator TryToGetInVehicle(VehicleBase car)
     {

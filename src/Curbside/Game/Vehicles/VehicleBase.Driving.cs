@@ -59,6 +59,14 @@ public abstract partial class VehicleBase
     private const float PassedMargin = 1.5f;
     private const float PassedAngle = 90f;
 
+    /// <summary>
+    /// A self-driving car that has come no nearer its target for this long (boxed in for good) is set down there as if
+    /// it had arrived, with a warning, so nothing waiting on it (a queue, a service, a valet) is held for ever.
+    /// </summary>
+    public const float NoProgressSeconds = 60f;
+
+    private const float ProgressStep = 1f;
+
     /// <summary>How far before a service's entry a car lines up with it.</summary>
     public const float LeadIn = 6f;
 
@@ -95,6 +103,8 @@ public abstract partial class VehicleBase
     private float _motorMaxPower = 1f;
 
     private float _arriveDistance = CornerReachDistance;
+    private float _progressAt;
+    private float _progressDistance;
     private float _blockedTime;
     private UnstickPhase _unstick;
     private float _unstickTime;
@@ -159,6 +169,8 @@ public abstract partial class VehicleBase
     public void SetTargetPosition(Vector3 targetPosition, Action? callBack, float arriveDistance)
     {
         BackOffCount = 0;
+        _progressAt = GameTime.Time;
+        _progressDistance = GroundDistance(Position, targetPosition);
         PassThroughCars(false);
         Plan(targetPosition, callBack, arriveDistance, avoid: false);
     }
@@ -326,6 +338,11 @@ public abstract partial class VehicleBase
         }
 
         Vector3 corner = path[_currentPathIndex];
+        if (MadeNoWay())
+        {
+            return;
+        }
+
         if (_unstick != UnstickPhase.None)
         {
             Unstick(corner);
@@ -368,6 +385,37 @@ public abstract partial class VehicleBase
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
+    }
+
+    // Boxed in for good: set down at the target, facing along the last leg, and called back as on arrival.
+    private bool MadeNoWay()
+    {
+        float now = GameTime.Time;
+        float d = GroundDistance(Position, _targetPosition);
+        if (d < _progressDistance - ProgressStep || _motorMaxPower <= 0f)
+        {
+            _progressDistance = MathF.Min(d, _progressDistance);
+            _progressAt = now;
+            return false;
+        }
+
+        if (now - _progressAt < NoProgressSeconds)
+        {
+            return false;
+        }
+
+        var path = _currentPath!;
+        Vector3 target = _targetPosition;
+        Vector3 from = path.Length >= 2 ? path[^2] : Position;
+        Vector3 along = target - from;
+        along.Y = 0f;
+        float yaw = along.LengthSquared() > 0.01f ? CarPhysicsController.Heading(along) : Transform.EulerAngles.Y;
+        EngineLog.Warning(SceneObject.Name + " (" + _status + ") at " + Position + " came no nearer " + target + " for "
+            + NoProgressSeconds + " s and was set down there.");
+        var callBack = _callBack;
+        SetVehicleData(target, new Vector3(0f, yaw, 0f));
+        callBack?.Invoke();
+        return true;
     }
 
     // Cars meet head-on on a shared road when both follow its shortest line: a long leg is driven on its right-hand
@@ -463,9 +511,8 @@ public abstract partial class VehicleBase
         var touching = controller.Touching;
         for (int i = 0; i < touching.Count; i++)
         {
-            // Walls and posts are in the drive paths already: only a car in the way is gone round.
             var other = touching[i];
-            if (other.IsDestroyed || other.SceneObject.GetComponentInParent<CarPhysicsController>(includeInactive: true) is null)
+            if (other.IsDestroyed)
             {
                 continue;
             }

@@ -1,6 +1,7 @@
 using Curbside.Engine.Hosting;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
+using Curbside.Game.Vehicles;
 using Curbside.Persistence;
 using static Curbside.Tests.Game.RealLevelDriver;
 
@@ -38,9 +39,8 @@ public sealed class StaffedZoneSoakTests : IDisposable
         Assert.All(host.World.FindAll<UnlockBehaviour>(includeInactive: true), unlock => Assert.True(unlock.IsUnlocked, unlock.Name + " is not bought"));
         Assert.Equal(2, host.World.FindAll<CashierWorkerController>().Count);
         Assert.NotNull(host.World.FindFirst<ManagerController>());
-        // A car that cannot get on stands at most until its valet's job runs out and the car is put in its place; a
-        // valet whose job ran out with every bay taken waits for the first bay to come free.
-        var census = new StaffedZoneCensus(stuckSeconds: ValetsController.JobTimeOut + 30f, jobSeconds: 2f * ValetsController.JobTimeOut);
+        // A car boxed in for good stands at most until it is set down at its target; a valet's job ends at its bound.
+        var census = new StaffedZoneCensus(stuckSeconds: VehicleBase.NoProgressSeconds + 30f, jobSeconds: ValetsController.JobTimeOut + 60f);
         int frames = (int)((Minutes * 60f + 2f) / HeadlessHost.DefaultDelta);
         for (int i = 0; i < frames; i++)
         {

@@ -115,7 +115,8 @@ public sealed class ValetJobLimitTests : IDisposable
         var bay = Array.Find(slots, slot => slot.Transform.Position == car.TargetPosition)!;
         Assert.NotNull(bay);
 
-        // The car never gets there (it stands where it is); the valet is not held for good.
+        // The car never gets there (held without power for good); the valet is not held for good.
+        car.MaxPower = 0f;
         _run.Seconds(ValetsController.JobTimeOut - 10f);
         Assert.True(valets[0].IsMovingToVehicle);
         Assert.True(_run.Until(() => !valets[0].IsMovingToVehicle, 15f), "the valet stayed on the job");

@@ -69,6 +69,10 @@ public static class StaffedZoneBenchmark
             Console.WriteLine(idle > 0
                 ? $"{label}: the zone STOPPED EARNING in minute {idle}"
                 : $"{label}: money landed in every minute after the first");
+            if (idle > 0)
+            {
+                PrintRoad(host, label);
+            }
             Console.WriteLine($"{label}: {census.Faults.Count} faults, {warnings} jobs given up, {errors} errors" + (firstError is null ? "" : $", first: {firstError}"));
             for (int i = 0; i < census.Faults.Count && i < 5; i++)
             {
@@ -81,6 +85,20 @@ public static class StaffedZoneBenchmark
             Prefs.Close();
             host.Dispose();
             StartupBenchmark.TryDelete(dataDir);
+        }
+    }
+
+    // Where the road stands when the zone has stopped earning: the drop-off queue and every car.
+    private static void PrintRoad(HeadlessHost host, string label)
+    {
+        foreach (var queue in host.World.FindAll<ValetAreaController>())
+        {
+            Console.WriteLine($"  {label} queue: {queue.Vehicles.Count} cars, can take one {queue.CanAddVehicle}, head {queue.Vehicles.FirstOrDefault()?.SceneObject.Name ?? "none"}");
+        }
+
+        foreach (var car in host.World.FindAll<Curbside.Game.Vehicles.VehicleBase>())
+        {
+            Console.WriteLine($"  {label} car {car.SceneObject.Name} {car.Status} at {car.Position}, path {car.CurrentPath?.Length ?? 0} to {car.TargetPosition}, bay {car.ParkAreaInteractable?.SceneObject.Name ?? "none"}");
         }
     }
 

@@ -384,7 +384,8 @@ public abstract partial class VehicleBase : Component, IMarkable
 
     /// <summary>
     /// Readies a car taken from the pool at <paramref name="position"/>: no listeners, no parking number, standing
-    /// still at the start rotation, status none, no reservation, no problems, full power, out of the wash and no path.
+    /// still at the start rotation, status none, no reservation, no problems, full power, out of the wash, in no bay and
+    /// no path.
     /// </summary>
     public virtual void ResetVehicle(Vector3 position, bool isTutorialVehicle)
     {
@@ -434,6 +435,15 @@ public abstract partial class VehicleBase : Component, IMarkable
         _motorMaxPower = 1f;
         IsWashing = false;
         ClearPath();
+
+        // Nor with the bay or repair bay of its last visit: a queued car that seems to have a bay is never taken.
+        if (ParkAreaInteractable is { } slot && !slot.IsDestroyed && slot.CurrentVehicle == this)
+        {
+            slot.SetVehicle(null);
+        }
+
+        ParkAreaInteractable = null;
+        RepairAreaController = null;
     }
 
     /// <summary>Puts a restored parked car at <paramref name="position"/> with the Euler angles <paramref name="rotation"/>, standing still, at full power.</summary>

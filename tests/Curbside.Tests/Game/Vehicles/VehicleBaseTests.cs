@@ -333,7 +333,7 @@ public sealed class VehicleBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_pooled_car_comes_back_with_no_problem_no_listener_full_power_no_old_path_and_out_of_the_wash()
+    public void A_pooled_car_comes_back_with_no_problem_no_listener_full_power_no_old_path_out_of_the_wash_and_in_no_bay()
     {
         var car = _world.Car();
         int statusEvents = 0;
@@ -347,6 +347,7 @@ public sealed class VehicleBaseTests : IDisposable
         car.WheelExploded = true;
         car.MaxPower = 0.2f;
         car.IsWashing = true;
+        car.ParkAreaInteractable = new SceneObject("Bay").AddComponent<ParkAreaInteractable>();
         car.SetTargetPosition(new Vector3(40f, 0f, 0f), () => throw new InvalidOperationException("an old callback"));
 
         var spawn = new Vector3(-10f, 0f, 3f);
@@ -363,6 +364,7 @@ public sealed class VehicleBaseTests : IDisposable
         Assert.False(car.WheelExploded);
         Assert.Equal(1f, car.MaxPower);
         Assert.False(car.IsWashing);
+        Assert.Null(car.ParkAreaInteractable);
         Assert.Null(car.CurrentPath);
         Assert.Equal(spawn, car.Position);
         Assert.Equal(90f, car.Transform.EulerAngles.Y, 1);

@@ -220,4 +220,25 @@ public sealed class JsonRecordTests
             CultureInfo.CurrentCulture = previous;
         }
     }
+
+    private sealed class Tag
+    {
+        public string? Name;
+        public string? Colour;
+    }
+
+    [Fact]
+    public void A_repeated_write_allocates_only_its_text()
+    {
+        var tag = new Tag { Name = "valet", Colour = "red" };
+        string first = JsonRecord.Serialize(tag);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = JsonRecord.Serialize(tag);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("{\"Name\":\"valet\",\"Colour\":\"red\"}", again);
+        Assert.Equal(first, again);
+        Assert.True(allocated <= 32 + 2 * again.Length, $"{allocated} bytes for a text of {again.Length} characters");
+    }
 }

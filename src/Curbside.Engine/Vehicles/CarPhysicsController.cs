@@ -438,6 +438,7 @@ public sealed class CarPhysicsController : Component
         // The body is tested where the move would put it without moving the car there: the transforms are written
         // only where the car ends up.
         var pose = new BodyPose(this, body, startPosition, rotation);
+        var unturned = new BodyPose(this, body, startPosition, startRotation);
         var near = pose.At(startPosition);
         var far = pose.At(startPosition + delta);
         Vector3 sweptMin = Vector3.Min(near.Min, far.Min);
@@ -449,7 +450,7 @@ public sealed class CarPhysicsController : Component
         transform.Position = startPosition + delta;
         if (_touching.Count > 0)
         {
-            Block(body, pose, startPosition, startRotation, delta, sweptMin, sweptMax);
+            Block(body, pose, unturned, startPosition, startRotation, delta, sweptMin, sweptMax);
         }
 
         if (!pose.Exact)
@@ -471,7 +472,7 @@ public sealed class CarPhysicsController : Component
     }
 
     // The car ran into the solids in _touching at the end of its move.
-    private void Block(BoxCollider body, in BodyPose pose, Vector3 startPosition, Quaternion startRotation, Vector3 delta, Vector3 sweptMin, Vector3 sweptMax)
+    private void Block(BoxCollider body, in BodyPose pose, in BodyPose unturned, Vector3 startPosition, Quaternion startRotation, Vector3 delta, Vector3 sweptMin, Vector3 sweptMax)
     {
         // A solid hit again within a moment (pushing on, nudging along it) is the same collision.
         float now = GameTime.Time;
@@ -493,6 +494,7 @@ public sealed class CarPhysicsController : Component
 
         // Stop dead at the point of contact, but keep the turn when turning there is free, so the car can steer
         // away from a wall.
+        float speed = _forwardSpeed;
         _forwardSpeed = 0f;
         float free = 0f;
         float blocked = 1f;
@@ -516,14 +518,59 @@ public sealed class CarPhysicsController : Component
             FindTouching(pose.At(startPosition), _probe);
             if (_probe.Count > 0)
             {
-                transform.Position = startPosition;
+                // The turn itself is what is stopped (a corner swinging into a post beside the car): the car goes on
+                // without turning as far as that is free, so it can drive clear and turn there.
                 transform.Rotation = startRotation;
                 _yawRate = 0f;
+                float share = FreeShare(body, unturned, startPosition, delta, sweptMin, sweptMax);
+                transform.Position = startPosition + delta * share;
+                if (share >= 1f)
+                {
+                    _forwardSpeed = speed;
+                }
+
                 return;
             }
         }
 
         transform.Position = startPosition + delta * free;
+    }
+
+    // How much of a move without turning is free of the solids: all of it, or the part up to the first contact.
+    private float FreeShare(BoxCollider body, in BodyPose unturned, Vector3 startPosition, Vector3 delta, Vector3 sweptMin, Vector3 sweptMax)
+    {
+        var near = unturned.At(startPosition);
+        var far = unturned.At(startPosition + delta);
+        CollectCandidates(body, Vector3.Min(sweptMin, Vector3.Min(near.Min, far.Min)), Vector3.Max(sweptMax, Vector3.Max(near.Max, far.Max)));
+        FindTouching(near, _probe);
+        if (_probe.Count > 0)
+        {
+            return 0f;
+        }
+
+        FindTouching(far, _probe);
+        if (_probe.Count == 0)
+        {
+            return 1f;
+        }
+
+        float free = 0f;
+        float blocked = 1f;
+        for (int i = 0; i < 5; i++)
+        {
+            float mid = (free + blocked) * 0.5f;
+            FindTouching(unturned.At(startPosition + delta * mid), _probe);
+            if (_probe.Count == 0)
+            {
+                free = mid;
+            }
+            else
+            {
+                blocked = mid;
+            }
+        }
+
+        return free;
     }
 
     private void Drop(float dt)

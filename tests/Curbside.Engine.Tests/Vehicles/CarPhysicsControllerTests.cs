@@ -222,6 +222,32 @@ public sealed class CarPhysicsControllerTests : IDisposable
         Assert.InRange(_car.BodyCollider!.BoundsMax.Z, 8f, 8.5f); // the wall's face is at z 8.5
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(-1f, -1f)]
+    public void A_car_whose_turn_would_swing_its_tail_into_a_post_beside_it_drives_on_clear_of_it(float side, float steering)
+    {
+        // A post alongside the rear half of the body, a hair's breadth from its side.
+        var post = new SceneObject("Post").AddComponent<BoxCollider>();
+        post.Transform.Position = new Vector3(side * 1.12f, 1f, -1f);
+        post.Size = new Vector3(0.4f, 2f, 2f);
+        _host.Step(StepDelta);
+
+        _car.MotorInput = 1f;
+        _car.SteeringInput = steering;
+        float farthest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            _host.Step(StepDelta);
+            Assert.False(_car.BodyCollider!.Overlaps(post), $"step {i}: the body is inside the post at {_car.Transform.Position}");
+            farthest = MathF.Max(farthest, _car.Transform.Position.Length());
+        }
+
+        Assert.True(farthest > 3f, "the car got no farther than " + farthest + " m from where it stood by the post");
+    }
+
     [Fact]
     public void The_car_moves_only_on_physics_steps_of_scaled_time()
     {

@@ -97,15 +97,18 @@ internal static class RealLevelDriver
         return car!;
     }
 
-    /// <summary>Walks into the car's boarding volume (pushing against its body if need be) until the ring has seated the player.</summary>
-    public static void GetIn(HeadlessHost host, VehicleBase car)
+    /// <summary>
+    /// Walks into the car's boarding volume (pushing against its body if need be) until the ring has seated the player;
+    /// with <paramref name="orOneOnTheWay"/> a waiting car the player walks into on the way does as well.
+    /// </summary>
+    public static void GetIn(HeadlessHost host, VehicleBase car, bool orOneOnTheWay = false)
     {
         ScriptedInput keys = host.GetService<InputSystem>().Scripted;
         host.GetService<InputSystem>().Source = keys;
         Vector3 from = Player.Transform.Position;
         try
         {
-            for (int i = 0; i < 20 * 60 && !(Player.IsInVehicle && Player.CurrentVehicleBase == car); i++)
+            for (int i = 0; i < 20 * 60 && !(Player.IsInVehicle && (orOneOnTheWay || Player.CurrentVehicleBase == car)); i++)
             {
                 Vector3 to = car.Position - Player.Transform.Position;
                 bool walk = !Player.IsInVehicle && new Vector2(to.X, to.Z).Length() > 0.8f;
@@ -122,7 +125,7 @@ internal static class RealLevelDriver
             host.Step();
         }
 
-        Assert.True(Player.IsInVehicle && Player.CurrentVehicleBase == car,
+        Assert.True(Player.IsInVehicle && (orOneOnTheWay || Player.CurrentVehicleBase == car),
             "the player (from " + from + ", now at " + Player.Transform.Position + ") never got into the car at " + car.Position + " (" + car.Status + ")");
     }
 

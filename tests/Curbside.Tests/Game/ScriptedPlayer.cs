@@ -235,8 +235,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             return true;
         }
 
-        GetIn(host, car);
-        Deliver(car);
+        // A waiting car walked into on the way is taken instead (the loop drives it on).
+        GetIn(host, car, orOneOnTheWay: true);
+        if (Player.CurrentVehicleBase == car)
+        {
+            Deliver(car);
+        }
+
         return true;
     }
 
@@ -335,8 +340,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             return true;
         }
 
-        GetIn(host, car);
-        Take(car);
+        // A waiting car walked into on the way is taken instead (the loop drives it on).
+        GetIn(host, car, orOneOnTheWay: true);
+        if (Player.CurrentVehicleBase == car)
+        {
+            Take(car);
+        }
+
         return true;
     }
 

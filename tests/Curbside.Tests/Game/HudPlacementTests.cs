@@ -24,7 +24,7 @@ public sealed class HudPlacementTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_money_stacks_and_pick_up_show_clear_of_the_level_badge_and_a_full_waiting_card(int zone)
+    public void The_money_stacks_pick_up_stands_and_pay_pads_in_view_show_clear_of_the_level_badge_counter_and_a_full_waiting_card(int zone)
     {
         HeadlessHost host = StartIn(zone);
         UiRect card = GrowWaitingCard(host);
@@ -32,9 +32,38 @@ public sealed class HudPlacementTests : IDisposable
         UiBounds badge = panel.FindChild("LevelBadge")!.GetComponent<UiRect>()!.ScreenRect;
         UiBounds counter = panel.FindChild("Currency")!.GetComponent<UiRect>()!.ScreenRect;
         Camera camera = Camera.Main!;
-        foreach (string place in new[] { "MoneyStack1", "MoneyStack2", "DeliveryArea" })
+        // The lay-by's kerb side, where the customers' cars stop, stays above the banner along the bottom.
+        Vector3 layBy = Find("Ground/LayBy").Transform.Position;
+        Vector3 kerb = camera.WorldToScreen(layBy + new Vector3(0f, 0f, 2f));
+        Assert.True(kerb.Y < camera.ViewportSize.Y * 0.85f, "zone " + zone + ": the lay-by's kerb side lies at " + kerb.Y + ", under the banner");
+
+        var places = new List<(string Name, Vector3 At)>
         {
-            Vector3 at = camera.WorldToScreen(Find(place).Transform.Position);
+            ("MoneyStack1", Find("MoneyStack1").Transform.Position),
+            ("MoneyStack2", Find("MoneyStack2").Transform.Position),
+            ("DeliveryArea", Find("DeliveryArea").Transform.Position),
+            ("UpgradeStand", Find("UpgradeStand/Spot").Transform.Position),
+            ("StaffStand", Find("StaffStand/Spot").Transform.Position),
+        };
+        foreach (UnlockBehaviour unlock in host.World.FindAll<UnlockBehaviour>(includeInactive: true))
+        {
+            if (unlock.UnlockTrigger is { } pad && pad.SceneObject.ActiveInHierarchy)
+            {
+                places.Add((unlock.Name + " pad", pad.Transform.Position));
+            }
+        }
+
+        foreach ((string place, Vector3 world) in places)
+        {
+            Vector3 at = camera.WorldToScreen(world);
+            // A pad only peeking in at the view's edge is not yet in view; the next steps bring it in.
+            const float Edge = 40f;
+            if (place.EndsWith(" pad", StringComparison.Ordinal)
+                && !(at.Z > 0f && at.X > Edge && at.X < camera.ViewportSize.X - Edge && at.Y > Edge && at.Y < camera.ViewportSize.Y - Edge))
+            {
+                continue;
+            }
+
             var point = new Vector2(at.X, at.Y);
             Assert.True(at.Z > 0f && point.X > 0f && point.X < camera.ViewportSize.X && point.Y > 0f && point.Y < camera.ViewportSize.Y,
                 "zone " + zone + ": " + place + " is off the start view at " + point);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Curbside.Engine.Hosting;
 using Raylib_cs;
@@ -360,17 +361,44 @@ internal sealed unsafe class GameFont : IDisposable
         return font;
     }
 
+    // The file is read into native memory that is given back at once, so the fonts' megabytes do not stay behind in
+    // the managed heap after the atlas is made.
     private static GlyphInfo* LoadGlyphs(string path, int[] codepoints)
     {
-        byte[] data = File.ReadAllBytes(path);
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length <= 0 || length > int.MaxValue)
         {
-            glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            throw new InvalidDataException("The font file " + path + " is empty or too large.");
         }
 
-        return glyphs != null ? glyphs : throw new InvalidDataException("The font file " + path + " could not be read.");
+        byte* data = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            int read = 0;
+            while (read < length)
+            {
+                int got = RandomAccess.Read(file, new Span<byte>(data + read, (int)length - read), read);
+                if (got <= 0)
+                {
+                    throw new InvalidDataException("The font file " + path + " ended early.");
+                }
+
+                read += got;
+            }
+
+            GlyphInfo* glyphs;
+            fixed (int* points = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(data, (int)length, BaseSize, points, codepoints.Length, FontType.Default);
+            }
+
+            return glyphs != null ? glyphs : throw new InvalidDataException("The font file " + path + " could not be read.");
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
     }
 
     private static bool IsSpace(int codepoint)

@@ -22,15 +22,56 @@ internal static class JsonTextWriter
         MaxDepth = MaxDepth + 2,
     };
 
+    // Kept above this size, a buffer would hold on to the memory of one unusually large text for good.
+    private const int MaxKeptBuffer = 1 << 20;
+
+    // One buffer and writer per thread, reused by every write, so a periodic save makes only its text. A write
+    // started from inside another (a record's hook) gets its own.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _writer;
+
+    [ThreadStatic]
+    private static bool _writing;
+
     public static string Write(object? value, Type declaredType)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, _options))
+        if (_writing)
         {
-            WriteValue(writer, value, JsonShape.For(declaredType), 0);
+            var own = new ArrayBufferWriter<byte>(256);
+            using (var ownWriter = new Utf8JsonWriter(own, _options))
+            {
+                WriteValue(ownWriter, value, JsonShape.For(declaredType), 0);
+            }
+
+            return Encoding.UTF8.GetString(own.WrittenSpan);
         }
 
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, _options);
+        _writing = true;
+        try
+        {
+            WriteValue(writer, value, JsonShape.For(declaredType), 0);
+            writer.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
+        {
+            _writing = false;
+            if (buffer.Capacity > MaxKeptBuffer)
+            {
+                _buffer = null;
+                _writer = null;
+            }
+            else
+            {
+                buffer.ResetWrittenCount();
+                writer.Reset(buffer);
+            }
+        }
     }
 
     private static void WriteValue(Utf8JsonWriter writer, object? value, JsonShape shape, int depth)
@@ -194,7 +235,7 @@ internal static class JsonTextWriter
     {
         if (float.IsFinite(value))
         {
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+            WriteRoundTrip(writer, value);
         }
         else
         {
@@ -206,11 +247,25 @@ internal static class JsonTextWriter
     {
         if (double.IsFinite(value))
         {
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+            WriteRoundTrip(writer, value);
         }
         else
         {
             writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+        }
+    }
+
+    // The shortest round-trip form, formatted straight into the output.
+    private static void WriteRoundTrip<T>(Utf8JsonWriter writer, T value) where T : IUtf8SpanFormattable, IFormattable
+    {
+        Span<byte> text = stackalloc byte[64];
+        if (value.TryFormat(text, out int written, "R", CultureInfo.InvariantCulture))
+        {
+            writer.WriteRawValue(text[..written], skipInputValidation: true);
+        }
+        else
+        {
+            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
         }
     }
 

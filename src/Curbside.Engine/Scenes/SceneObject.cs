@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Curbside.Engine.Hosting;
 
@@ -331,9 +332,25 @@ public sealed class SceneObject
 
         ActiveInHierarchy = active;
         World.OnActiveChanged(this);
-        foreach (var child in _children.ToArray())
+        int count = _children.Count;
+        if (count == 0)
         {
-            child.RefreshActiveInHierarchy();
+            return;
+        }
+
+        // A handler may reparent children: walk a copy, taken from a shared pool so switching allocates nothing.
+        var children = ArrayPool<SceneObject>.Shared.Rent(count);
+        _children.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                children[i].RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
         }
     }
 

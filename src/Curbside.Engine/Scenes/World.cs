@@ -1,3 +1,4 @@
+using System.Buffers;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Physics;
 
@@ -339,19 +340,41 @@ public sealed class World
             return;
         }
 
-        foreach (var component in sceneObject.Components.ToArray())
+        var list = sceneObject.Components;
+        int count = list.Count;
+        if (count == 0)
         {
-            if (component.IsDestroyed)
-            {
-                continue;
-            }
+            return;
+        }
 
-            if (sceneObject.ActiveInHierarchy && !component.IsCreated)
-            {
-                RunCreate(component);
-            }
+        // A hook may add or remove components: walk a copy, taken from a shared pool so switching allocates nothing.
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            components[i] = list[i];
+        }
 
-            RefreshLive(component);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var component = components[i];
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (sceneObject.ActiveInHierarchy && !component.IsCreated)
+                {
+                    RunCreate(component);
+                }
+
+                RefreshLive(component);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Routines;
 using Curbside.Engine.Timing;
@@ -18,6 +19,7 @@ public static class CoroutineController
 
     private static readonly ZelLog Log = new("CoroutineController", DebugLevels.Warning);
     private static readonly Dictionary<string, ZelCoroutine> Registry = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, string> GeneratedKeys = new();
 
     static CoroutineController() => EngineStatics.RegisterReset(Reset);
 
@@ -43,7 +45,11 @@ public static class CoroutineController
                 return;
             }
 
-            Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            if (Log.IsInfoEnabled)
+            {
+                Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            }
+
             StopCoroutine(key);
         }
 
@@ -61,7 +67,10 @@ public static class CoroutineController
         record.Stop();
         Registry.Remove(key);
         CoroutineFinished?.Invoke(record, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.IsDebugEnabled)
+        {
+            Log.Debug("Coroutine is STOPPED! Key: " + key);
+        }
     }
 
     public static void StopCoroutine(IEnumerator? routine)
@@ -137,8 +146,8 @@ public static class CoroutineController
             return string.Empty;
         }
 
-        Type type = routine.GetType();
-        return type.DeclaringType is { } declaring ? declaring.Name + type.Name : string.Empty;
+        // Made once per routine function: a routine restarted again and again does not build its key each time.
+        return GeneratedKeys.GetOrAdd(routine.GetType(), static type => type.DeclaringType is { } declaring ? declaring.Name + type.Name : string.Empty);
     }
 
     /// <summary>A tracked routine whose step threw: it leaves the registry as if it had been stopped.</summary>
@@ -153,7 +162,11 @@ public static class CoroutineController
 
     private static void Register(string key, IEnumerator routine, Action<bool>? callback)
     {
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.IsDebugEnabled)
+        {
+            Log.Debug("Coroutine will be started. Key: " + key);
+        }
+
         var record = new ZelCoroutine(key, routine, callback);
         record.Finished += OnFinished;
         record.Start();

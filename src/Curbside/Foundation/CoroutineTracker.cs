@@ -51,6 +51,7 @@ public static class CoroutineTracker
     /// </summary>
     public static void StopNameGivenRoutines()
     {
+        DelayedPoolReturns.CancelAll();
         List<string> pending = _pendingKeys;
         _pendingKeys = [];
         foreach (string key in pending)

@@ -14,11 +14,11 @@ public static class GuardedEvent
             return;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action)handler)();
+                handler();
             }
             catch (Exception e)
             {
@@ -34,11 +34,11 @@ public static class GuardedEvent
             return;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (Action<T> handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<T>)handler)(argument);
+                handler(argument);
             }
             catch (Exception e)
             {
@@ -54,11 +54,11 @@ public static class GuardedEvent
             return;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (Action<T1, T2> handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<T1, T2>)handler)(first, second);
+                handler(first, second);
             }
             catch (Exception e)
             {

@@ -51,7 +51,7 @@ public static class ObjectPoolingExtension
     /// <summary>Returns the copy after <paramref name="delay"/> seconds of real time, unless the tracker's pending actions are stopped first.</summary>
     public static void DestroyByPooling(this SceneObject? sceneObject, float delay)
     {
-        CoroutineTracker.DoAfterGivenTime(delay, () => DestroyByPooling(sceneObject));
+        DelayedPoolReturns.Schedule(sceneObject, delay);
     }
 
     /// <summary>Kills the object's tweens and destroys it for good.</summary>

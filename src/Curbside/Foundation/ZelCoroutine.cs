@@ -13,8 +13,9 @@ public sealed class ZelCoroutine
     private readonly IEnumerator? _routine;
 
     // Nested routines the body yields are stepped here rather than by the engine, so a failure in any of them
-    // is caught by this record and ends it cleanly.
-    private readonly Stack<IEnumerator> _frames = new();
+    // is caught by this record and ends it cleanly. Made on the first nested routine: most bodies (a delayed
+    // action) never yield one.
+    private Stack<IEnumerator>? _nested;
     private Routine? _handle;
     private bool _running;
     private bool _finished;
@@ -70,20 +71,16 @@ public sealed class ZelCoroutine
     private IEnumerator Loop()
     {
         yield return null;
-        if (_routine != null)
-        {
-            _frames.Push(_routine);
-        }
-
+        bool bodyLeft = _routine != null;
         while (_running)
         {
-            if (_frames.Count == 0)
+            IEnumerator? top = _nested is { Count: > 0 } nested ? nested.Peek() : bodyLeft ? _routine : null;
+            if (top is null)
             {
                 _running = false;
                 break;
             }
 
-            IEnumerator top = _frames.Peek();
             bool moved;
             try
             {
@@ -103,14 +100,22 @@ public sealed class ZelCoroutine
 
             if (!moved)
             {
-                _frames.Pop();
+                if (_nested is { Count: > 0 } inner)
+                {
+                    inner.Pop();
+                }
+                else
+                {
+                    bodyLeft = false;
+                }
+
                 continue;
             }
 
             object? yielded = top.Current;
-            if (yielded is IEnumerator nested)
+            if (yielded is IEnumerator child)
             {
-                _frames.Push(nested);
+                (_nested ??= new Stack<IEnumerator>()).Push(child);
                 continue;
             }
 
@@ -140,7 +145,7 @@ public sealed class ZelCoroutine
         }
 
         _finished = true;
-        _frames.Clear();
+        _nested?.Clear();
         if (Callback != null)
         {
             try

@@ -35,6 +35,9 @@ public sealed class ZelLog
     /// <summary>Whether a Debug line would be written: lets a hot caller skip building the text.</summary>
     public bool IsDebugEnabled => Passes(DebugLevels.Debug);
 
+    /// <summary>Whether an Info line would be written.</summary>
+    public bool IsInfoEnabled => Passes(DebugLevels.Info);
+
     public void Debug(string? log, string? prefix = "")
     {
         if (Passes(DebugLevels.Debug))

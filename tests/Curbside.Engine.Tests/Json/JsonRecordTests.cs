@@ -7,7 +7,7 @@ namespace Curbside.Engine.Tests.Json;
 public sealed class JsonRecordTests
 {
     [Fact]
-    public void MembersAreWrittenCompactInDeclarationOrderBaseClassFirst()
+    public void Members_are_written_compact_in_declaration_order_base_class_first()
     {
         var car = new Car { Id = "c1", Speed = 2.25f, Driver = Mood.Happy, Tip = 7, Parked = true, Doors = 3 };
         car.Place = new Spot { X = 1f, Z = -0.5f };
@@ -26,11 +26,11 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void NullArraysAndListsAreWrittenAsEmptyOnes() =>
+    public void Null_arrays_and_lists_are_written_as_empty_ones() =>
         Assert.Equal("""{"Numbers":[],"Names":[],"Map":null}""", JsonRecord.Serialize(new Holder()));
 
     [Fact]
-    public void TextWrittenReadAndWrittenAgainIsByteForByteTheSame()
+    public void Text_written_read_and_written_again_is_byte_for_byte_the_same()
     {
         string first = JsonRecord.Serialize(SampleGarage());
         Garage? read = JsonRecord.Deserialize<Garage>(first);
@@ -41,7 +41,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void ReadingRestoresEveryKindOfMember()
+    public void Reading_restores_every_kind_of_member()
     {
         Garage read = JsonRecord.Deserialize<Garage>(JsonRecord.Serialize(SampleGarage()))!;
 
@@ -76,7 +76,7 @@ public sealed class JsonRecordTests
     [InlineData(1.17549435E-38f)]
     [InlineData(float.NaN)]
     [InlineData(float.NegativeInfinity)]
-    public void FloatsRoundTripExactly(float value)
+    public void Floats_round_trip_exactly(float value)
     {
         string text = JsonRecord.Serialize(new Spot { X = value, Z = value });
         Spot read = JsonRecord.Deserialize<Spot>(text);
@@ -86,7 +86,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void HooksRunParentFirstWhenWritingAndChildrenFirstWhenReading()
+    public void Hooks_run_parent_first_when_writing_and_children_first_when_reading()
     {
         var leaf = new HookNode { Name = "leaf" };
         var branch = new HookNode { Name = "branch", Children = [leaf] };
@@ -105,7 +105,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void MissingMembersKeepTheirInitialValuesAndUnknownOnesAreSkipped()
+    public void Missing_members_keep_their_initial_values_and_unknown_ones_are_skipped()
     {
         Car car = JsonRecord.Deserialize<Car>(
             """{"Speed":3,"Unknown":{"deep":[1,{"x":[]}],"s":"t"},"Tip":null,"Fuel":null,"Later":[true]}""")!;
@@ -118,7 +118,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void OverwriteReplacesOnlyTheNamedMembers()
+    public void Overwrite_replaces_only_the_named_members()
     {
         Garage garage = SampleGarage();
         JsonRecord.Overwrite("""{"Name":"Uptown","Cash":-5,"Cars":[{"Id":"new"}]}""", garage);
@@ -131,7 +131,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void TopLevelValuesOtherThanRecordsWork()
+    public void Top_level_values_other_than_records_work()
     {
         Assert.Equal("[1,2,3]", JsonRecord.Serialize(new List<int> { 1, 2, 3 }));
         Assert.Equal([Mood.Angry, Mood.Happy], JsonRecord.Deserialize<Mood[]>("[-2,\"Happy\"]"));
@@ -155,7 +155,7 @@ public sealed class JsonRecordTests
     [InlineData("{\"Id\":\"unterminated}")]
     [InlineData("{\"Speed\":01}")]
     [InlineData("{\"Speed\":NaN}")]
-    public void MalformedTextThrowsAFormatErrorWithItsPosition(string text)
+    public void Malformed_text_throws_a_format_error_with_its_position(string text)
     {
         JsonFormatException error = Assert.Throws<JsonFormatException>(() => JsonRecord.Deserialize<Car>(text));
         Assert.True(error.Line >= 1 && error.Column >= 1, error.Message);
@@ -171,14 +171,14 @@ public sealed class JsonRecordTests
     [InlineData("{\"Id\":7}", "$.Id")]
     [InlineData("{\"Speed\":1e60}", "$.Speed")]
     [InlineData("[1]", "$")]
-    public void AValueOfTheWrongTypeNamesItsPath(string text, string path)
+    public void A_value_of_the_wrong_type_names_its_path(string text, string path)
     {
         JsonFormatException error = Assert.Throws<JsonFormatException>(() => JsonRecord.Deserialize<Car>(text));
         Assert.Equal(path, error.Path);
     }
 
     [Fact]
-    public void NestedErrorsNameListIndexesAndDictionaryKeys()
+    public void Nested_errors_name_list_indexes_and_dictionary_keys()
     {
         JsonFormatException inList = Assert.Throws<JsonFormatException>(
             () => JsonRecord.Deserialize<Garage>("{\"Cars\":[{},\n{\"Speed\":[]}]}"));
@@ -191,7 +191,7 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void ARecordThatContainsItselfFailsClearlyInsteadOfOverflowing()
+    public void A_record_that_contains_itself_fails_clearly_instead_of_overflowing()
     {
         var node = new HookNode { Name = "loop" };
         node.Children.Add(node);
@@ -202,7 +202,7 @@ public sealed class JsonRecordTests
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
     [InlineData("ar-SA")]
-    public void TextDoesNotDependOnTheCurrentCulture(string culture)
+    public void Text_does_not_depend_on_the_current_culture(string culture)
     {
         string invariant = JsonRecord.Serialize(SampleGarage());
         CultureInfo previous = CultureInfo.CurrentCulture;
@@ -219,5 +219,26 @@ public sealed class JsonRecordTests
         {
             CultureInfo.CurrentCulture = previous;
         }
+    }
+
+    private sealed class Tag
+    {
+        public string? Name;
+        public string? Colour;
+    }
+
+    [Fact]
+    public void A_repeated_write_allocates_only_its_text()
+    {
+        var tag = new Tag { Name = "valet", Colour = "red" };
+        string first = JsonRecord.Serialize(tag);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = JsonRecord.Serialize(tag);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("{\"Name\":\"valet\",\"Colour\":\"red\"}", again);
+        Assert.Equal(first, again);
+        Assert.True(allocated <= 32 + 2 * again.Length, $"{allocated} bytes for a text of {again.Length} characters");
     }
 }

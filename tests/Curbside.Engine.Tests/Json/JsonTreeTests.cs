@@ -6,7 +6,7 @@ namespace Curbside.Engine.Tests.Json;
 public sealed class JsonTreeTests
 {
     [Fact]
-    public void ObjectsBecomeOrderedMapsAndNumbersLongOrDouble()
+    public void Objects_become_ordered_maps_and_numbers_long_or_double()
     {
         object? tree = JsonTree.Parse(
             """{"zeta":1,"alpha":[1.5,-2,1e3,9223372036854775808,true,false,null,"s\u00e9"],"mid":{}}""");
@@ -25,13 +25,13 @@ public sealed class JsonTreeTests
     [InlineData("\"just text\"")]
     [InlineData("42")]
     [InlineData("null")]
-    public void CompactTextRoundTripsByteForByte(string text)
+    public void Compact_text_round_trips_byte_for_byte(string text)
     {
         Assert.Equal(text, JsonTree.Write(JsonTree.Parse(text)));
     }
 
     [Fact]
-    public void DuplicateMembersKeepTheLastValueInTheFirstPlace()
+    public void Duplicate_members_keep_the_last_value_in_the_first_place()
     {
         Assert.Equal("""{"a":3,"b":2}""", JsonTree.Write(JsonTree.Parse("""{"a":1,"b":2,"a":3}""")));
     }
@@ -43,7 +43,7 @@ public sealed class JsonTreeTests
     [InlineData("{\"a\" 1}")]
     [InlineData("tru")]
     [InlineData("1e999")]
-    public void TryParseRejectsWhatParseWouldThrowFor(string? text)
+    public void Try_parse_rejects_what_parse_would_throw_for(string? text)
     {
         Assert.False(JsonTree.TryParse(text, out object? tree));
         Assert.Null(tree);
@@ -54,14 +54,14 @@ public sealed class JsonTreeTests
     }
 
     [Fact]
-    public void DeepNestingIsAFormatErrorNotACrash()
+    public void Deep_nesting_is_a_format_error_not_a_crash()
     {
         string deep = new string('[', 5000) + new string(']', 5000);
         Assert.Throws<JsonFormatException>(() => JsonTree.Parse(deep));
     }
 
     [Fact]
-    public void TreesAreCultureIndependent()
+    public void Trees_are_culture_independent()
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
@@ -77,7 +77,7 @@ public sealed class JsonTreeTests
     }
 
     [Fact]
-    public void TryGetMemberReadsObjectNodesOnly()
+    public void Try_get_member_reads_object_nodes_only()
     {
         object? tree = JsonTree.Parse("""{"level":{"id":7}}""");
         Assert.True(JsonTree.TryGetMember(tree, "level", out object? level));

@@ -110,4 +110,45 @@ public sealed class HierarchyTests : IDisposable
         Assert.Equal(Vector3.Zero, VectorMath.Normalized(new Vector3(1e-6f, 0, 0)));
         Assert.Equal(Vector3.UnitX, VectorMath.Normalized(new Vector3(3, 0, 0)));
     }
+
+    [Fact]
+    public void Switching_a_branch_off_and_on_again_allocates_nothing()
+    {
+        var root = new SceneObject("Root");
+        var counters = new List<EnableCounter> { root.AddComponent<EnableCounter>() };
+        for (int i = 0; i < 5; i++)
+        {
+            var child = new SceneObject("Child" + i);
+            child.SetParent(root, keepWorldPlacement: false);
+            counters.Add(child.AddComponent<EnableCounter>());
+            new SceneObject("Leaf" + i).SetParent(child, keepWorldPlacement: false);
+        }
+
+        _host.Step();
+        root.SetActive(false);
+        root.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.Equal(102, c.Enables));
+        Assert.All(counters, c => Assert.Equal(101, c.Disables));
+    }
+
+    private sealed class EnableCounter : Component
+    {
+        public int Enables { get; private set; }
+
+        public int Disables { get; private set; }
+
+        protected internal override void OnEnabled() => Enables++;
+
+        protected internal override void OnDisabled() => Disables++;
+    }
 }

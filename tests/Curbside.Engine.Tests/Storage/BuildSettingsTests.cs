@@ -14,7 +14,7 @@ public sealed class BuildSettingsTests
     [InlineData("adMobAppId", "CURBSIDE_AD_MOB_APP_ID")]
     [InlineData("Level2Key", "CURBSIDE_LEVEL2_KEY")]
     [InlineData("ads.banner_id", "CURBSIDE_ADS_BANNER_ID")]
-    public void KeysMapToUpperSnakeVariables(string key, string expected)
+    public void Keys_map_to_upper_snake_variables(string key, string expected)
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
@@ -35,13 +35,13 @@ public sealed class BuildSettingsTests
     [InlineData("AdminPassword", true)]
     [InlineData("BackendBaseAddress", false)]
     [InlineData("GameId", false)]
-    public void SecretsAreNamedByConvention(string key, bool secret)
+    public void Secrets_are_named_by_convention(string key, bool secret)
     {
         Assert.Equal(secret, BuildSettings.IsSecret(key));
     }
 
     [Fact]
-    public void TheFileIsReadAndTheEnvironmentOverridesIt()
+    public void The_file_is_read_and_the_environment_overrides_it()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File(BuildSettings.FileName),
@@ -67,7 +67,7 @@ public sealed class BuildSettingsTests
     }
 
     [Fact]
-    public void DescribeMasksSecretValues()
+    public void Describe_masks_secret_values()
     {
         var settings = new BuildSettings(
             new Dictionary<string, string> { ["GameId"] = "7", ["SecretKey"] = "s3cr3t", ["AdsKey"] = "" },
@@ -85,7 +85,7 @@ public sealed class BuildSettingsTests
     [InlineData("{\"GameId\":")]
     [InlineData("[\"GameId\"]")]
     [InlineData("")]
-    public void AnUnusableFileIsIgnoredAndReported(string content)
+    public void An_unusable_file_is_ignored_and_reported(string content)
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File(BuildSettings.FileName), content);
@@ -101,7 +101,7 @@ public sealed class BuildSettingsTests
     [InlineData("""{"SdkKey":"own","GameId":5}""", "own")]
     [InlineData("""{"GameId":5}""", "shipped")]
     [InlineData("""{"GameId":""", "shipped")]
-    public void ShippedDefaultsSitUnderTheDataFolderFile(string userFile, string expectedKey)
+    public void Shipped_defaults_sit_under_the_data_folder_file(string userFile, string expectedKey)
     {
         using var folder = new TempFolder();
         string defaults = folder.File("defaults.json");
@@ -115,7 +115,7 @@ public sealed class BuildSettingsTests
     }
 
     [Fact]
-    public void AMissingFileMeansNoSettings()
+    public void A_missing_file_means_no_settings()
     {
         using var folder = new TempFolder();
         BuildSettings settings = BuildSettings.Load(folder.Path, _ => null);

@@ -15,7 +15,7 @@ public sealed class DataPathsTests
     [InlineData(new string[0], "", "/xdg", "/xdg/curbside")]
     [InlineData(new string[0], null, "relative/xdg", "/home/tester/.local/share/curbside")]
     [InlineData(new string[0], null, null, "/home/tester/.local/share/curbside")]
-    public void ArgumentThenEnvironmentThenXdgThenHome(string[] args, string? dataDir, string? xdg, string expected)
+    public void Argument_then_environment_then_xdg_then_home(string[] args, string? dataDir, string? xdg, string expected)
     {
         string? Environment(string name)
         {
@@ -31,7 +31,7 @@ public sealed class DataPathsTests
     }
 
     [Fact]
-    public void ARelativeFolderIsMadeAbsolute()
+    public void A_relative_folder_is_made_absolute()
     {
         string resolved = DataPaths.Resolve(["--data-dir", "some/where"], _ => null, Home);
         Assert.Equal(Path.GetFullPath("some/where"), resolved);

@@ -12,7 +12,7 @@ public sealed class PreferenceStoreCorruptionTests
     [InlineData("half")]
     [InlineData("scrambled-pages")]
     [InlineData("foreign-table")]
-    public void AnUnreadableDatabaseIsSetAsideAndTheStoreStartsFresh(string damage)
+    public void An_unreadable_database_is_set_aside_and_the_store_starts_fresh(string damage)
     {
         using var folder = new TempFolder();
         string path = folder.File(PreferenceStore.FileName);
@@ -118,7 +118,7 @@ public sealed class PreferenceStoreCorruptionTests
     }
 
     [Fact]
-    public void EachCorruptFileIsKeptUnderItsOwnName()
+    public void Each_corrupt_file_is_kept_under_its_own_name()
     {
         using var folder = new TempFolder();
         string path = folder.File(PreferenceStore.FileName);
@@ -137,7 +137,7 @@ public sealed class PreferenceStoreCorruptionTests
     }
 
     [Fact]
-    public void ADatabaseThatGoesBadWhileOpenIsSetAsideAndTheSaveWritesEverything()
+    public void A_database_that_goes_bad_while_open_is_set_aside_and_the_save_writes_everything()
     {
         using var folder = new TempFolder();
         using PreferenceStore store = PreferenceStore.Open(folder.Path);

@@ -18,7 +18,7 @@ public sealed class PreferenceStoreKillTests
     }
 
     [Fact]
-    public void AProcessKilledDuringASaveLeavesTheLastSaveWhole()
+    public void A_process_killed_during_a_save_leaves_the_last_save_whole()
     {
         using var folder = new TempFolder();
         var random = new Random(7341);

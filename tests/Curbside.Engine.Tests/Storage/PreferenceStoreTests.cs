@@ -23,7 +23,7 @@ public sealed class PreferenceStoreTests
     ];
 
     [Fact]
-    public void EveryTypeRoundTripsAcrossReopen()
+    public void Every_type_round_trips_across_reopen()
     {
         using var folder = new TempFolder();
         using (PreferenceStore store = PreferenceStore.Open(folder.Path))
@@ -71,7 +71,7 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
-    public void WritesAreSeenAtOnceButOnlySavedOnesSurviveReopen()
+    public void Writes_are_seen_at_once_but_only_saved_ones_survive_reopen()
     {
         using var folder = new TempFolder();
         using (PreferenceStore store = PreferenceStore.Open(folder.Path))
@@ -97,7 +97,7 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
-    public void DeletesReachTheFileOnlyWhenSaved()
+    public void Deletes_reach_the_file_only_when_saved()
     {
         using var folder = new TempFolder();
         using (PreferenceStore store = PreferenceStore.Open(folder.Path))
@@ -158,7 +158,7 @@ public sealed class PreferenceStoreTests
     [InlineData("string", "12", "int", "-1")]
     [InlineData("string", "true", "bool", "False")]
     [InlineData("string", "1.5", "float", "-1")]
-    public void ReadingAnotherTypeGivesANeutralConversionOrTheDefault(string setAs, object value, string getAs, string expected)
+    public void Reading_another_type_gives_a_neutral_conversion_or_the_default(string setAs, object value, string getAs, string expected)
     {
         using PreferenceStore store = PreferenceStore.CreateInMemory();
         switch (setAs)
@@ -182,7 +182,7 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
-    public void MissingKeysGiveTheDefault()
+    public void Missing_keys_give_the_default()
     {
         using PreferenceStore store = PreferenceStore.CreateInMemory();
         Assert.False(store.HasKey("none"));
@@ -195,7 +195,7 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
-    public void ATransactionLeftUncommittedByAnotherWriterChangesNothing()
+    public void A_transaction_left_uncommitted_by_another_writer_changes_nothing()
     {
         using var folder = new TempFolder();
         using (PreferenceStore store = PreferenceStore.Open(folder.Path))
@@ -224,7 +224,7 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
-    public void AFolderThatCannotBeCreatedGivesAStoreThatKeepsNothing()
+    public void A_folder_that_cannot_be_created_gives_a_store_that_keeps_nothing()
     {
         using var folder = new TempFolder();
         string blocker = folder.File("not-a-folder");

@@ -10,7 +10,7 @@ public sealed class TemplateValidatorTests : IDisposable
     public void Dispose() => _assets.Dispose();
 
     [Fact]
-    public void AllTemplatesLoad()
+    public void All_templates_load()
     {
         string assets = TemplateLibrary.FindAssetsDirectory()
             ?? throw new InvalidOperationException("assets folder not found above " + AppContext.BaseDirectory);

@@ -192,4 +192,31 @@ public sealed class ObjectPoolingTests : IDisposable
         InGameController.RaiseGameStarted();
         Assert.Null(pooling.GetPool(Car));
     }
+
+    [Fact]
+    public void A_stream_of_delayed_returns_allocates_nothing_once_the_pool_has_grown()
+    {
+        var pooling = MakePooling("Awake", "Destroy", count: 12);
+        var car = Car;
+        void Frame()
+        {
+            pooling.Spawn(car).DestroyByPooling(0.1f);
+            _host.Step();
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(12, pooling.GetPool(car)!.All.Count);
+    }
 }

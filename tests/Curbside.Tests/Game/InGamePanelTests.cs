@@ -37,7 +37,7 @@ public sealed class InGamePanelTests : IDisposable
     }
 
     [Fact]
-    public void The_waiting_line_card_sits_top_left_under_the_level_badge_with_its_flags_on_its_background()
+    public void The_waiting_line_card_sits_top_right_level_with_the_badge_row_below_it_with_its_flags_on_its_background()
     {
         HeadlessHost host = _game.Start();
         Assert.True(host.StepUntil(GameFixture.IsPlaying, 20f));
@@ -61,9 +61,10 @@ public sealed class InGamePanelTests : IDisposable
         UiBounds counter = panel.FindChild("Currency")!.GetComponent<UiRect>()!.ScreenRect;
         UiBounds name = set.FindChild("Bg/Name")!.GetComponent<UiRect>()!.ScreenRect;
 
+        // Laid out for a zone whose lots lie right of the screen (as the test levels carry no side mark).
         Assert.InRange(card.Y, badge.Max.Y, badge.Max.Y + 40f);
-        Assert.InRange(card.X, 0f, badge.X + 10f);
-        Assert.True(card.Max.X < counter.X, "the card reaches under the money counter");
+        Assert.InRange(card.Max.X, 1280f - badge.X - 10f, 1280f);
+        Assert.True(card.X > counter.Max.X, "the card reaches under the money counter");
         Assert.True(card.Max.Y < 720f * 0.7f, "the card reaches down over the lay-by");
         Assert.InRange(name.Y, card.Y, card.Y + 40f);
         for (int i = 0; i < 5; i++)

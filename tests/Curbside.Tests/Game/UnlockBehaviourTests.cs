@@ -145,4 +145,26 @@ public sealed class UnlockBehaviourTests : IDisposable
     {
         Assert.Equal("UnlockPrice_L1_U12", UnlockBehaviour.PriceKeyFor(1, 12));
     }
+
+    [Fact]
+    public void An_unlockable_keeps_its_price_key_and_makes_it_again_when_its_numbers_change()
+    {
+        using var host = new Curbside.Engine.Hosting.HeadlessHost();
+        var unlock = new Curbside.Engine.Scenes.SceneObject("Kiosk").AddComponent<UnlockBehaviour>();
+        unlock.LevelID = 2;
+        unlock.UnlockID = 5;
+        string key = unlock.PriceKey;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = unlock.PriceKey;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("UnlockPrice_L2_U5", key);
+        Assert.Same(key, again);
+        Assert.Equal(0, allocated);
+        unlock.UnlockID = 6;
+        Assert.Equal("UnlockPrice_L2_U6", unlock.PriceKey);
+        unlock.LevelID = 3;
+        Assert.Equal("UnlockPrice_L3_U6", unlock.PriceKey);
+    }
 }

@@ -9,7 +9,7 @@ public sealed class JsonStatTests
     private const string EmptyDict = "{\"_keys\":[],\"_values\":[]}";
 
     [Fact]
-    public void AnEmptyDictionaryStatHoldsTheStoredFormOfAnEmptyMap()
+    public void An_empty_dictionary_stat_holds_the_stored_form_of_an_empty_map()
     {
         var stat = new DictStat<int, int>(string.Empty);
         Assert.Empty(stat.Get<ObservableDict<int, int>>());
@@ -17,7 +17,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void ChangesThroughTheLiveDictionaryMarkTheStatAndRefreshItsText()
+    public void Changes_through_the_live_dictionary_mark_the_stat_and_refresh_its_text()
     {
         var stat = new DictStat<int, int>(string.Empty);
         int raised = 0;
@@ -33,7 +33,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void ReconstructHandsOutANewDictionaryAndDetachesTheOldOne()
+    public void Reconstruct_hands_out_a_new_dictionary_and_detaches_the_old_one()
     {
         var stat = new DictStat<int, int>(string.Empty);
         ObservableDict<int, int> before = stat.Get<ObservableDict<int, int>>();
@@ -52,7 +52,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void SetReplacesTheContentsFromTextOnly()
+    public void Set_replaces_the_contents_from_text_only()
     {
         var stat = new DictStat<int, int>("{\"_keys\":[1,2],\"_values\":[5,6]}");
         ObservableDict<int, int> live = stat.Get<ObservableDict<int, int>>();
@@ -76,7 +76,7 @@ public sealed class JsonStatTests
     [InlineData("{\"_keys\":[1,")]
     [InlineData("not json")]
     [InlineData("{\"_keys\":[\"x\"],\"_values\":[1]}")]
-    public void UnreadableTextLeavesTheDictionaryStatAsItWas(string damaged)
+    public void Unreadable_text_leaves_the_dictionary_stat_as_it_was(string damaged)
     {
         const string saved = "{\"_keys\":[3],\"_values\":[8]}";
         var stat = new DictStat<int, int>(saved);
@@ -94,7 +94,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void EmptyTextMeansAnEmptyDictionary()
+    public void Empty_text_means_an_empty_dictionary()
     {
         var stat = new DictStat<int, int>("{\"_keys\":[3],\"_values\":[8]}");
         stat.Reconstruct(string.Empty);
@@ -107,7 +107,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void AListStatAcceptsABareArrayWhenCreated()
+    public void A_list_stat_accepts_a_bare_array_when_created()
     {
         var stat = new ListStat<int>("[4,5,6]");
         Assert.Equal([4, 5, 6], stat.Get<ObservableList<int>>());
@@ -115,7 +115,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void UnreadableTextLeavesTheListStatAsItWas()
+    public void Unreadable_text_leaves_the_list_stat_as_it_was()
     {
         var stat = new ListStat<int>("[1]");
         string saved = stat.Current;
@@ -126,7 +126,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void AModelStatRefreshesItsTextBeforeItRaises()
+    public void A_model_stat_refreshes_its_text_before_it_raises()
     {
         var stat = new ObjectStat<CarModel>(string.Empty);
         Assert.Equal(string.Empty, stat.Current);
@@ -142,7 +142,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void AModelStatKeepsItsModelOnUnreadableTextAndTakesEmptyTextAsANewModel()
+    public void A_model_stat_keeps_its_model_on_unreadable_text_and_takes_empty_text_as_a_new_model()
     {
         var stat = new ObjectStat<CarModel>("{\"Speed\":3}");
         CarModel car = stat.Get<CarModel>();
@@ -158,7 +158,7 @@ public sealed class JsonStatTests
     }
 
     [Fact]
-    public void TheRegistryTellsTheJsonStatsApartByTheirType()
+    public void The_registry_tells_the_json_stats_apart_by_their_type()
     {
         Assert.Contains("ObservableDict", new DictStat<int, int>(string.Empty).GetStatType().Name, StringComparison.Ordinal);
         Assert.Contains("ObservableList", new ListStat<int>(string.Empty).GetStatType().Name, StringComparison.Ordinal);

@@ -23,7 +23,7 @@ public sealed class KiloFormatterTests
     [InlineData(-12345, "-12.3K")]
     [InlineData(-2147483647, "-2.1B")]
     [InlineData(int.MinValue, "-2.1B")] // has no positive counterpart: negated in a wider type
-    public void ThirtyTwoBitAmounts(int amount, string text)
+    public void Thirty_two_bit_amounts(int amount, string text)
     {
         foreach (string culture in new[] { "en-US", "de-DE" })
         {
@@ -41,7 +41,7 @@ public sealed class KiloFormatterTests
     [InlineData(-1500000000000L, "-1.5T")]
     [InlineData(long.MaxValue, "9223372T")]
     [InlineData(long.MinValue, "-9223372T")]
-    public void SixtyFourBitAmounts(long amount, string text)
+    public void Sixty_four_bit_amounts(long amount, string text)
     {
         foreach (string culture in new[] { "en-US", "de-DE" })
         {
@@ -51,7 +51,7 @@ public sealed class KiloFormatterTests
     }
 
     [Fact]
-    public void ACultureThatGroupsWithABlankKeepsIt()
+    public void A_culture_that_groups_with_a_blank_keeps_it()
     {
         using var scope = new CultureScope("fr-FR");
         string text = KiloFormatter.KiloFormat(9999);

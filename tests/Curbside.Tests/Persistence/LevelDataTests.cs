@@ -17,7 +17,7 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void ANewPlayerGetsTwoDefaultZonesStoredFromTheSecondPass()
+    public void A_new_player_gets_two_default_zones_stored_from_the_second_pass()
     {
         using var run = new StatRun(_folder.Path);
         Assert.Equal(PlayerData.TotalZoneCount, PlayerData.LevelDataDict.Count);
@@ -41,7 +41,7 @@ public sealed class LevelDataTests : IDisposable
     [Theory]
     [InlineData("Nameless Business", DefaultName)]
     [InlineData("Joe's Garage", "Joe's Garage")]
-    public void APlayerOfTheEarlierVersionIsMigratedFromTheFlatKeys(string flatName, string zoneName)
+    public void A_player_of_the_earlier_version_is_migrated_from_the_flat_keys(string flatName, string zoneName)
     {
         Seed(store =>
         {
@@ -74,7 +74,7 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void ChecksAddAMissingIdWithItsNeutralValue()
+    public void Checks_add_a_missing_id_with_its_neutral_value()
     {
         using var run = new StatRun(_folder.Path);
         LevelData zone = PlayerData.CurrentZoneData;
@@ -95,7 +95,7 @@ public sealed class LevelDataTests : IDisposable
     [InlineData(1, 2, 1, true)]
     [InlineData(2, 1, 1, true)]
     [InlineData(1, 1, 2, true)]
-    public void AnyValetUpgradeIsALevelOfTwoOrMore(int speed, int drive, int tip, bool made)
+    public void Any_valet_upgrade_is_a_level_of_two_or_more(int speed, int drive, int tip, bool made)
     {
         using var run = new StatRun(_folder.Path);
         var zone = new LevelData { ValetSpeedLevel = speed, ValetDriveSkillLevel = drive, ValetTipLevel = tip };
@@ -103,7 +103,7 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void StoredMapsAreLaidOverTheDefaultOnes()
+    public void Stored_maps_are_laid_over_the_default_ones()
     {
         Seed(store => store.SetString(StatKeys.LevelDatas, "[{\"MoneyStackAmount\":{\"1\":50}},{\"CollectingMoneyStackAmount\":{\"3\":4}}]"));
         using var run = new StatRun(_folder.Path);
@@ -132,7 +132,7 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void TheCurrentZoneIsTheRecordAtItsIdMinusOne()
+    public void The_current_zone_is_the_record_at_its_id_minus_one()
     {
         using var run = new StatRun(_folder.Path);
         PlayerData.CurrentZoneId = 2;
@@ -153,7 +153,7 @@ public sealed class LevelDataTests : IDisposable
     [InlineData("[null,{\"TipBoxMoneyAmount\":9}]", 0, 9)]
     [InlineData("[{\"TipBoxMoneyAmount\":\"lots\"},{\"TipBoxMoneyAmount\":9}]", 0, 9)]
     [InlineData("[{\"TipBoxMoneyAmount\":1,\"MoneyStackAmount\":null,\"BusinessName\":null},{\"TipBoxMoneyAmount\":9}", 0, 0)]
-    public void DamagedZoneRecordsNeverLeaveAZoneWithoutOne(string stored, int firstTips, int secondTips)
+    public void Damaged_zone_records_never_leave_a_zone_without_one(string stored, int firstTips, int secondTips)
     {
         Seed(store =>
         {
@@ -180,7 +180,7 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void ANullMemberOfAReadableRecordGetsItsDefault()
+    public void A_null_member_of_a_readable_record_gets_its_default()
     {
         Seed(store => store.SetString(StatKeys.LevelDatas, "[{\"TipBoxMoneyAmount\":1,\"MoneyStackAmount\":null,\"BusinessName\":null},{}]"));
         using var run = new StatRun(_folder.Path);

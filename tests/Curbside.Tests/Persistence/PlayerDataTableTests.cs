@@ -81,7 +81,7 @@ public sealed class PlayerDataTableTests : IDisposable
     [InlineData(62, "PetCountDown", "Float", "0", "3.4028235E+38", "0")]
     [InlineData(63, "TailStackMaxCurrencyAmount", "Int", "96", "5120", "96")]
     [InlineData(64, "DoubleRewardCounter", "Int", "0", "2147483647", "0")]
-    public void EveryStatHasItsKeyTypeBoundsAndDefault(int index, string key, string kind, string min, string max, string fallback)
+    public void Every_stat_has_its_key_type_bounds_and_default(int index, string key, string kind, string min, string max, string fallback)
     {
         using var culture = new CultureScope("en-US");
         using var run = new StatRun(_folder.Path);

@@ -15,7 +15,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void AFirstRunReadsTheDefaults()
+    public void A_first_run_reads_the_defaults()
     {
         using var run = new StatRun(_folder.Path);
         Assert.Equal(20f, PlayerData.CurrencyAmount);
@@ -27,7 +27,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void EveryMoneyAssignmentRaisesTheCurrencyEvent()
+    public void Every_money_assignment_raises_the_currency_event()
     {
         using var run = new StatRun(_folder.Path);
         int currency = 0, stat = 0;
@@ -47,7 +47,7 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData(nameof(PlayerData.CurrentCarParkedCount), 0, 1)]
     [InlineData(nameof(PlayerData.TailStackMaxCurrencyAmount), 6000, 5120)]
     [InlineData(nameof(PlayerData.LeaderboardLeagueIndex), -7, -1)]
-    public void SettersClampToTheStatsBounds(string property, int assigned, int stored)
+    public void Setters_clamp_to_the_stats_bounds(string property, int assigned, int stored)
     {
         using var run = new StatRun(_folder.Path);
         var info = typeof(PlayerData).GetProperty(property)!;
@@ -56,7 +56,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void TheLeagueIndexIsStoredUnderItsOwnKey()
+    public void The_league_index_is_stored_under_its_own_key()
     {
         using var run = new StatRun(_folder.Path);
         PlayerData.LeaderboardLeagueIndex = 3;
@@ -72,7 +72,7 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("10,3,", 10, true)]
     [InlineData("", 0, false)]
     [InlineData(",,7", 7, true)]
-    public void UnlockedCarsAreCommaSeparatedIds(string text, int car, bool unlocked)
+    public void Unlocked_cars_are_comma_separated_ids(string text, int car, bool unlocked)
     {
         using var run = new StatRun(_folder.Path);
         PlayerStats.Set(StatKeys.UnlockedCarIDs, text);
@@ -80,7 +80,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void UnlockingAppendsTheIdEvenWhenItIsThere()
+    public void Unlocking_appends_the_id_even_when_it_is_there()
     {
         using var run = new StatRun(_folder.Path);
         Assert.False(PlayerData.UnlockedAnyVipCar());
@@ -92,7 +92,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void ValetSupportTimeIsReadOnceThenKept()
+    public void Valet_support_time_is_read_once_then_kept()
     {
         using var culture = new CultureScope("en-US");
         using var run = new StatRun(_folder.Path);
@@ -116,7 +116,7 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("ko-KR", "en-US", false)]
     [InlineData("ar-SA", "fr-FR", false)]
     [InlineData("en-US", "de-DE", true)]
-    public void ADateFromAnotherLanguageNeverBreaksTheGetters(string writer, string reader, bool readable)
+    public void A_date_from_another_language_never_breaks_the_getters(string writer, string reader, bool readable)
     {
         using var run = new StatRun(_folder.Path);
         var written = new DateTime(2025, 12, 25, 21, 15, 30);
@@ -150,7 +150,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void AnInvariantDateReadsUnderAnyCulture()
+    public void An_invariant_date_reads_under_any_culture()
     {
         using var run = new StatRun(_folder.Path);
         PlayerStats.Set(StatKeys.LastUpdateTime, "12/25/2025 21:15:30");

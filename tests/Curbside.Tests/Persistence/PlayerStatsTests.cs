@@ -15,7 +15,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void AFirstRunWritesEveryDefaultAndMarksNothingDirty()
+    public void A_first_run_writes_every_default_and_marks_nothing_dirty()
     {
         using var run = new StatRun(_folder.Path);
         foreach ((string key, BaseStat stat) in PlayerData.Stats)
@@ -37,7 +37,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void AStoredValueOutsideItsBoundsLoadsAsItIsUntilTheNextSet()
+    public void A_stored_value_outside_its_bounds_loads_as_it_is_until_the_next_set()
     {
         using (var store = StatRun.Inspect(_folder.Path))
         {
@@ -52,7 +52,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void LoadingReplacesPlainStatsButRebuildsJsonStatsInPlace()
+    public void Loading_replaces_plain_stats_but_rebuilds_json_stats_in_place()
     {
         using (var store = StatRun.Inspect(_folder.Path))
         {
@@ -83,7 +83,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownKeysAndWrongTypesAreLoggedAndPassedOn()
+    public void Unknown_keys_and_wrong_types_are_logged_and_passed_on()
     {
         using var run = new StatRun(_folder.Path);
         ZelLog.IsDebugModeOn = true;
@@ -101,7 +101,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void PassesAfterTheFirstStampTheTimeButLeaveUnchangedRecordsClean()
+    public void Passes_after_the_first_stamp_the_time_but_leave_unchanged_records_clean()
     {
         using var run = new StatRun(_folder.Path);
         run.Host.StepSeconds(PlayerStats.SaveInterval + 1); // first and second pass
@@ -120,7 +120,7 @@ public sealed class PlayerStatsTests : IDisposable
     // An error in one key used to end start-up there: later keys kept their defaults, the saver never started and
     // the next pause save wrote those defaults over the player's data.
     [Fact]
-    public void AKeyThatFailsToLoadKeepsItsDefaultWhileTheRestLoadAndTheSaverRuns()
+    public void A_key_that_fails_to_load_keeps_its_default_while_the_rest_load_and_the_saver_runs()
     {
         using (var store = StatRun.Inspect(_folder.Path))
         {
@@ -162,7 +162,7 @@ public sealed class PlayerStatsTests : IDisposable
     // An error writing one stat used to end the pass: the stats after it stayed unsaved, the unlock prices (saved on
     // OnSaveDirtyStats) were skipped, and a failing pass inside the saver ended the saver for good.
     [Fact]
-    public void AStatThatFailsToWriteStaysDirtyWhileThePassGoesOn()
+    public void A_stat_that_fails_to_write_stays_dirty_while_the_pass_goes_on()
     {
         using var run = new StatRun(_folder.Path, initialize: false);
         var failing = new FailingIntStat();
@@ -238,7 +238,7 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
-    public void ASecondInitializeStartsNoSecondSaver()
+    public void A_second_initialize_starts_no_second_saver()
     {
         using var run = new StatRun(_folder.Path);
         PlayerStats.Initialize(PlayerData.Stats);

@@ -19,13 +19,13 @@ public sealed class ReviewGapTests : IDisposable
     [InlineData(1e9, "1B")]
     [InlineData(2.5e12, "2.5T")]
     [InlineData(999e12, "999T")]
-    public void BeautifyNamesBillionsAndTrillions(double value, string text) =>
+    public void Beautify_names_billions_and_trillions(double value, string text) =>
         Assert.Equal(text, ((ScientificFloat)value).Beautify(2));
 
     // A brand-new player who pays for a hire and pauses within the first seconds keeps both the lower money and
     // the hire: the zone records are saved with the money even before the saver's second pass.
     [Fact]
-    public void ANewPlayersPauseInTheFirstSecondsSavesTheZoneRecordsWithTheMoney()
+    public void A_new_players_pause_in_the_first_seconds_saves_the_zone_records_with_the_money()
     {
         float money;
         using (var first = new StatRun(_folder.Path))
@@ -45,7 +45,7 @@ public sealed class ReviewGapTests : IDisposable
 
     // A quit in the first seconds likewise keeps the zone records that changed.
     [Fact]
-    public void AQuitInTheFirstSecondsSavesTheZoneRecords()
+    public void A_quit_in_the_first_seconds_saves_the_zone_records()
     {
         using (var first = new StatRun(_folder.Path))
         {
@@ -60,7 +60,7 @@ public sealed class ReviewGapTests : IDisposable
 
     // Unreadable text given to a registered JSON stat says so, instead of claiming the key is not registered.
     [Fact]
-    public void UnreadableTextForARegisteredStatIsReportedAsSuchAndKeepsTheValue()
+    public void Unreadable_text_for_a_registered_stat_is_reported_as_such_and_keeps_the_value()
     {
         using var run = new StatRun(_folder.Path);
         using var log = new CapturedLog();

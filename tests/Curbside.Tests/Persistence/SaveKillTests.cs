@@ -26,7 +26,7 @@ public sealed class SaveKillTests : IDisposable
     }
 
     [Fact]
-    public void ARunKilledWhileSavingAlwaysStartsAgainFromTheLastWholeSave()
+    public void A_run_killed_while_saving_always_starts_again_from_the_last_whole_save()
     {
         var random = new Random(5521);
         int generation = 0;

@@ -18,7 +18,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void ValuesWrittenInOneRunAreReadInTheNext()
+    public void Values_written_in_one_run_are_read_in_the_next()
     {
         var supportUsed = new DateTime(2026, 3, 2, 8, 0, 0);
         using (var first = new StatRun(_folder.Path))
@@ -57,7 +57,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void APauseAndAQuitEachSaveAtOnce()
+    public void A_pause_and_a_quit_each_save_at_once()
     {
         using (var first = new StatRun(_folder.Path))
         {
@@ -81,7 +81,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstPassesHoldBackTheTimeTheWelcomeBackCheckReads()
+    public void The_first_passes_hold_back_the_time_the_welcome_back_check_reads()
     {
         string lastSession;
         using (var first = new StatRun(_folder.Path))
@@ -108,7 +108,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void AWelcomeBackPayoutStampsTheTimeAtOnce()
+    public void A_welcome_back_payout_stamps_the_time_at_once()
     {
         using (var first = new StatRun(_folder.Path))
         {
@@ -131,7 +131,7 @@ public sealed class SaveRoundTripTests : IDisposable
     // A pause in the first 15 s used to save the money but not the zone records: money collected from a stack was
     // saved while the stack still held it (paid twice), and a hire paid for was lost.
     [Fact]
-    public void APauseInTheFirstSecondsSavesTheZoneRecordsWithTheMoney()
+    public void A_pause_in_the_first_seconds_saves_the_zone_records_with_the_money()
     {
         using (var first = new StatRun(_folder.Path))
         {
@@ -159,7 +159,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void DamagedValuesNeverStopStartUpNorOverwriteOtherData()
+    public void Damaged_values_never_stop_start_up_nor_overwrite_other_data()
     {
         const string brokenCounts = "{\"_keys\":[1,";
         const string germanDate = "25.12.2025 21:15:30";

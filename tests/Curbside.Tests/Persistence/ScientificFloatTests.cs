@@ -12,7 +12,7 @@ public sealed class ScientificFloatTests
     [InlineData(0f, 7, 0f, 0)]
     [InlineData(0.01f, 0, 1f, -2)]
     [InlineData(9.99999f, 2147483647, 9.99999f, 2147483647)]
-    public void CreationNormalisesThePrefix(float prefix, int power, float expectedPrefix, int expectedPower)
+    public void Creation_normalises_the_prefix(float prefix, int power, float expectedPrefix, int expectedPower)
     {
         var value = new ScientificFloat(prefix, power);
         Assert.Equal(expectedPrefix, value.Prefix, 5);
@@ -20,14 +20,14 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void APrefixThatStaysBelowOneIsRefused()
+    public void A_prefix_that_stays_below_one_is_refused()
     {
         var error = Assert.Throws<ArgumentException>(() => new ScientificFloat(0.5f, 0));
         Assert.StartsWith("Prefix of a scientific expression should be higher than 1!", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void FarApartOperandsAreDecidedByMagnitude()
+    public void Far_apart_operands_are_decided_by_magnitude()
     {
         ScientificFloat small = new(1, 3);
         ScientificFloat large = new(1, 40);
@@ -49,7 +49,7 @@ public sealed class ScientificFloatTests
     [InlineData(2500, -1000, 1500)]
     [InlineData(1000, -1000, 0)]
     [InlineData(120, 5, 125)]
-    public void AdditionOfNearOperands(int a, int b, int sum)
+    public void Addition_of_near_operands(int a, int b, int sum)
     {
         Assert.Equal(sum, (double)((ScientificFloat)a + b), 3);
     }
@@ -73,7 +73,7 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void DivisionByZeroFails()
+    public void Division_by_zero_fails()
     {
         Assert.Throws<DivideByZeroException>(() => (ScientificFloat)5 / ScientificFloat.Zero);
     }
@@ -90,7 +90,7 @@ public sealed class ScientificFloatTests
     [InlineData(1234567, 7, 5)]
     [InlineData(7.5, 2, 1.5)]
     [InlineData(0.3, 0.1, 0)]
-    public void RemainderUsesTheTruncatedQuotient(double a, double b, double remainder)
+    public void Remainder_uses_the_truncated_quotient(double a, double b, double remainder)
     {
         ScientificFloat result = (ScientificFloat)a % b;
         Assert.Equal((ScientificFloat)remainder, result);
@@ -114,7 +114,7 @@ public sealed class ScientificFloatTests
     [InlineData(0f, 0, -1f, -30, 1)]
     [InlineData(0f, 0, 1f, -30, -1)]
     [InlineData(4f, 4, 4f, 4, 0)]
-    public void ComparisonsFollowTheSign(float aPrefix, int aPower, float bPrefix, int bPower, int order)
+    public void Comparisons_follow_the_sign(float aPrefix, int aPower, float bPrefix, int bPower, int order)
     {
         ScientificFloat a = new(aPrefix, aPower);
         ScientificFloat b = new(bPrefix, bPower);
@@ -155,14 +155,14 @@ public sealed class ScientificFloatTests
     [InlineData(1e93, "1ba")]
     [InlineData(-1234.0, "-1.23K")]
     [InlineData(12.0, "12")]
-    public void BeautifyWithTwoDecimals(double value, string text)
+    public void Beautify_with_two_decimals(double value, string text)
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(text, ((ScientificFloat)value).Beautify(2));
     }
 
     [Fact]
-    public void BeautifyFollowsTheCulture()
+    public void Beautify_follows_the_culture()
     {
         using var culture = new CultureScope("de-DE");
         Assert.Equal("1,23K", ((ScientificFloat)1234).Beautify(2));
@@ -173,7 +173,7 @@ public sealed class ScientificFloatTests
     [InlineData(2f, -4, "2E-4")]
     [InlineData(1.5f, 3, "1.5E+3")]
     [InlineData(0f, 0, "0E+0")]
-    public void TheShortText(float prefix, int power, string text)
+    public void The_short_text(float prefix, int power, string text)
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(text, new ScientificFloat(prefix, power).ToString());
@@ -185,7 +185,7 @@ public sealed class ScientificFloatTests
     [InlineData("0", 0f, 0)]
     [InlineData("abc", 0f, 0)]
     [InlineData("", 0f, 0)]
-    public void ParsingDigits(string text, float prefix, int power)
+    public void Parsing_digits(string text, float prefix, int power)
     {
         using var culture = new CultureScope("en-US");
         ScientificFloat value = text.ParseScientificFloat();
@@ -194,7 +194,7 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void ParsingENotation()
+    public void Parsing_e_notation()
     {
         using var culture = new CultureScope("en-US");
         ScientificFloat value = "1.5E12".ParseScientificFloatString();
@@ -204,7 +204,7 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void RoundingChangesThePrefixInPlaceWithoutRenormalising()
+    public void Rounding_changes_the_prefix_in_place_without_renormalising()
     {
         ScientificFloat value = new(9.996f, 5);
         int raised = 0;
@@ -217,7 +217,7 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void ConversionsOutOfRange()
+    public void Conversions_out_of_range()
     {
         using var log = new CapturedLog();
         Assert.Equal(0UL, (ulong)ScientificFloat.MaxValue);
@@ -227,7 +227,7 @@ public sealed class ScientificFloatTests
     }
 
     [Fact]
-    public void TheSerializerStoresPrefixAndPower()
+    public void The_serializer_stores_prefix_and_power()
     {
         string text = JsonRecord.Serialize(new ScientificFloat(2.5f, 7));
         Assert.Equal("{\"_prefix\":2.5,\"_power\":7}", text);

@@ -23,14 +23,14 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void CreationRendersTheValueWithTheDefaultFormat()
+    public void Creation_renders_the_value_with_the_default_format()
     {
         _ = new ScientificNumberAnimator(_label, _texts.Add, 1234);
         Assert.Equal(["1.23K"], _texts);
     }
 
     [Fact]
-    public void AZeroTimeLandsOnTheTargetDuringTheCall()
+    public void A_zero_time_lands_on_the_target_during_the_call()
     {
         var animator = new ScientificNumberAnimator(_label, _texts.Add, 5);
         bool done = false;
@@ -41,7 +41,7 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void CountingUpShowsWholeNumbersThenSuffixes()
+    public void Counting_up_shows_whole_numbers_then_suffixes()
     {
         var animator = new ScientificNumberAnimator(_label, _texts.Add, ScientificFloat.Zero);
         bool done = false;
@@ -55,7 +55,7 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ASecondCountCompletesBothInOrder()
+    public void A_second_count_completes_both_in_order()
     {
         var animator = new ScientificNumberAnimator(_label, _texts.Add, ScientificFloat.Zero);
         var order = new List<string>();
@@ -69,7 +69,7 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void DisposeCompletesAtOnceWhileTheCountGoesOn()
+    public void Dispose_completes_at_once_while_the_count_goes_on()
     {
         var animator = new ScientificNumberAnimator(_label, _texts.Add, ScientificFloat.Zero);
         int completed = 0;

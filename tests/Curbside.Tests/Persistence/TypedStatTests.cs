@@ -5,7 +5,7 @@ namespace Curbside.Tests.Persistence;
 public sealed class TypedStatTests
 {
     [Fact]
-    public void SetClampsIntoTheBoundsAndRaisesOncePerChange()
+    public void Set_clamps_into_the_bounds_and_raises_once_per_change()
     {
         var stat = new IntStat(0, 10, 3);
         int raised = 0;
@@ -22,7 +22,7 @@ public sealed class TypedStatTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SettingTheValueHeldChangesNothingAndKeepsTheDirtyFlag(bool dirty)
+    public void Setting_the_value_held_changes_nothing_and_keeps_the_dirty_flag(bool dirty)
     {
         var stat = new IntStat(0, 10, 3) { IsDirty = dirty };
         int raised = 0;
@@ -34,7 +34,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void CreationNeverClamps()
+    public void Creation_never_clamps()
     {
         Assert.Equal(96, new IntStat(96, 5120, 96).Current);
         Assert.Equal(1, new IntStat(1, int.MaxValue).Current);
@@ -45,7 +45,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void FloatStatClampsBelowItsMinimumAndRefusesNotANumber()
+    public void Float_stat_clamps_below_its_minimum_and_refuses_not_a_number()
     {
         var money = new FloatStat(0, 2147483648f, 20);
         Assert.True(money.Set(-5f));
@@ -55,7 +55,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void AnAbsentTextCountsAsEmpty()
+    public void An_absent_text_counts_as_empty()
     {
         Assert.False(new StringStat(string.Empty).Set<string>(null!));
 
@@ -65,7 +65,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void AnotherTypeThanTheStatsOwnFailsAndChangesNothing()
+    public void Another_type_than_the_stats_own_fails_and_changes_nothing()
     {
         var flag = new BoolStat(true);
         Assert.Throws<InvalidCastException>(() => flag.Get<int>());
@@ -77,7 +77,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void MarkingADirtyStatDirtyAgainRaisesAgain()
+    public void Marking_a_dirty_stat_dirty_again_raises_again()
     {
         var stat = new BoolStat(false);
         int raised = 0;
@@ -89,7 +89,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void AHandlerSeesTheNewValue()
+    public void A_handler_sees_the_new_value()
     {
         var stat = new IntStat(0, 100, 0);
         int seen = -1;
@@ -99,7 +99,7 @@ public sealed class TypedStatTests
     }
 
     [Fact]
-    public void DateStatCoversTheWholeDateRange()
+    public void Date_stat_covers_the_whole_date_range()
     {
         var stat = new DateStat();
         Assert.Equal(0, stat.Current);

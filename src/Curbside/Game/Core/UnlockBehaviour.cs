@@ -34,6 +34,11 @@ public sealed class UnlockBehaviour : Component
     [LevelValue("UnlockableType")]
     private UnlockableTypes _unlockableType;
 
+    // Every save pass writes every price: the key is kept rather than built again each time.
+    private string? _priceKey;
+    private int _priceKeyLevel;
+    private int _priceKeyUnlock;
+
     [LevelValue("UnlockableStruct")]
     private UnlockableStruct _unlockableStruct;
 
@@ -78,8 +83,21 @@ public sealed class UnlockBehaviour : Component
     /// <summary>The price the level sets, before any saved value replaced it.</summary>
     public float FullPrice => float.IsNaN(_fullPrice) ? UnlockPrice : _fullPrice;
 
-    /// <summary>The preference key of the remaining price.</summary>
-    public string PriceKey => PriceKeyFor(LevelID, UnlockID);
+    /// <summary>The preference key of the remaining price (made again only when the numbers change).</summary>
+    public string PriceKey
+    {
+        get
+        {
+            if (_priceKey is null || _priceKeyLevel != LevelID || _priceKeyUnlock != UnlockID)
+            {
+                _priceKeyLevel = LevelID;
+                _priceKeyUnlock = UnlockID;
+                _priceKey = PriceKeyFor(LevelID, UnlockID);
+            }
+
+            return _priceKey;
+        }
+    }
 
     public static string PriceKeyFor(int levelId, int unlockId) =>
         PriceKeyPrefix + levelId.ToString(CultureInfo.InvariantCulture) + "_U" + unlockId.ToString(CultureInfo.InvariantCulture);

@@ -11,6 +11,9 @@ namespace Curbside.Game.Core;
 /// </summary>
 public sealed class UnlockController : SingletonBehaviour<UnlockController>
 {
+    // Reused by every save pass.
+    private static readonly List<UnlockBehaviour> SavedUnlocks = [];
+
     private Action? _onSave;
 
     /// <summary>Restores every unlockable of the scene (inactive ones too): saved price or full price, then unlocked or locked.</summary>
@@ -55,11 +58,14 @@ public sealed class UnlockController : SingletonBehaviour<UnlockController>
         }
 
         var store = Prefs.Store;
-        foreach (var unlock in EngineHost.Current.World.FindAll<UnlockBehaviour>(includeInactive: true))
+        SavedUnlocks.Clear();
+        EngineHost.Current.World.FindAll(SavedUnlocks, includeInactive: true);
+        foreach (var unlock in SavedUnlocks)
         {
             store.SetFloat(unlock.PriceKey, unlock.UnlockPrice);
         }
 
+        SavedUnlocks.Clear();
         store.Save();
     }
 

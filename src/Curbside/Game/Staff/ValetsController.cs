@@ -317,7 +317,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, JobKind.Repair, () => ArriveForRepair(valet, car));
+        Take(valet, car, JobKind.Repair);
         return true;
     }
 
@@ -330,7 +330,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, JobKind.Service, () => ArriveForService(valet, car, kind));
+        Take(valet, car, JobKind.Service, kind);
         return true;
     }
 
@@ -342,7 +342,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, JobKind.Park, () => ArriveForPark(valet, car));
+        Take(valet, car, JobKind.Park);
         return true;
     }
 
@@ -357,7 +357,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             return false;
         }
 
-        Take(valet, car, JobKind.Return, () => ArriveForReturn(valet, car));
+        Take(valet, car, JobKind.Return);
         return true;
     }
 
@@ -402,8 +402,18 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
 
     // ---- Jobs --------------------------------------------------------------------------------------------------
 
-    private void Take(ValetWorkerController valet, VehicleBase car, JobKind kind, Action onArrived)
+    // The arrival is made here, for a job taken only: the offers a dispatch pass makes that come to nothing then
+    // allocate nothing.
+    private void Take(ValetWorkerController valet, VehicleBase car, JobKind kind, ServiceKind service = default)
     {
+        Action onArrived = kind switch
+        {
+            JobKind.Repair => () => ArriveForRepair(valet, car),
+            JobKind.Service => () => ArriveForService(valet, car, service),
+            JobKind.Park => () => ArriveForPark(valet, car),
+            _ => () => ArriveForReturn(valet, car),
+        };
+
         valet.IsMovingToVehicle = true;
         car.ReservedForValet = true;
         _jobs[valet] = new Job { Since = GameTime.Time, Car = car, Kind = kind };

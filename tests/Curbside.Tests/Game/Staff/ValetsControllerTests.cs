@@ -230,4 +230,25 @@ public sealed class ValetsControllerTests : IDisposable
         Assert.True(_run.Until(() => parked.GettingWorker == w.Valet, 10f));
         Assert.Null(waiting.GettingWorker);
     }
+
+    [Fact]
+    public void A_dispatch_pass_whose_offers_all_come_to_nothing_allocates_nothing()
+    {
+        var w = Build();
+        ValetsController.CanValetsWork = false;
+        var car = WaitingCar(w.Area);
+        w.Slot.SceneObject.SetActive(false);
+        w.Dispatcher.Dispatch();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            w.Dispatcher.Dispatch();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Null(car.GettingWorker);
+        Assert.False(w.Valet.IsMovingToVehicle);
+    }
 }

@@ -1,0 +1,98 @@
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Scenes;
+
+namespace Curbside.Foundation;
+
+/// <summary>
+/// Pooled copies due back after a delay of real time. The wait begins on the frame after the request, like any
+/// tracked delayed action, and stopping the tracker's pending actions drops every waiting return. One list on the
+/// running host, stepped once a frame, so a stream of short-lived copies (sparks, hit flashes) costs no allocation.
+/// </summary>
+internal static class DelayedPoolReturns
+{
+    private static readonly List<Entry> Pending = new(32);
+    private static readonly Action TickAction = Tick;
+    private static EngineHost? _host;
+
+    static DelayedPoolReturns() => EngineStatics.RegisterReset(static () =>
+    {
+        Detach();
+        Pending.Clear();
+    });
+
+    private struct Entry
+    {
+        public SceneObject Copy;
+        public float Delay;
+        public int RequestFrame;
+        public double DueAt;
+        public bool Started;
+    }
+
+    public static int Count => Pending.Count;
+
+    /// <summary>Returns <paramref name="copy"/> to its pool <paramref name="delay"/> seconds of real time after the next frame begins.</summary>
+    public static void Schedule(SceneObject? copy, float delay)
+    {
+        if (!EngineHost.HasCurrent || copy is null)
+        {
+            return;
+        }
+
+        var host = EngineHost.Current;
+        if (!ReferenceEquals(host, _host))
+        {
+            Detach();
+            Pending.Clear();
+            _host = host;
+            host.AddStageHandler(FrameStage.Continuations, TickAction);
+        }
+
+        Pending.Add(new Entry { Copy = copy, Delay = delay, RequestFrame = host.Time.FrameCount });
+    }
+
+    /// <summary>Drops every waiting return; the copies stay where they are.</summary>
+    public static void CancelAll() => Pending.Clear();
+
+    private static void Detach()
+    {
+        _host?.RemoveStageHandler(FrameStage.Continuations, TickAction);
+        _host = null;
+    }
+
+    private static void Tick()
+    {
+        if (_host is not { } host || Pending.Count == 0)
+        {
+            return;
+        }
+
+        int frame = host.Time.FrameCount;
+        double now = host.Time.RealTimeSinceStartup;
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var entry = Pending[i];
+            if (!entry.Started)
+            {
+                if (frame > entry.RequestFrame)
+                {
+                    entry.Started = true;
+                    entry.DueAt = now + entry.Delay;
+                    Pending[i] = entry;
+                }
+
+                continue;
+            }
+
+            if (now < entry.DueAt)
+            {
+                continue;
+            }
+
+            // Taken off before the return runs: a return may schedule or cancel others.
+            Pending.RemoveAt(i);
+            i--;
+            entry.Copy.DestroyByPooling();
+        }
+    }
+}

@@ -39,8 +39,8 @@ public sealed class StaffedZoneSoakTests : IDisposable
         Assert.All(host.World.FindAll<UnlockBehaviour>(includeInactive: true), unlock => Assert.True(unlock.IsUnlocked, unlock.Name + " is not bought"));
         Assert.Equal(2, host.World.FindAll<CashierWorkerController>().Count);
         Assert.NotNull(host.World.FindFirst<ManagerController>());
-        // A car boxed in for good stands at most until it is set down at its target; a valet's job ends at its bound.
-        var census = new StaffedZoneCensus(stuckSeconds: VehicleBase.NoProgressSeconds + 30f, jobSeconds: ValetsController.JobTimeOut + 60f);
+        // No car on its way somewhere stands still for half a minute; a valet's job ends at its bound.
+        var census = new StaffedZoneCensus(stuckSeconds: 30f, jobSeconds: ValetsController.JobTimeOut + 60f);
         int frames = (int)((Minutes * 60f + 2f) / HeadlessHost.DefaultDelta);
         for (int i = 0; i < frames; i++)
         {

@@ -27,4 +27,5 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }
+
 }

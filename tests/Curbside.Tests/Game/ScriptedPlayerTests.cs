@@ -27,5 +27,4 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }
-
 }

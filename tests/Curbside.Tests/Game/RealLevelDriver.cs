@@ -99,16 +99,17 @@ internal static class RealLevelDriver
 
     /// <summary>
     /// Walks into the car's boarding volume (pushing against its body if need be) until the ring has seated the player;
-    /// with <paramref name="orOneOnTheWay"/> a waiting car the player walks into on the way does as well.
+    /// with <paramref name="orOneOnTheWay"/> a waiting car the player walks into on the way does as well. Stops without
+    /// complaint once <paramref name="giveUp"/> holds (a member of staff took the car first).
     /// </summary>
-    public static void GetIn(HeadlessHost host, VehicleBase car, bool orOneOnTheWay = false)
+    public static void GetIn(HeadlessHost host, VehicleBase car, bool orOneOnTheWay = false, Func<bool>? giveUp = null)
     {
         ScriptedInput keys = host.GetService<InputSystem>().Scripted;
         host.GetService<InputSystem>().Source = keys;
         Vector3 from = Player.Transform.Position;
         try
         {
-            for (int i = 0; i < 20 * 60 && !(Player.IsInVehicle && (orOneOnTheWay || Player.CurrentVehicleBase == car)); i++)
+            for (int i = 0; i < 20 * 60 && !(Player.IsInVehicle && (orOneOnTheWay || Player.CurrentVehicleBase == car)) && giveUp?.Invoke() != true; i++)
             {
                 Vector3 to = car.Position - Player.Transform.Position;
                 bool walk = !Player.IsInVehicle && new Vector2(to.X, to.Z).Length() > 0.8f;
@@ -123,6 +124,11 @@ internal static class RealLevelDriver
         {
             keys.ReleaseAll();
             host.Step();
+        }
+
+        if (giveUp?.Invoke() == true && !Player.IsInVehicle)
+        {
+            return;
         }
 
         Assert.True(Player.IsInVehicle && (orOneOnTheWay || Player.CurrentVehicleBase == car),

@@ -222,7 +222,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         // The pick-up lane holds one car: the next waits until the last has paid and gone.
-        VehicleBase? car = CarIn(VehicleStatus.WaitingForReturn);
+        VehicleBase? car = FreeCarIn(VehicleStatus.WaitingForReturn);
         if (car is null || CarIn(VehicleStatus.WaitingForPayment) != null)
         {
             return false;
@@ -236,7 +236,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         // A waiting car walked into on the way is taken instead (the loop drives it on).
-        GetIn(host, car, orOneOnTheWay: true);
+        TryGetIn(car);
         if (Player.CurrentVehicleBase == car)
         {
             Deliver(car);
@@ -325,10 +325,31 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         return false;
     }
 
+    // A valet on the way to a car, or at its wheel, has it: the player leaves it to them.
+    private static bool TakenByStaff(VehicleBase car) => car.ReservedForValet || car.CurrentValetWorker != null || car.DriverWorkerBase != null;
+
+    /// <summary>Cars the player walked up to and could not get into (no member of staff had them).</summary>
+    public List<string> Unboardable { get; } = [];
+
+    // Walks into the car; one that staff take first, or that will not seat the player, is left alone after a while.
+    private void TryGetIn(VehicleBase car)
+    {
+        float until = GameTime.Time + 15f;
+        GetIn(host, car, orOneOnTheWay: true, giveUp: () => TakenByStaff(car) || GameTime.Time > until);
+        if (!Player.IsInVehicle && !TakenByStaff(car))
+        {
+            Unboardable.Add($"{car.SceneObject.Name} {car.Status} at {car.Position}, inside {string.Join(" ", car.InsideCharacters.Select(c => c.SceneObject.Name))}");
+            Note("could not get into " + Unboardable[^1]);
+        }
+    }
+
+    private static VehicleBase? FreeCarIn(VehicleStatus status) =>
+        EngineHost.Current.World.FindAll<VehicleBase>().FirstOrDefault(c => c.Status == status && c is not VipCarBehaviour && !TakenByStaff(c));
+
     private bool ServeACar()
     {
-        VehicleBase? car = CarIn(VehicleStatus.WaitingForValet);
-        if (car is null || PlayerController.IsParkingRefused(car) || car.ReservedForValet)
+        VehicleBase? car = FreeCarIn(VehicleStatus.WaitingForValet);
+        if (car is null || PlayerController.IsParkingRefused(car))
         {
             return false;
         }
@@ -341,7 +362,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         // A waiting car walked into on the way is taken instead (the loop drives it on).
-        GetIn(host, car, orOneOnTheWay: true);
+        TryGetIn(car);
         if (Player.CurrentVehicleBase == car)
         {
             Take(car);
@@ -482,7 +503,8 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         // On out of the wash's far end, or back off the lift; then round to the front of the lots.
-        Vector3[] back = [new(EastLane, 0f, -17f), new(EastLane, 0f, 2f)];
+        // Swing into the lane ahead of the corner: a car turning late runs out onto the verge by the trees.
+        Vector3[] back = [new(EastLane - 5f, 0f, -17f), new(EastLane, 0f, -11f), new(EastLane, 0f, 2f)];
         if (service == "car wash")
         {
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
@@ -613,7 +635,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void ParkIn(ParkAreaInteractable slot)
     {
         VehicleBase car = Player.CurrentVehicleBase!;
-        for (int attempt = 0; attempt < 4; attempt++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
             Ready();
             if (TryDriveIntoBay(host, slot, () => !Player.IsInVehicle, 25f))
@@ -624,8 +646,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             print($"{GameTime.Time,7:0.0} s  backs off from {slot.SceneObject.Name} at {car.Position}");
             host.StepSeconds(1f);
             ToggleGear();
-            Hold(host, Flat(car.Transform.Forward) * -1f);
-            host.StepSeconds(2.5f);
+
+            // Straight back first; later tries back off at an angle, to either side, to come at the bay another way.
+            Vector2 back = Flat(car.Transform.Forward) * -1f;
+            float turn = attempt == 0 ? 0f : (attempt % 2 == 0 ? 0.6f : -0.6f);
+            Hold(host, Vector2.Normalize(back + turn * new Vector2(-back.Y, back.X)));
+            host.StepSeconds(2.5f + 0.5f * attempt);
             LetGo(host);
             ToggleGear();
         }

@@ -27,4 +27,23 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }
+
+    [Fact]
+    public void A_player_following_the_loop_for_twenty_minutes_has_opened_every_service_lift_and_earned_close_to_forty_a_minute()
+    {
+        HeadlessHost host = StartPlaying(_game);
+        var player = new ScriptedPlayer(host, output.WriteLine);
+        player.PlayUntil(20f * 60f);
+        output.WriteLine($"earned {player.Earned:0}, spent {player.Spent:0}, served {player.CarsServed} in {GameTime.Time:0} s");
+
+        foreach (string unlock in new[] { "CarWash", "TyreLift", "OilLift" })
+        {
+            Assert.Contains(player.Timeline, t => t.What == "unlock " + unlock && t.Time <= 15f * 60f);
+        }
+
+        Assert.Contains(player.Timeline, t => t.What == "hire Valet1");
+        Assert.True(player.Earned >= 20f * 36f, "the zone brought in only " + player.Earned + " in twenty minutes");
+        Assert.Empty(player.StuckCars);
+        AssertNoErrors(_game);
+    }
 }

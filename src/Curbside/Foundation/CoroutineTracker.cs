@@ -46,12 +46,12 @@ public static class CoroutineTracker
     }
 
     /// <summary>
-    /// Stops every pending action; none of them runs. The counter keeps counting, so a key kept from before can
-    /// never name an action scheduled afterwards.
+    /// Stops every pending action; none of them runs, but copies due back to their pools go back at once. The counter
+    /// keeps counting, so a key kept from before can never name an action scheduled afterwards.
     /// </summary>
     public static void StopNameGivenRoutines()
     {
-        DelayedPoolReturns.CancelAll();
+        DelayedPoolReturns.ReturnAllNow();
         List<string> pending = _pendingKeys;
         _pendingKeys = [];
         foreach (string key in pending)

@@ -5,8 +5,8 @@ namespace Curbside.Foundation;
 
 /// <summary>
 /// Pooled copies due back after a delay of real time. The wait begins on the frame after the request, like any
-/// tracked delayed action, and stopping the tracker's pending actions drops every waiting return. One list on the
-/// running host, stepped once a frame, so a stream of short-lived copies (sparks, hit flashes) costs no allocation.
+/// tracked delayed action; a stop of the tracker's pending actions hands the waiting copies back at once. One list on
+/// the running host, stepped once a frame, so a stream of short-lived copies (sparks, hit flashes) costs no allocation.
 /// </summary>
 internal static class DelayedPoolReturns
 {
@@ -51,8 +51,20 @@ internal static class DelayedPoolReturns
         Pending.Add(new Entry { Copy = copy, Delay = delay, RequestFrame = host.Time.FrameCount });
     }
 
-    /// <summary>Drops every waiting return; the copies stay where they are.</summary>
-    public static void CancelAll() => Pending.Clear();
+    /// <summary>
+    /// Hands every waiting copy back at once. A stop of the tracker's pending actions (a tutorial step, a zone switch)
+    /// ends the waits, but a copy left where it stands would stay in the world for good: a car at the exit, a spark.
+    /// </summary>
+    public static void ReturnAllNow()
+    {
+        // A return may schedule others: take the waiting ones off first.
+        while (Pending.Count > 0)
+        {
+            var entry = Pending[^1];
+            Pending.RemoveAt(Pending.Count - 1);
+            entry.Copy.DestroyByPooling();
+        }
+    }
 
     private static void Detach()
     {

@@ -48,7 +48,7 @@ public static class ObjectPoolingExtension
         sceneObject.SetActive(false);
     }
 
-    /// <summary>Returns the copy after <paramref name="delay"/> seconds of real time, unless the tracker's pending actions are stopped first.</summary>
+    /// <summary>Returns the copy after <paramref name="delay"/> seconds of real time, or at once when the tracker's pending actions are stopped first.</summary>
     public static void DestroyByPooling(this SceneObject? sceneObject, float delay)
     {
         DelayedPoolReturns.Schedule(sceneObject, delay);

@@ -156,6 +156,23 @@ public sealed class ObjectPoolingTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_return_cut_short_by_a_tutorial_step_hands_the_copy_back_at_once()
+    {
+        // A tutorial step stops every tracked action in the middle of play: a car leaving by the exit must not stay
+        // standing there for good.
+        var pooling = MakePooling("Awake", "Destroy", count: 1);
+        var copy = pooling.Spawn(Car);
+        copy.DestroyByPooling(0.5f);
+        _host.StepSeconds(0.2f);
+        CoroutineTracker.StopNameGivenRoutines();
+        Assert.False(copy.ActiveSelf);
+        Assert.Single(pooling.GetPool(Car)!.Pooled);
+
+        _host.StepSeconds(1f);
+        Assert.Single(pooling.GetPool(Car)!.Pooled);
+    }
+
+    [Fact]
     public void A_delayed_return_happens_a_frame_plus_its_delay_later()
     {
         var pooling = MakePooling("Awake", "Destroy", count: 1);

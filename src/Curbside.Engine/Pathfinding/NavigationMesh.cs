@@ -82,45 +82,21 @@ public sealed class NavigationMesh : IHostService
     public float CellSize
     {
         get => _cellSize;
-        set
-        {
-            float clamped = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 5f) : 0.5f;
-            if (clamped != _cellSize)
-            {
-                _cellSize = clamped;
-                _dirty = true;
-            }
-        }
+        set => Rebuild(ref _cellSize, float.IsFinite(value) ? Math.Clamp(value, 0.05f, 5f) : 0.5f);
     }
 
     /// <summary>Clearance kept from obstacles.</summary>
     public float AgentRadius
     {
         get => _agentRadius;
-        set
-        {
-            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            if (clamped != _agentRadius)
-            {
-                _agentRadius = clamped;
-                _dirty = true;
-            }
-        }
+        set => Rebuild(ref _agentRadius, float.IsFinite(value) ? Math.Max(0f, value) : 0f);
     }
 
     /// <summary>Clearance a drive path keeps from obstacles and solid colliders: half a car's width and a margin.</summary>
     public float VehicleClearance
     {
         get => _vehicleClearance;
-        set
-        {
-            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            if (clamped != _vehicleClearance)
-            {
-                _vehicleClearance = clamped;
-                _dirty = true;
-            }
-        }
+        set => Rebuild(ref _vehicleClearance, float.IsFinite(value) ? Math.Max(0f, value) : 0f);
     }
 
     /// <summary>
@@ -130,15 +106,7 @@ public sealed class NavigationMesh : IHostService
     public float VehicleHalfWidth
     {
         get => _vehicleHalfWidth;
-        set
-        {
-            float clamped = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            if (clamped != _vehicleHalfWidth)
-            {
-                _vehicleHalfWidth = clamped;
-                _dirty = true;
-            }
-        }
+        set => Rebuild(ref _vehicleHalfWidth, float.IsFinite(value) ? Math.Max(0f, value) : 0f);
     }
 
     /// <summary>How far (on the XZ plane) a path's start or target may lie off the walkable ground and still be snapped onto it.</summary>
@@ -880,5 +848,15 @@ public sealed class NavigationMesh : IHostService
         }
 
         return top;
+    }
+
+    // A changed setting rebuilds the mesh at the next query.
+    private void Rebuild(ref float field, float value)
+    {
+        if (value != field)
+        {
+            field = value;
+            _dirty = true;
+        }
     }
 }

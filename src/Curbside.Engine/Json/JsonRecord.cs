@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text.Json;
+
 namespace Curbside.Engine.Json;
 
 /// <summary>
@@ -22,6 +25,17 @@ public static class JsonRecord
     public static string Serialize(object? value)
     {
         return JsonTextWriter.Write(value, value?.GetType() ?? typeof(object));
+    }
+
+    /// <summary>
+    /// A JSON writer over <paramref name="output"/> that writes as <see cref="Serialize"/> does (compact, the same
+    /// escaping), for a record written member by member into a buffer the caller reuses. Keep it and
+    /// <see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/> it between writes.
+    /// </summary>
+    public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        return JsonTextWriter.CreateWriter(output);
     }
 
     /// <exception cref="JsonFormatException">The text is malformed or does not fit <typeparamref name="T"/>.</exception>

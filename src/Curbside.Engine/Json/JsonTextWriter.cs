@@ -36,6 +36,9 @@ internal static class JsonTextWriter
     [ThreadStatic]
     private static bool _writing;
 
+    /// <summary>A writer with the options every write here uses, for callers that write a record member by member.</summary>
+    public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> output) => new(output, _options);
+
     public static string Write(object? value, Type declaredType)
     {
         if (_writing)

@@ -46,6 +46,9 @@ public sealed class PreferenceStore : IDisposable
     private int _saveProblem;
     private bool _disposed;
 
+    // The database file's write time when its header was last read as ours.
+    private DateTime _checkedWriteTime;
+
     private PreferenceStore(string? path)
     {
         _path = path;
@@ -158,7 +161,12 @@ public sealed class PreferenceStore : IDisposable
 
     public string GetString(string key, string defaultValue = "")
     {
-        return TryGet(key, out Entry entry) && entry.Kind == PreferenceKind.String ? entry.Text! : defaultValue;
+        if (!TryGet(key, out Entry entry) || entry.Kind != PreferenceKind.String)
+        {
+            return defaultValue;
+        }
+
+        return entry.Buffer?.ToString() ?? entry.Text!;
     }
 
     public void SetInt(string key, int value)
@@ -185,6 +193,35 @@ public sealed class PreferenceStore : IDisposable
     public void SetString(string key, string value)
     {
         Put(key, new Entry(PreferenceKind.String, 0, value ?? string.Empty));
+    }
+
+    /// <summary>
+    /// Sets a text from characters the caller keeps: the store copies them into a buffer of its own that the next
+    /// text set this way under the same key reuses, so a text rewritten on every save allocates nothing once its
+    /// buffer is big enough. Reading it back gives the same string <see cref="SetString(string, string)"/> would.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out Entry old) && old.Kind == PreferenceKind.String)
+        {
+            if (value.SequenceEqual(old.Chars))
+            {
+                return;
+            }
+
+            if (old.Buffer is { } buffer)
+            {
+                buffer.Set(value);
+                _dirty.Add(key);
+                return;
+            }
+        }
+
+        var fresh = new TextBuffer();
+        fresh.Set(value);
+        _values[key] = new Entry(PreferenceKind.String, 0, null, fresh);
+        _dirty.Add(key);
     }
 
     public void DeleteKey(string key)
@@ -377,9 +414,16 @@ public sealed class PreferenceStore : IDisposable
         return _values.TryGetValue(key, out entry);
     }
 
+    // A value the store already holds is left alone: the database has it, or will with the next commit.
     private void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out Entry old) && old.Kind == entry.Kind && old.Number == entry.Number
+            && (entry.Kind != PreferenceKind.String || old.Chars.SequenceEqual(entry.Chars)))
+        {
+            return;
+        }
+
         _values[key] = entry;
         _dirty.Add(key);
     }
@@ -574,7 +618,7 @@ public sealed class PreferenceStore : IDisposable
                 }
                 else if (entry.Kind == PreferenceKind.String)
                 {
-                    writer.Upsert(key, (long)entry.Kind, entry.Text!);
+                    writer.Upsert(key, (long)entry.Kind, entry.Chars);
                 }
                 else
                 {
@@ -634,8 +678,31 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // What is at the database's path now: missing, our file, or something else written over it. With the log the
-    // file's own pages are not read back on a commit, so an overwritten file is noticed here.
+    // file's own pages are not read back on a commit, so an overwritten file is noticed here. The header is read
+    // again only when the file's write time moved since it was last found ours (our own commits go to the log, so
+    // that is a checkpoint or somebody else's write); the steady save pass opens no file.
     private FileState CheckFile()
+    {
+        string path = _path!;
+        if (!File.Exists(path))
+        {
+            // Gone, or out of reach: the full check tells which.
+            _checkedWriteTime = default;
+            return ReadHeader();
+        }
+
+        DateTime written = File.GetLastWriteTimeUtc(path);
+        if (written == _checkedWriteTime)
+        {
+            return FileState.Ours;
+        }
+
+        FileState state = ReadHeader();
+        _checkedWriteTime = state == FileState.Ours ? written : default;
+        return state;
+    }
+
+    private FileState ReadHeader()
     {
         Span<byte> header = stackalloc byte[16];
         try
@@ -669,6 +736,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Close()
     {
+        _checkedWriteTime = default;
         _writer?.Dispose();
         _connection?.Dispose();
         _writer = null;
@@ -726,5 +794,34 @@ public sealed class PreferenceStore : IDisposable
         Foreign,
     }
 
-    private readonly record struct Entry(PreferenceKind Kind, long Number, string? Text);
+    // A text is held either as a string or, when set from characters, in a buffer of the store's own.
+    private readonly record struct Entry(PreferenceKind Kind, long Number, string? Text, TextBuffer? Buffer = null)
+    {
+        public ReadOnlySpan<char> Chars => Buffer is { } buffer ? buffer.Chars : Text.AsSpan();
+    }
+
+    private sealed class TextBuffer
+    {
+        private char[] _chars = [];
+        private int _length;
+        private string? _text;
+
+        public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (value.Length > _chars.Length)
+            {
+                // Room to grow: a text rewritten on every save changes its length by a few characters now and then.
+                _chars = new char[Math.Max(value.Length + (value.Length / 2), _chars.Length * 2)];
+            }
+
+            value.CopyTo(_chars);
+            _length = value.Length;
+            _text = null;
+        }
+
+        // Made once per change, and only when somebody reads the text back.
+        public override string ToString() => _text ??= new string(Chars);
+    }
 }

@@ -57,7 +57,7 @@ internal sealed class PreferenceWriter : IDisposable
         Step(_upsert);
     }
 
-    public void Upsert(string key, long kind, string text)
+    public void Upsert(string key, long kind, ReadOnlySpan<char> text)
     {
         BindText(_upsert, 1, key);
         Check(raw.sqlite3_bind_int64(_upsert, 2, kind));
@@ -88,8 +88,8 @@ internal sealed class PreferenceWriter : IDisposable
     }
 
     // An empty span would bind SQL NULL (no text pointer at all): the empty text goes through the string form.
-    private void BindText(sqlite3_stmt statement, int index, string text) =>
-        Check(text.Length == 0 ? raw.sqlite3_bind_text(statement, index, string.Empty) : raw.sqlite3_bind_text16(statement, index, text.AsSpan()));
+    private void BindText(sqlite3_stmt statement, int index, ReadOnlySpan<char> text) =>
+        Check(text.Length == 0 ? raw.sqlite3_bind_text(statement, index, string.Empty) : raw.sqlite3_bind_text16(statement, index, text));
 
     private void Step(sqlite3_stmt statement)
     {

@@ -24,6 +24,10 @@ public sealed class PlayerData
     private static OrderedDictionary<string, BaseStat>? _stats;
     private static OrderedDictionary<string, BaseStat>? _tmpStats;
 
+    // Its buffers outlive the hosts: the text it writes is copied by the stat.
+    [ThreadStatic]
+    private static LevelDataWriter? _recordWriter;
+
     private DateTime _valetSupportTime;
     private bool _valetSupportSettet;
 
@@ -98,7 +102,7 @@ public sealed class PlayerData
     public static DateTime LastUpdateTime
     {
         get => ReadDate(StatKeys.LastUpdateTime, TimeSpan.Zero);
-        set => PlayerStats.Set(StatKeys.LastUpdateTime, DateText(value));
+        set => SetDate(StatKeys.LastUpdateTime, value);
     }
 
     /// <summary>
@@ -124,7 +128,7 @@ public sealed class PlayerData
             PlayerData data = Instance;
             data._valetSupportTime = value;
             data._valetSupportSettet = true;
-            PlayerStats.Set(StatKeys.ValetSupportTime, DateText(value));
+            SetDate(StatKeys.ValetSupportTime, value);
         }
     }
 
@@ -533,7 +537,8 @@ public sealed class PlayerData
     /// <summary>Writes the per-zone records into "LevelDatas"; the stat turns dirty only if the text changed.</summary>
     internal static void SaveLevelDatas()
     {
-        LevelDatas = JsonRecord.Serialize(LevelDataDict);
+        _recordWriter ??= new LevelDataWriter();
+        PlayerStats.SetText(StatKeys.LevelDatas, _recordWriter.Write(LevelDataDict));
     }
 
     private static void EnsureBuilt()
@@ -620,6 +625,20 @@ public sealed class PlayerData
     }
 
     private static string DateText(DateTime time) => time.ToString("G", CultureInfo.CurrentCulture);
+
+    // The same text as DateText, set without making a string of it (the save pass stamps the time every 15 s).
+    private static void SetDate(string key, DateTime time)
+    {
+        Span<char> text = stackalloc char[128];
+        if (time.TryFormat(text, out int written, "G", CultureInfo.CurrentCulture))
+        {
+            PlayerStats.SetText(key, text[..written]);
+        }
+        else
+        {
+            PlayerStats.Set(key, DateText(time));
+        }
+    }
 
     private static DateTime ReadDate(string key, TimeSpan fallbackFromNow)
     {

@@ -105,6 +105,20 @@ public static class PlayerStats
         }
     }
 
+    /// <summary>Sets a registered text stat from characters (see <see cref="StringStat.SetText"/>); true when it changed.</summary>
+    public static bool SetText(string statKey, ReadOnlySpan<char> text)
+    {
+        try
+        {
+            return ((StringStat)Registry[statKey]).SetText(text);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException)
+        {
+            _log.Error(statKey + NotRegistered);
+            throw;
+        }
+    }
+
     public static T GetMin<T>(string statKey) => GetBound<T>(statKey, max: false);
 
     public static T GetMax<T>(string statKey) => GetBound<T>(statKey, max: true);
@@ -294,7 +308,8 @@ public static class PlayerStats
         }
         else if (type == typeof(string))
         {
-            store.SetString(key, stat.Get<string>());
+            // From the characters: a text set the same way is written without ever becoming a string.
+            store.SetString(key, ((StringStat)stat).Text);
         }
         else if (IsJsonBacked(type))
         {
@@ -344,7 +359,8 @@ public static class PlayerStats
     {
         try
         {
-            _ = value.ToString("G", CultureInfo.InvariantCulture);
+            Span<char> text = stackalloc char[64];
+            _ = value.TryFormat(text, out _, "G", CultureInfo.InvariantCulture);
             return true;
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException)

@@ -3,12 +3,25 @@ namespace Curbside.Persistence;
 /// <summary>A text value; also the base of the JSON-backed stats, which rebuild their live object in <see cref="Reconstruct"/>.</summary>
 public class StringStat : BaseStat
 {
+    // Set from characters, the text lives in this buffer (reused by the next such set) and becomes a string only
+    // when somebody asks for one.
+    private char[] _chars = [];
+    private int _length;
+    private string? _current;
+
     public StringStat(string current)
     {
         Current = current ?? string.Empty;
     }
 
-    public string Current { get; protected set; }
+    public string Current
+    {
+        get => _current ??= new string(_chars, 0, _length);
+        protected set => _current = value ?? string.Empty;
+    }
+
+    /// <summary>The text as characters, without making a string of it.</summary>
+    public ReadOnlySpan<char> Text => _current is { } current ? current.AsSpan() : _chars.AsSpan(0, _length);
 
     public override T Get<T>()
     {
@@ -20,13 +33,39 @@ public class StringStat : BaseStat
     {
         ValidateType(typeof(T));
         string next = (string?)(object?)value ?? string.Empty;
-        if (string.Equals(next, Current, StringComparison.Ordinal))
+        if (Text.SequenceEqual(next))
         {
             return false;
         }
 
         Current = next;
         return base.Set(value);
+    }
+
+    /// <summary>
+    /// Sets a plain text stat from characters the caller keeps (a text rebuilt on every save pass): nothing happens
+    /// when the text is the same, and a changed one is copied into the stat's own buffer, so neither allocates once
+    /// the buffer is big enough. True when the text changed.
+    /// </summary>
+    public bool SetText(ReadOnlySpan<char> text)
+    {
+        ValidateType(typeof(string));
+        if (Text.SequenceEqual(text))
+        {
+            return false;
+        }
+
+        if (text.Length > _chars.Length)
+        {
+            // Room to grow: a text rebuilt every pass changes its length by a few characters now and then.
+            _chars = new char[Math.Max(text.Length + (text.Length / 2), _chars.Length * 2)];
+        }
+
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _current = null;
+        IsDirty = true;
+        return true;
     }
 
     public override Type GetStatType() => typeof(string);

@@ -235,4 +235,81 @@ public sealed class PreferenceStoreTests
         store.SetInt("coins", 3);
         Assert.Equal(3, store.GetInt("coins"));
     }
+
+    [Theory]
+    [InlineData("int")]
+    [InlineData("long")]
+    [InlineData("float")]
+    [InlineData("bool")]
+    [InlineData("string")]
+    [InlineData("characters")]
+    public void A_value_set_again_as_it_is_leaves_nothing_to_save(string kind)
+    {
+        using var folder = new TempFolder();
+        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        Set(store, kind, 7);
+        Assert.True(store.Save());
+        Set(store, kind, 7);
+        Assert.False(store.HasUnsavedChanges);
+        Set(store, kind, 8);
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_text_set_from_characters_is_saved_as_its_string_and_rewriting_it_allocates_nothing()
+    {
+        using var folder = new TempFolder();
+        char[] text = "{\"TipBoxMoneyAmount\":100,\"BusinessName\":\"需要经理 😀\"}".ToCharArray();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetString("records", "stored as a string first");
+            store.SetString("records", text);
+            Assert.Equal(new string(text), store.GetString("records"));
+            Assert.True(store.Save());
+            store.SetString("records", text.AsSpan(0, 10));
+            store.SetLong("stamp", 1);
+            Assert.True(store.Save());
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                text[21] = (char)('0' + i);
+                store.SetString("records", text);
+                store.SetLong("stamp", i + 2);
+                Assert.True(store.Save());
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(new string(text), store.GetString("records"));
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(new string(text), reopened.GetString("records"));
+        Assert.Equal(11, reopened.GetLong("stamp"));
+    }
+
+    private static void Set(PreferenceStore store, string kind, int value)
+    {
+        switch (kind)
+        {
+            case "int":
+                store.SetInt("key", value);
+                break;
+            case "long":
+                store.SetLong("key", value);
+                break;
+            case "float":
+                store.SetFloat("key", value / 3f);
+                break;
+            case "bool":
+                store.SetBool("key", value % 2 == 0);
+                break;
+            case "string":
+                store.SetString("key", "text " + value);
+                break;
+            default:
+                store.SetString("key", ("text " + value).AsSpan());
+                break;
+        }
+    }
 }

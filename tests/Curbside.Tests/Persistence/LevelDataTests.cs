@@ -90,6 +90,42 @@ public sealed class LevelDataTests : IDisposable
         Assert.Contains("\"IsValetPurchased\":{\"7\":false,\"5\":true}", PlayerStats.Get<string>(StatKeys.LevelDatas), StringComparison.Ordinal);
     }
 
+    // The pass writes the records member by member; every member, set away from its default, must come out as the
+    // general record writer writes it.
+    [Fact]
+    public void The_save_pass_writes_the_records_as_the_record_writer_does()
+    {
+        using var run = new StatRun(_folder.Path);
+        LevelData first = PlayerData.LevelDataDict[0];
+        LevelData second = PlayerData.LevelDataDict[1];
+        int n = 0;
+        foreach (System.Reflection.FieldInfo field in typeof(LevelData).GetFields())
+        {
+            n++;
+            object value = field.FieldType switch
+            {
+                Type t when t == typeof(int) => -n * 1001,
+                Type t when t == typeof(bool) => !(bool)field.GetValue(first)!,
+                Type t when t == typeof(string) => "Joe's \"Garage\" <b>需要</b> \u00e9 😀 \n\t end",
+                Type t when t == typeof(Dictionary<int, int>) => new Dictionary<int, int> { [n] = int.MinValue, [-n] = int.MaxValue, [0] = n },
+                Type t when t == typeof(Dictionary<int, bool>) => new Dictionary<int, bool> { [int.MaxValue] = true, [int.MinValue] = false },
+                _ => throw new InvalidOperationException("no test value for " + field.FieldType),
+            };
+            field.SetValue(first, value);
+            if (field.FieldType.IsClass)
+            {
+                field.SetValue(second, null);
+            }
+        }
+
+        PlayerStats.FirstSave = false;
+        PlayerStats.SaveDirtyStats();
+        string written = PlayerStats.Get<string>(StatKeys.LevelDatas);
+        Assert.Equal(Curbside.Engine.Json.JsonRecord.Serialize(PlayerData.LevelDataDict), written);
+        using PreferenceStore disk = StatRun.Inspect(_folder.Path);
+        Assert.Equal(written, disk.GetString(StatKeys.LevelDatas));
+    }
+
     [Theory]
     [InlineData(1, 1, 1, false)]
     [InlineData(1, 2, 1, true)]

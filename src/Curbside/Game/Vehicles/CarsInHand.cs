@@ -23,6 +23,7 @@ public static class CarsInHand
     private static readonly List<ParkAreaInteractable> _heldBays = [];
     private static readonly List<Arrival> _pending = [];
     private static readonly Action _onSave = Save;
+    private static readonly Dictionary<(int Zone, int Index, string Field), string> _keys = [];
     private static bool _attached;
 
     // The zone whose stored list has been read this run; until then a pass leaves the stored list alone.
@@ -205,10 +206,24 @@ public static class CarsInHand
         }
     }
 
-    private static string CountKey(int zone) => Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_Count";
+    // Keys are made once each and kept: every save pass writes them again.
+    private static string CountKey(int zone) => CachedKey(zone, -1, "Count");
 
-    private static string Key(int zone, int index, string field) =>
-        Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture) + "_" + field;
+    private static string Key(int zone, int index, string field) => CachedKey(zone, index, field);
+
+    private static string CachedKey(int zone, int index, string field)
+    {
+        var id = (zone, index, field);
+        if (!_keys.TryGetValue(id, out string? key))
+        {
+            key = index < 0
+                ? Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_" + field
+                : Prefix + zone.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture) + "_" + field;
+            _keys[id] = key;
+        }
+
+        return key;
+    }
 
     private readonly record struct Arrival(int Vehicle, int Spawner, int Problems);
 }

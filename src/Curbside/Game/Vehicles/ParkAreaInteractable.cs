@@ -82,6 +82,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     private Vector2 _bayHalfSize = new(1.5f, 2.5f);
 
     private Transform? _bay;
+    private readonly Dictionary<(string Field, int? Part), string> _keys = [];
+    private (int Unlock, int Level, int Slot) _keysFor = (int.MinValue, int.MinValue, int.MinValue);
     private Routine? _parkWatch;
     private RepairAreaController? _repairArea;
     private Routine? _pendingLoad;
@@ -126,7 +128,26 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     }
 
     /// <summary>A field name followed by the slot's key suffix.</summary>
-    public string GetKey(string fieldName) => fieldName + StorageKey;
+    public string GetKey(string fieldName) => CachedKey(fieldName, null);
+
+    // Every save of the slot writes the same keys again: each is made once and kept while the slot's key stays.
+    private string CachedKey(string fieldName, int? partId)
+    {
+        var owner = (_unlockBehaviour?.UnlockID ?? 0, _unlockBehaviour?.LevelID ?? 0, _slotIndex);
+        if (owner != _keysFor)
+        {
+            _keys.Clear();
+            _keysFor = owner;
+        }
+
+        if (!_keys.TryGetValue((fieldName, partId), out string? key))
+        {
+            key = partId is { } part ? fieldName + part.ToString(CultureInfo.InvariantCulture) + StorageKey : fieldName + StorageKey;
+            _keys[(fieldName, partId)] = key;
+        }
+
+        return key;
+    }
 
     /// <summary>
     /// Puts <paramref name="vehicleBase"/> into the slot, or empties it with none, and saves. Callers empty a slot
@@ -385,7 +406,7 @@ public sealed class ParkAreaInteractable : WorkerInteractable
         }
     }
 
-    private string PartKey(int partId) => PartStateKey + partId.ToString(CultureInfo.InvariantCulture) + StorageKey;
+    private string PartKey(int partId) => CachedKey(PartStateKey, partId);
 
     private static int NextParkingNumber()
     {

@@ -61,10 +61,27 @@ public static class SavePassBenchmark
                 }
             }
 
-            Array.Sort(milliseconds);
-            Array.Sort(bytes);
-            Console.WriteLine($"save pass ({written} stats): {milliseconds[passes / 2]:F3} ms, {bytes[passes / 2]} bytes allocated "
-                + $"(median of {passes} passes, p95 {milliseconds[(int)(passes * 0.95)]:F3} ms)");
+            Print($"save pass ({written} stats)", milliseconds, bytes);
+
+            // The pass as it runs in play: the money, one zone record and the time stamp changed, nothing else.
+            for (int i = -WarmUpPasses; i < passes; i++)
+            {
+                PlayerData.CurrencyAmount += 1f;
+                PlayerData.LevelDataDict[0].MoneyStackAmount[1] = 1000 + i;
+                PlayerData.LastUpdateTime = GameTime.LocalNow.AddMinutes(-(i + WarmUpPasses + 1));
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                PlayerStats.SaveDirtyStats();
+                double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                if (i >= 0)
+                {
+                    milliseconds[i] = elapsed;
+                    bytes[i] = allocated;
+                }
+            }
+
+            Print("save pass in play (money, a zone record, time stamp)", milliseconds, bytes);
         }
         finally
         {
@@ -72,6 +89,15 @@ public static class SavePassBenchmark
             host.Dispose();
             StartupBenchmark.TryDelete(dataDir);
         }
+    }
+
+    private static void Print(string what, double[] milliseconds, long[] bytes)
+    {
+        int passes = milliseconds.Length;
+        Array.Sort(milliseconds);
+        Array.Sort(bytes);
+        Console.WriteLine($"{what}: {milliseconds[passes / 2]:F3} ms, {bytes[passes / 2]} bytes allocated, most {bytes[^1]} "
+            + $"(median of {passes} passes, p95 {milliseconds[(int)(passes * 0.95)]:F3} ms)");
     }
 
     /// <summary>Gives every stat a value it did not hold before, so each one is written by the next pass.</summary>

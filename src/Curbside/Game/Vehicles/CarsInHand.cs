@@ -13,13 +13,16 @@ namespace Curbside.Game.Vehicles;
 /// neither a car nor its customer. A car on its way back to its owner is written into the slot it came out of (the
 /// slot's own restore brings it back parked there, owners and problems included); any other car in hand is written
 /// as a returning arrival of its spawner, which brings the same model with its problems into the drop-off queue on
-/// the next start. A slot written this way is emptied again by the next pass once its car has moved on.
+/// the next start, VIP owners and all. A VIP car taken at its own stand comes back to that stand, asks for no second
+/// video and waits there until the player takes it (it stays on the list until then). A slot written this way is
+/// emptied again by the next pass once its car has moved on.
 /// </summary>
 public static class CarsInHand
 {
     private const string Prefix = "CarInHand_Z";
 
     private static readonly List<VehicleBase> _cars = [];
+    private static readonly List<VipCustomerSpawner> _vipSpawners = [];
     private static readonly List<ParkAreaInteractable> _heldBays = [];
     private static readonly List<Arrival> _pending = [];
     private static readonly Action _onSave = Save;
@@ -32,6 +35,7 @@ public static class CarsInHand
     static CarsInHand() => EngineStatics.RegisterReset(static () =>
     {
         _cars.Clear();
+        _vipSpawners.Clear();
         _heldBays.Clear();
         _pending.Clear();
         _attached = false;
@@ -111,14 +115,27 @@ public static class CarsInHand
                 continue;
             }
 
-            // The beginner's tutorial brings its own car again; a VIP car comes only from its own stand.
-            if (!tutorialDone || car is VipCarBehaviour || car.CustomerSpawner is not CustomerSpawner spawner)
+            // The beginner's tutorial brings its own car again.
+            if (!tutorialDone || car.CustomerSpawner is not { } spawner || spawner is not (CustomerSpawner or VipCustomerSpawner))
             {
                 continue;
             }
 
-            Write(store, zone, count++, new Arrival(car.VehicleID, spawner.SpawnerID, ProblemsOf(car)));
+            Write(store, zone, count++, new Arrival(car.VehicleID, spawner.SpawnerID, ProblemsOf(car), IsVip(car)));
         }
+
+        // A VIP car brought back waits at its stand until the player takes it: until then it stays on the list.
+        _vipSpawners.Clear();
+        EngineHost.Current.World.FindAll(_vipSpawners, includeInactive: false);
+        foreach (var vipSpawner in _vipSpawners)
+        {
+            if (vipSpawner.BroughtBackVehicle is { IsDestroyed: false, Status: VehicleStatus.MovingToValetArea or VehicleStatus.WaitingForValet } waiting)
+            {
+                Write(store, zone, count++, new Arrival(waiting.VehicleID, vipSpawner.SpawnerID, ProblemsOf(waiting), true));
+            }
+        }
+
+        _vipSpawners.Clear();
 
         _cars.Clear();
         store.SetInt(CountKey(zone), count);
@@ -143,7 +160,8 @@ public static class CarsInHand
         _pending.Clear();
         for (int i = 0; i < count; i++)
         {
-            _pending.Add(new Arrival(store.GetInt(Key(zone, i, "Vehicle"), 0), store.GetInt(Key(zone, i, "Spawner"), -1), store.GetInt(Key(zone, i, "Problems"), 0)));
+            _pending.Add(new Arrival(store.GetInt(Key(zone, i, "Vehicle"), 0), store.GetInt(Key(zone, i, "Spawner"), -1),
+                store.GetInt(Key(zone, i, "Problems"), 0), store.GetInt(Key(zone, i, "Vip"), 0) != 0));
         }
 
         _listZone = zone;
@@ -152,32 +170,68 @@ public static class CarsInHand
         {
             Arrival arrival = _pending[0];
             var model = parking.GetVehicleByID(arrival.Vehicle);
-            if (model is null || CustomerSpawnerBase.GetSpawnerByID(arrival.Spawner) is not CustomerSpawner spawner)
+            var spawner = CustomerSpawnerBase.GetSpawnerByID(arrival.Spawner);
+            if (model is null || spawner is not (CustomerSpawner or VipCustomerSpawner))
             {
                 _pending.RemoveAt(0);
                 continue;
             }
 
-            yield return Wait.Until(() => spawner.IsDestroyed
-                || (spawner.ValetAreaController is { CanAddVehicle: true } && CustomerSpawnerBase.IsSpawnPointClear(spawner.SpawnPoint)));
+            yield return Wait.Until(() => spawner.IsDestroyed || CanBringBack(spawner));
             if (spawner.IsDestroyed || _pending.Count == 0)
             {
                 yield break;
             }
 
             _pending.RemoveAt(0);
-            spawner.SpawnReturning(model, car => GiveProblems(car, arrival.Problems));
+            Action<VehicleBase> giveProblems = car => GiveProblems(car, arrival.Problems);
+            if (spawner is VipCustomerSpawner stand)
+            {
+                stand.SpawnReturning(model, giveProblems);
+            }
+            else
+            {
+                ((CustomerSpawner)spawner).SpawnReturning(model, giveProblems, arrival.Vip);
+            }
 
-            // Off the stored list as it comes back: a quit before the next pass must not bring it twice.
+            // Off the stored list as it comes back: a quit before the next pass must not bring it twice (a VIP car
+            // waiting at its stand is written again by every pass until it is taken).
             Save();
         }
     }
+
+    // A VIP car comes back to its own stand once nothing is on offer there; any other to its road once the queue has room.
+    private static bool CanBringBack(CustomerSpawnerBase spawner) => spawner switch
+    {
+        VipCustomerSpawner stand => stand.CanBringBack,
+        CustomerSpawner road => road.ValetAreaController is { CanAddVehicle: true } && CustomerSpawnerBase.IsSpawnPointClear(road.SpawnPoint),
+        _ => false,
+    };
 
     private static void Write(PreferenceStore store, int zone, int index, Arrival arrival)
     {
         store.SetInt(Key(zone, index, "Vehicle"), arrival.Vehicle);
         store.SetInt(Key(zone, index, "Spawner"), arrival.Spawner);
         store.SetInt(Key(zone, index, "Problems"), arrival.Problems);
+        store.SetInt(Key(zone, index, "Vip"), arrival.Vip ? 1 : 0);
+    }
+
+    private static bool IsVip(VehicleBase car)
+    {
+        if (car is VipCarBehaviour)
+        {
+            return true;
+        }
+
+        foreach (var owner in car.OwnerCustomers)
+        {
+            if (owner != null && owner.IsVIP)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int ProblemsOf(VehicleBase car) =>
@@ -225,5 +279,5 @@ public static class CarsInHand
         return key;
     }
 
-    private readonly record struct Arrival(int Vehicle, int Spawner, int Problems);
+    private readonly record struct Arrival(int Vehicle, int Spawner, int Problems, bool Vip);
 }

@@ -10,10 +10,11 @@ public sealed partial class CustomerSpawner
     public Vector3 SpawnPoint => _spawnTransform?.Position ?? Transform.Position;
 
     /// <summary>
-    /// Brings back a car that was in someone's hands when the game closed: the same model, its owners seated, its
-    /// problems given back by <paramref name="giveProblems"/>, driving into the drop-off queue as a new arrival does.
+    /// Brings back a car that was in someone's hands when the game closed: the same model, its owners seated (VIPs
+    /// when <paramref name="vip"/> is set or the model is a VIP car), its problems given back by
+    /// <paramref name="giveProblems"/>, driving into the drop-off queue as a new arrival does.
     /// </summary>
-    public VehicleBase? SpawnReturning(Template model, Action<VehicleBase> giveProblems)
+    public VehicleBase? SpawnReturning(Template model, Action<VehicleBase> giveProblems, bool vip = false)
     {
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(giveProblems);
@@ -37,8 +38,15 @@ public sealed partial class CustomerSpawner
             car.SetVehicleData(position, _spawnTransform.EulerAngles);
         }
 
+        if (car is VipCarBehaviour vipCar)
+        {
+            // As a VIP car of this road always is: no video asked.
+            vipCar.IsRewarded = false;
+            vip = true;
+        }
+
         giveProblems(car);
-        SeatCustomers(car, false);
+        SeatCustomers(car, vip);
         car.CustomerSpawner = this;
         GiveMark(car);
         car.ToggleHandBrake(false);

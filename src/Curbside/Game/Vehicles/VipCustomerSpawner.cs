@@ -56,6 +56,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
     private float _spawnTimer;
     private float _waitTimer;
     private bool _waitingPlayer;
+    private bool _broughtBack;
     private Routine? _loop;
     private Action<VehicleBase, WorkerBase>? _workerGetIn;
     private Action<float>? _updateProgress;
@@ -118,7 +119,50 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
             return;
         }
 
+        Offer(car, demandsVideo: true, null);
+    }
+
+    /// <summary>No car is on offer and the road's start is clear: a car brought back may come now.</summary>
+    public bool CanBringBack =>
+        _currentVehicleBase is null && !_waitingPlayer && SceneObject.ActiveInHierarchy && IsSpawnPointClear(_spawnTransform?.Position ?? Transform.Position);
+
+    /// <summary>The car on offer when it was brought back rather than spawned for a video, else none.</summary>
+    public VipCarBehaviour? BroughtBackVehicle => _broughtBack && _currentVehicleBase is { } car ? car : null;
+
+    /// <summary>
+    /// Brings back a VIP car that was in the player's hands when the game closed: the same model with its problems
+    /// (given by <paramref name="giveProblems"/>) and VIP owners drives to the stop as an offer does, but its video
+    /// was watched already, so it asks for none, and it waits there until it is taken. None when the model is not a
+    /// VIP car.
+    /// </summary>
+    public VipCarBehaviour? SpawnReturning(Template model, Action<VehicleBase> giveProblems)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(giveProblems);
+        var pooling = ObjectPooling.Instance;
+        if (pooling is null || pooling.GetPool(model) is null)
+        {
+            return null;
+        }
+
+        var copy = pooling.Spawn(model);
+        var car = copy.GetComponent<VipCarBehaviour>();
+        if (car is null)
+        {
+            copy.DestroyByPooling();
+            return null;
+        }
+
+        _vipProgressObject?.SetActive(false);
+        _waitTimer = float.PositiveInfinity;
+        Offer(car, demandsVideo: false, giveProblems);
+        return car;
+    }
+
+    private void Offer(VipCarBehaviour car, bool demandsVideo, Action<VehicleBase>? giveProblems)
+    {
         _currentVehicleBase = car;
+        _broughtBack = !demandsVideo;
         VipCarBehaviour.RingHolder(car)?.SetActive(false);
         if (car.RadialProgressbarBehaviour is { } ring)
         {
@@ -133,7 +177,8 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
             // Cars face the way the road's spawn point faces (a mirrored zone's road runs the other way).
             car.SetVehicleData(spawnPosition, _spawnTransform.EulerAngles);
         }
-        car.IsRewarded = true;
+        car.IsRewarded = demandsVideo;
+        giveProblems?.Invoke(car);
         car.CustomerSpawner = this;
         SeatCustomers(car, vip: true);
         GiveMark(car);
@@ -153,6 +198,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         ArgumentNullException.ThrowIfNull(vehicle);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
+        _broughtBack = false;
         vehicle.OnWorkerGetIn -= WorkerGetInHandler;
         _waitingPlayer = false;
         if (!string.IsNullOrEmpty(vehicle.VipSpawnerRoutineName))
@@ -267,6 +313,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car), VehicleBase.CornerReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
+        _broughtBack = false;
         car.VipSpawnerRoutineName = null;
     }
 

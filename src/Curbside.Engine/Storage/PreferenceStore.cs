@@ -8,7 +8,8 @@ namespace Curbside.Engine.Storage;
 /// <para>
 /// Writes go to memory and are visible at once; <see cref="Save"/> commits all of them in one transaction, so a
 /// process killed at any moment leaves the last completed save whole. Closing without saving drops the writes made
-/// since the last save. Each value keeps the type it was set with; reading it as another type gives a neutral
+/// since the last save. Setting a value the store already holds leaves nothing to write, so a save pass that
+/// rewrites everything costs only what changed. Each value keeps the type it was set with; reading it as another type gives a neutral
 /// conversion (int, long and bool convert among themselves, int and long read as float) or the default, never an
 /// exception.
 /// </para>

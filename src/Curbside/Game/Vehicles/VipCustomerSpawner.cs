@@ -15,6 +15,8 @@ namespace Curbside.Game.Vehicles;
 /// <summary>
 /// Brings a VIP car down its own road about every 30 s while a rewarded video is ready. The player may take it only
 /// after watching a video; when nobody takes it within its wait it drives off as soon as the player has moved away.
+/// A car the player had taken when the game closed is brought back here on the next start: it asks for no second
+/// video and waits until it is taken, and no new offer comes until then.
 /// </summary>
 public sealed class VipCustomerSpawner : CustomerSpawnerBase
 {

@@ -14,8 +14,10 @@ using static Curbside.Tests.Game.RealLevelDriver;
 namespace Curbside.Tests.Game;
 
 /// <summary>
-/// The HUD seen over the real zones: the waiting-line card and the gear switch stand on the lots' side of the screen,
-/// clear of the cashier's money stacks, its pick-up area and the lay-by the player drives from.
+/// The HUD seen over the real zones from where a player stands: the waiting-line card and the gear switch stand on the
+/// lots' side of the screen, clear of the cashier's money stacks, its pick-up area and the lay-by the player drives
+/// from; the stands, pay pads and service lanes in view show whole, clear of the HUD; a pay pad lies apart from the
+/// floor's other marks and, for a returning player, where a new game shows it.
 /// </summary>
 public sealed class HudPlacementTests : IDisposable
 {
@@ -89,7 +91,7 @@ public sealed class HudPlacementTests : IDisposable
             Assert.True(kerb.Y < banner, where + "the lay-by's kerb side lies at " + kerb.Y + ", under the banner");
         }
 
-        // Each thing the player walks to or reads, as points on the world: all of it shows and none of it lies under
+        // Each thing the player walks to or reads, as points in the world: all of it shows and none of it lies under
         // the HUD's top row. The waiting card stands at the side of the screen, over the far corner of the view: it
         // leaves clear the start view and, elsewhere, what lies about the player; at a service lane, that lane and the
         // lanes beside it.

@@ -127,7 +127,7 @@ public sealed class UnlockBehaviour : Component
     {
         if (_unlockTrigger != null)
         {
-            _unlockTrigger.SceneObject.SetParent(SceneObject.Parent, keepWorldPlacement: true);
+            MovePayZoneBeside(_unlockTrigger.SceneObject);
             _unlockTrigger.UpdatePriceText();
         }
 
@@ -205,6 +205,36 @@ public sealed class UnlockBehaviour : Component
         {
             matching[k].UnlockPrice = 25 + addPrice * k;
         }
+    }
+
+    // Hands the pay zone to this object's parent where it stands. Its place is built from the local placements up to
+    // this object, not from the world: an unlockable restored inside another bought one is locked while that one
+    // still scales in from nothing, and a world placement taken then would put the pay zone far off the level.
+    private void MovePayZoneBeside(SceneObject payZone)
+    {
+        Vector3 position = payZone.Transform.LocalPosition;
+        Quaternion rotation = payZone.Transform.LocalRotation;
+        Vector3 scale = payZone.Transform.LocalScale;
+        var node = payZone.Parent;
+        for (; node != null && node != SceneObject.Parent; node = node.Parent)
+        {
+            Transform step = node.Transform;
+            position = step.LocalPosition + Vector3.Transform(position * step.LocalScale, step.LocalRotation);
+            rotation = step.LocalRotation * rotation;
+            scale *= step.LocalScale;
+        }
+
+        if (node != SceneObject.Parent || payZone.Parent == SceneObject.Parent)
+        {
+            // Not inside this object (or already beside it): keep it where it shows.
+            payZone.SetParent(SceneObject.Parent, keepWorldPlacement: true);
+            return;
+        }
+
+        payZone.SetParent(SceneObject.Parent, keepWorldPlacement: false);
+        payZone.Transform.LocalPosition = position;
+        payZone.Transform.LocalRotation = rotation;
+        payZone.Transform.LocalScale = scale;
     }
 
     private SceneObject Root()

@@ -135,6 +135,11 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
     }
 
+    private readonly HashSet<VehicleBase> _vipCarsWatched = [];
+
+    /// <summary>How many VIP cars the watch has seen on their way somewhere (they are watched as every other car).</summary>
+    public int VipCarsWatched => _vipCarsWatched.Count;
+
     private void Look(VehicleBase car)
     {
         bool driving = car.Status is VehicleStatus.MovingToParkArea or VehicleStatus.MovingToReturn or VehicleStatus.MovingToExit;
@@ -142,6 +147,11 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         {
             _lastSeen.Remove(car);
             return;
+        }
+
+        if (car is VipCarBehaviour)
+        {
+            _vipCarsWatched.Add(car);
         }
 
         if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)

@@ -54,6 +54,7 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(player.Timeline, t => t.What == "served at the tyre lift" || t.What == "served at the oil lift");
         bool allBought = unlocks.All(u => u.IsUnlocked);
         Assert.True(allBought || player.Earned >= total, "in thirty minutes the zone brought in " + player.Earned.ToString("0") + " of the " + total + " its unlocks cost");
+        Assert.True(player.VipCarsWatched > 0, "no VIP car was watched on its way");
         Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }

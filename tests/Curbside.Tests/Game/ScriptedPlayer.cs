@@ -169,6 +169,14 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         _lastSeen[car] = (car.Status, car.Position, GameTime.Time);
     }
 
+    private static void Expect(bool happened, string otherwise)
+    {
+        if (!happened)
+        {
+            throw new ScriptedPlayerException(otherwise);
+        }
+    }
+
     private void Note(string what)
     {
         Timeline.Add((GameTime.Time, what));
@@ -212,7 +220,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         string name = pad.SceneObject.Name;
         float price = pad.UnlockPrice;
         WalkTo(Flat(pad.UnlockTrigger!.Transform.Position), 0.4f);
-        Assert.True(host.StepUntil(() => pad.IsUnlocked, 15f), "standing on the pad never bought " + name);
+        Expect(host.StepUntil(() => pad.IsUnlocked, 15f), "standing on the pad never bought " + name);
         Spent += price;
         Note("unlock " + name);
         return true;
@@ -332,7 +340,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             ToggleGear();
         }
 
-        Assert.False(Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
+        Expect(!Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
         CarsServed++;
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
     }
@@ -447,7 +455,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void Take(VehicleBase car)
     {
         Transform? goal = Player.DrivingDestination;
-        Assert.NotNull(goal);
+        Expect(goal != null, "the player sits in a car that has nowhere to go");
         ParkAreaInteractable? slot = goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>();
         if (slot != null)
         {
@@ -560,13 +568,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         string service = Problem(car);
-        Assert.True(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        Expect(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
         if (line is { } lane && !served())
         {
-            Assert.True(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
+            Expect(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
         }
 
-        Assert.True(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
+        Expect(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
         Note("served at the " + service);
         if (!Player.IsInVehicle)
         {
@@ -775,7 +783,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             ToggleGear();
         }
 
-        Assert.Fail("the car never got into " + slot.SceneObject.Name + "; it stands at " + car.Position);
+        throw new ScriptedPlayerException("the car never got into " + slot.SceneObject.Name + "; it stands at " + car.Position);
     }
 
     // Closes what covers the screen and waits until the player can move again.

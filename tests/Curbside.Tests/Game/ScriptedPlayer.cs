@@ -563,18 +563,27 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             string lift = car.WheelExploded ? "Unlockables/TyreLift/Area/Points/" : "Unlockables/OilLift/Area/Points/";
             Vector3 start = P(lift + "Start");
             way = [.. lead, new(start.X + 6f, 0f, -16f), new(start.X, 0f, -14f)];
-            served = () => !Player.InputEnabled;
+            served = () => !Player.InputEnabled && Nav.Popup?.ActivePopupView is null;
             line = (new Vector3(start.X, 0f, -14f), P(lift + "End"));
         }
 
         string service = Problem(car);
+        Vector3 from = car.Position;
         Expect(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        if (!Player.IsInVehicle && Vector3.Distance(from, car.Position) < 3f)
+        {
+            // Put out of the car before it moved (it may no longer be taken): it is left where it waits.
+            print($"{GameTime.Time,7:0.0} s  got out of the {service} car where it waits, at {car.Position}");
+            return;
+        }
+
         if (line is { } lane && !served())
         {
             Expect(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
         }
 
-        Expect(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
+        Expect(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the " + service + " car at " + car.Position
+            + " (player in a car: " + Player.IsInVehicle + ", input: " + Player.InputEnabled + ", popup: " + Nav.Popup?.ActivePopupView?.GetType().Name + ")");
         Note("served at the " + service);
         if (!Player.IsInVehicle)
         {
@@ -663,6 +672,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         {
             for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
             {
+                HandsOffForPopups();
                 Vector3 to = way[next] - car.Position;
                 to.Y = 0f;
                 float yaw = car.Controller!.Yaw;
@@ -698,6 +708,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         {
             for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
             {
+                HandsOffForPopups();
                 standing = car.Controller!.IsTouchingSolid && MathF.Abs(car.Controller.ForwardSpeed) < 0.5f ? standing + 1 : 0;
                 if (standing > 60)
                 {
@@ -784,6 +795,18 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         throw new ScriptedPlayerException("the car never got into " + slot.SceneObject.Name + "; it stands at " + car.Position);
+    }
+
+    // An offer that pops up on the way takes the finger off the stick to be closed; then the drive goes on.
+    private void HandsOffForPopups()
+    {
+        if (Nav.Popup?.ActivePopupView is null && host.GetService<AdMediationSdk>().Showing is null)
+        {
+            return;
+        }
+
+        LetGo(host);
+        Ready();
     }
 
     // Closes what covers the screen and waits until the player can move again.

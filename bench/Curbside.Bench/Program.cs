@@ -6,7 +6,8 @@ using Curbside.Bench;
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
 // and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass; --staffed-minutes N runs each
-// zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it).
+// zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it); --scripted-minutes N runs only
+// the tests' scripted player in zone 1 for N simulated minutes and prints its timeline (--seed S picks its luck).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
@@ -14,6 +15,8 @@ bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
 float staffedMinutes = 60f;
+float scriptedMinutes = 0f;
+int scriptedSeed = 12345;
 int[] carCounts = [10, 50, 100, 200];
 for (int a = 0; a < args.Length; a++)
 {
@@ -25,6 +28,12 @@ for (int a = 0; a < args.Length; a++)
             break;
         case "--staffed-minutes" when a + 1 < args.Length:
             staffedMinutes = float.TryParse(args[++a], System.Globalization.CultureInfo.InvariantCulture, out float m) && m >= 0 ? m : 60f;
+            break;
+        case "--scripted-minutes" when a + 1 < args.Length:
+            scriptedMinutes = float.TryParse(args[++a], System.Globalization.CultureInfo.InvariantCulture, out float sm) && sm > 0 ? sm : 30f;
+            break;
+        case "--seed" when a + 1 < args.Length:
+            scriptedSeed = int.TryParse(args[++a], out int seed) ? seed : 12345;
             break;
         case "--profile":
             profile = true;
@@ -54,6 +63,12 @@ int savePasses = numbers.Count > 3 && int.TryParse(numbers[3], out int p) && p >
 int zoneFrames = numbers.Count > 4 && int.TryParse(numbers[4], out int z) && z > 0 ? z : 3000;
 int roadCustomers = numbers.Count > 6 && int.TryParse(numbers[6], out int c) && c > 0 ? c : 3;
 float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 60f;
+if (scriptedMinutes > 0)
+{
+    ScriptedPlayerBenchmark.Run(scriptedMinutes, scriptedSeed);
+    return;
+}
+
 if (saveOnly)
 {
     SavePassBenchmark.Run(savePasses);

@@ -623,19 +623,25 @@ public sealed class NavigationMesh : IHostService
         float gz0 = (a.Z - _originZ) / _cell;
         float gx1 = (b.X - _originX) / _cell;
         float gz1 = (b.Z - _originZ) / _cell;
-        int x = (int)MathF.Floor(gx0);
-        int z = (int)MathF.Floor(gz0);
-        int endX = (int)MathF.Floor(gx1);
-        int endZ = (int)MathF.Floor(gz1);
+        float dx = gx1 - gx0;
+        float dz = gz1 - gz0;
+
+        // The line's cells are the ones it runs through: an end on a cell's edge (level points often lie on round
+        // numbers) belongs to the cell the line comes from, not to the one beyond it, which the line never enters.
+        const float EdgeNudge = 1e-4f;
+        float nudgeX = dx > 0f ? EdgeNudge : dx < 0f ? -EdgeNudge : 0f;
+        float nudgeZ = dz > 0f ? EdgeNudge : dz < 0f ? -EdgeNudge : 0f;
+        int x = (int)MathF.Floor(gx0 + nudgeX);
+        int z = (int)MathF.Floor(gz0 + nudgeZ);
+        int endX = (int)MathF.Floor(gx1 - nudgeX);
+        int endZ = (int)MathF.Floor(gz1 - nudgeZ);
         if (!Walkable(x, z) || !Walkable(endX, endZ))
         {
             return false;
         }
 
-        float dx = gx1 - gx0;
-        float dz = gz1 - gz0;
-        int stepX = Math.Sign(dx);
-        int stepZ = Math.Sign(dz);
+        int stepX = dx > 0f ? 1 : dx < 0f ? -1 : 0;
+        int stepZ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
         float tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
         float tMaxX = stepX > 0 ? (x + 1 - gx0) * tDeltaX : stepX < 0 ? (gx0 - x) * tDeltaX : float.PositiveInfinity;

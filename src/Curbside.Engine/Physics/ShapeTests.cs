@@ -28,6 +28,69 @@ internal static class ShapeTests
         }
     }
 
+    /// <summary>
+    /// How deep an upright box and another shape overlap, seen from above: the least distance the box would have to
+    /// slide along the ground to come clear (negative when they stand apart along some direction). Boxes are compared
+    /// on their horizontal axes; a sphere or capsule as a circle round its core's point nearest the box's centre.
+    /// </summary>
+    public static float GroundPenetration(in WorldShape box, in WorldShape other)
+    {
+        if (other.Kind == ShapeKind.Box)
+        {
+            float least = float.PositiveInfinity;
+            least = MathF.Min(least, OverlapAlong(box, other, box.AxisX));
+            least = MathF.Min(least, OverlapAlong(box, other, box.AxisZ));
+            least = MathF.Min(least, OverlapAlong(box, other, other.AxisX));
+            least = MathF.Min(least, OverlapAlong(box, other, other.AxisZ));
+            return float.IsFinite(least) ? least : 0f;
+        }
+
+        Vector3 core = ClosestOnSegment(other.P0, other.P1, box.Center) - box.Center;
+        core.Y = 0f;
+        float distance = core.Length();
+        if (distance < ParallelEpsilon)
+        {
+            return MathF.Min(box.HalfExtents.X, box.HalfExtents.Z) + other.Radius;
+        }
+
+        return BoxReach(box, core / distance) + other.Radius - distance;
+    }
+
+    // The overlap of the two boxes' shadows on a horizontal axis (infinite for an axis that is not horizontal).
+    private static float OverlapAlong(in WorldShape a, in WorldShape b, Vector3 axis)
+    {
+        axis.Y = 0f;
+        float length = axis.Length();
+        if (length < ParallelEpsilon)
+        {
+            return float.PositiveInfinity;
+        }
+
+        axis /= length;
+        Vector3 d = b.Center - a.Center;
+        d.Y = 0f;
+        return BoxReach(a, axis) + BoxReach(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+    }
+
+    // Half the box's extent along a direction.
+    private static float BoxReach(in WorldShape box, Vector3 direction) =>
+        MathF.Abs(Vector3.Dot(box.AxisX, direction)) * box.HalfExtents.X
+        + MathF.Abs(Vector3.Dot(box.AxisY, direction)) * box.HalfExtents.Y
+        + MathF.Abs(Vector3.Dot(box.AxisZ, direction)) * box.HalfExtents.Z;
+
+    private static Vector3 ClosestOnSegment(Vector3 p0, Vector3 p1, Vector3 point)
+    {
+        Vector3 along = p1 - p0;
+        float lengthSquared = along.LengthSquared();
+        if (lengthSquared < ParallelEpsilon)
+        {
+            return p0;
+        }
+
+        float t = Math.Clamp(Vector3.Dot(point - p0, along) / lengthSquared, 0f, 1f);
+        return p0 + along * t;
+    }
+
     /// <summary>Sphere or capsule against an oriented box.</summary>
     private static bool RoundedBox(in WorldShape round, in WorldShape box)
     {

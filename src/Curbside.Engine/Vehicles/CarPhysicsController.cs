@@ -28,9 +28,15 @@ public sealed class CarPhysicsController : Component
     // Seconds a contact is remembered, so pressing on against a wall is one collision, not one per step.
     private const float ContactMemory = 0.4f;
 
+    // A car that starts a step already inside a solid (set down there, or left there by passing through cars) may make
+    // any move that takes it no deeper in than this much more.
+    private const float DeepeningSlack = 1e-4f;
+
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _touching = [];
     private readonly List<Collider> _probe = [];
+    private readonly List<Collider> _startOverlaps = [];
+    private readonly List<float> _startDepths = [];
     private readonly List<Collider> _recentContacts = [];
     private readonly List<float> _recentTimes = [];
     private List<CarWheel> _wheels = [];
@@ -460,6 +466,7 @@ public sealed class CarPhysicsController : Component
         Vector3 sweptMin = Vector3.Min(near.Min, far.Min);
         Vector3 sweptMax = Vector3.Max(near.Max, far.Max);
         CollectCandidates(body, sweptMin, sweptMax);
+        NoteStartOverlaps(unturned.At(startPosition));
         FindTouching(far, _touching);
 
         transform.Rotation = rotation;
@@ -485,6 +492,38 @@ public sealed class CarPhysicsController : Component
 
         _probe.Clear();
         _candidates.Clear();
+        _startOverlaps.Clear();
+        _startDepths.Clear();
+    }
+
+    // The solids the body stands inside before the move, and how deep: they stop only a move that goes deeper in, so a
+    // car caught inside another can always back or steer out of it rather than stand there for good.
+    private void NoteStartOverlaps(in WorldShape start)
+    {
+        _startOverlaps.Clear();
+        _startDepths.Clear();
+        FindTouching(start, _probe);
+        for (int i = 0; i < _probe.Count; i++)
+        {
+            _startOverlaps.Add(_probe[i]);
+            _startDepths.Add(ShapeTests.GroundPenetration(start, _probe[i].Shape));
+        }
+
+        _probe.Clear();
+    }
+
+    // A solid the body was already inside when the move began, which the tested pose is no deeper in.
+    private bool IsLeaving(in WorldShape bodyShape, Collider other)
+    {
+        for (int i = 0; i < _startOverlaps.Count; i++)
+        {
+            if (_startOverlaps[i] == other)
+            {
+                return ShapeTests.GroundPenetration(bodyShape, other.Shape) <= _startDepths[i] + DeepeningSlack;
+            }
+        }
+
+        return false;
     }
 
     // The car ran into the solids in _touching at the end of its move.
@@ -722,7 +761,7 @@ public sealed class CarPhysicsController : Component
             }
 
             ref readonly var otherShape = ref other.Shape;
-            if (bodyShape.BoundsOverlap(otherShape) && ShapeTests.Overlap(bodyShape, otherShape))
+            if (bodyShape.BoundsOverlap(otherShape) && ShapeTests.Overlap(bodyShape, otherShape) && !IsLeaving(bodyShape, other))
             {
                 touching.Add(other);
             }

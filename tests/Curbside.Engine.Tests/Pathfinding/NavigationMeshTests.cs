@@ -113,6 +113,18 @@ public sealed class NavigationMeshTests : IDisposable
         Assert.True(path.Corners.Length <= 5, "corners: " + path.Corners.Length);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 5f, 5f)] // to the ground's corner, diagonally through the grid's vertices
+    [InlineData(1f, 2f, 5f, 2f)] // to a point on its east edge
+    [InlineData(5f, 2f, 1f, 3f)] // and from one
+    public void A_straight_way_to_or_from_a_point_on_the_grounds_edge_is_clear(float fromX, float fromZ, float toX, float toZ)
+    {
+        Area(new Vector3(-2.5f, 0, -2.5f), new Vector3(15, 0, 15));
+
+        Assert.True(Mesh.CanDriveStraight(new Vector3(fromX, 0, fromZ), new Vector3(toX, 0, toZ)));
+        Assert.False(Mesh.CanDriveStraight(new Vector3(1f, 0, 2f), new Vector3(5.3f, 0, 2f)), "a point just off the ground is clear");
+    }
+
     [Fact]
     public void Open_ground_gives_the_two_point_path()
     {

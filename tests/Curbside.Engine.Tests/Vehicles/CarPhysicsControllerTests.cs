@@ -248,6 +248,33 @@ public sealed class CarPhysicsControllerTests : IDisposable
         Assert.True(farthest > 3f, "the car got no farther than " + farthest + " m from where it stood by the post");
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 30f)] // the nose inside a block ahead, askew: backing out
+    [InlineData(-1f, 0f, -20f)] // the tail inside a block behind: driving on forward
+    [InlineData(-1f, 0.5f, 40f)] // steering while it backs off
+    public void A_car_caught_inside_a_solid_drives_out_of_it_but_never_deeper_in(float blockSide, float steering, float heading)
+    {
+        _car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * VectorMath.Deg2Rad);
+        var block = new SceneObject("Block").AddComponent<BoxCollider>();
+        block.Transform.Position = _car.Transform.TransformPoint(new Vector3(0.6f, 1f, blockSide * 3.2f));
+        block.Size = new Vector3(2f, 2f, 2f);
+        _host.Step(StepDelta);
+        Assert.True(_car.BodyCollider!.Overlaps(block), "the car does not start inside the block");
+
+        // Pushing on into it goes nowhere.
+        Vector3 start = _car.Transform.Position;
+        _car.MotorInput = blockSide;
+        Drive(1f);
+        Assert.True(Vector3.Distance(start, _car.Transform.Position) < 0.05f, "the car drove on into the block, to " + _car.Transform.Position);
+
+        // The other way it comes clear.
+        _car.MotorInput = -blockSide;
+        _car.SteeringInput = steering;
+        Drive(2f);
+        Assert.False(_car.BodyCollider!.Overlaps(block), "the car is still inside the block at " + _car.Transform.Position);
+        Assert.True(Vector3.Distance(start, _car.Transform.Position) > 2f, "the car got no farther than " + _car.Transform.Position);
+    }
+
     [Fact]
     public void The_car_moves_only_on_physics_steps_of_scaled_time()
     {

@@ -48,13 +48,14 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     public void PlayUntil(float seconds)
     {
         float nextCensus = 60f;
+        KeepWatching();
         while (GameTime.Time < seconds)
         {
             if (GameTime.Time >= nextCensus)
             {
                 nextCensus += 60f;
                 var cars = EngineHost.Current.World.FindAll<VehicleBase>();
-                CheckForStuckCars(cars);
+                KeepWatching();
                 print($"{GameTime.Time,7:0.0} s  census: money {PlayerData.CurrencyAmount:0}, earned {Earned:0}, served {CarsServed}, cars "
                     + string.Join(", ", cars.GroupBy(c => c.Status).Select(g => g.Key + " " + g.Count())));
             }
@@ -91,37 +92,88 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     }
 
     private readonly Dictionary<VehicleBase, (VehicleStatus Status, Vector3 Position, float Since)> _lastSeen = [];
+    private readonly List<VehicleBase> _watched = [];
+    private float _lastWatch = -1f;
 
-    /// <summary>Cars seen standing still on their way somewhere for a minute or more, with what they were doing.</summary>
+    /// <summary>Cars seen standing still on their way somewhere for two minutes or more, with what they were doing.</summary>
     public List<string> StuckCars { get; } = [];
 
-    // A car on its way somewhere (not one waiting its turn in the drop-off line, nor the player's) that has not moved
-    // for two minutes is stuck (a car waiting at the level crossing, behind others, may stand for a minute).
+    // A car on its way somewhere (not one waiting its turn in the drop-off line) that has not moved for two minutes is
+    // stuck (a car waiting at the level crossing, behind others, may stand for a minute). The player's car counts too:
+    // a car the player cannot drive out is as stuck as one a valet cannot.
     private const float StuckAfter = 120f;
+    private const string WatchKey = "ScriptedPlayer.Watch";
 
-    private void CheckForStuckCars(List<VehicleBase> cars)
+    // The cars are looked at every half second, whatever the player is doing, so a car that goes back to its pool and
+    // comes out again on its next errand is never taken for one that stood there all along.
+    private void KeepWatching()
     {
-        foreach (VehicleBase car in cars)
+        if (GameTime.Time - _lastWatch > 2f)
         {
-            bool driving = car.Status is VehicleStatus.MovingToParkArea or VehicleStatus.MovingToReturn or VehicleStatus.MovingToExit;
-            if (!driving || car == Player.CurrentVehicleBase)
+            Curbside.Foundation.CoroutineController.StartCoroutine(Watch(), WatchKey, overrideIfExists: true);
+        }
+    }
+
+    private System.Collections.IEnumerator Watch()
+    {
+        while (true)
+        {
+            _lastWatch = GameTime.Time;
+            _watched.Clear();
+            EngineHost.Current.World.FindAll(_watched);
+            foreach (VehicleBase gone in _lastSeen.Keys.Where(c => !_watched.Contains(c)).ToList())
             {
-                _lastSeen.Remove(car);
-                continue;
+                _lastSeen.Remove(gone);
             }
 
-            if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)
+            foreach (VehicleBase car in _watched)
             {
-                if (GameTime.Time - seen.Since >= StuckAfter && !StuckCars.Exists(c => c.StartsWith(car.SceneObject.Name + " ", StringComparison.Ordinal)))
-                {
-                    StuckCars.Add($"{car.SceneObject.Name} {car.Status} at {car.Position} since {seen.Since:0} s");
-                    print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
-                }
-
-                continue;
+                Look(car);
             }
 
-            _lastSeen[car] = (car.Status, car.Position, GameTime.Time);
+            yield return Engine.Routines.Wait.Seconds(0.5f);
+        }
+    }
+
+    private readonly HashSet<VehicleBase> _vipCarsWatched = [];
+
+    /// <summary>How many VIP cars the watch has seen on their way somewhere (they are watched as every other car).</summary>
+    public int VipCarsWatched => _vipCarsWatched.Count;
+
+    private void Look(VehicleBase car)
+    {
+        bool driving = car.Status is VehicleStatus.MovingToParkArea or VehicleStatus.MovingToReturn or VehicleStatus.MovingToExit;
+        if (!driving)
+        {
+            _lastSeen.Remove(car);
+            return;
+        }
+
+        if (car is VipCarBehaviour)
+        {
+            _vipCarsWatched.Add(car);
+        }
+
+        if (_lastSeen.TryGetValue(car, out var seen) && seen.Status == car.Status && Vector3.Distance(seen.Position, car.Position) < 0.5f)
+        {
+            if (GameTime.Time - seen.Since >= StuckAfter && !StuckCars.Exists(c => c.StartsWith(car.SceneObject.Name + " ", StringComparison.Ordinal)))
+            {
+                string who = car == Player.CurrentVehicleBase ? " (the player's)" : car is VipCarBehaviour ? " (a VIP's)" : "";
+                StuckCars.Add($"{car.SceneObject.Name}{who} {car.Status} at {car.Position} since {seen.Since:0} s");
+                print($"{GameTime.Time,7:0.0} s  STUCK {StuckCars[^1]}");
+            }
+
+            return;
+        }
+
+        _lastSeen[car] = (car.Status, car.Position, GameTime.Time);
+    }
+
+    private static void Expect(bool happened, string otherwise)
+    {
+        if (!happened)
+        {
+            throw new ScriptedPlayerException(otherwise);
         }
     }
 
@@ -168,7 +220,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         string name = pad.SceneObject.Name;
         float price = pad.UnlockPrice;
         WalkTo(Flat(pad.UnlockTrigger!.Transform.Position), 0.4f);
-        Assert.True(host.StepUntil(() => pad.IsUnlocked, 15f), "standing on the pad never bought " + name);
+        Expect(host.StepUntil(() => pad.IsUnlocked, 15f), "standing on the pad never bought " + name);
         Spent += price;
         Note("unlock " + name);
         return true;
@@ -247,12 +299,29 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
     private void Deliver(VehicleBase car)
     {
+        // Out of the bay toward the aisle in reverse: straight back, and where a car parked askew beside it holds it
+        // up, backing out at an angle to one side and then the other, as a driver would.
+        const float Aisle = 3f;
+        if (car.Position.Z < BackLane)
+        {
+            OutOfTheServiceRow(car);
+        }
 
-        // Out of the bay in reverse, then forward along the aisle to the pick-up lane.
-        Vector3 mouth = new(car.Position.X, 0f, 4f);
         ToggleGear();
-        Ready();
-        TryDriveTo(host, [mouth], () => car.Position.Z > mouth.Z - 1f, 10f);
+        foreach (float side in (float[])[0f, 0.8f, -0.8f, 0f])
+        {
+            Ready();
+            if (BackOut(car, new Vector2(side, 1f), () => car.Position.Z > Aisle, 8f))
+            {
+                break;
+            }
+
+            print($"{GameTime.Time,7:0.0} s  held up backing out at {car.Position}, against {Against(car)}");
+            Hold(host, new Vector2(-side * 0.5f, -1f));
+            host.StepSeconds(0.8f);
+            LetGo(host);
+        }
+
         ToggleGear();
         Vector3 pickUp = Find("DeliveryArea").Transform.Position;
         for (int attempt = 0; attempt < 4 && Player.IsInVehicle; attempt++)
@@ -263,7 +332,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
                 break;
             }
 
-            print($"{GameTime.Time,7:0.0} s  backs off on the way to the pick-up lane at {car.Position}");
+            print($"{GameTime.Time,7:0.0} s  backs off on the way to the pick-up lane at {car.Position}, against {Against(car)}");
             ToggleGear();
             Hold(host, Flat(car.Transform.Forward) * -1f);
             host.StepSeconds(1.5f);
@@ -271,9 +340,20 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             ToggleGear();
         }
 
-        Assert.False(Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
+        Expect(!Player.IsInVehicle, "the car never reached the pick-up lane; it stands at " + car.Position);
         CarsServed++;
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
+    }
+
+    // A car handed back from the repair bay, behind the cashier building: back out of the bay with its tail swung
+    // west, so its nose comes round toward the row, then along the row and round the east end of the lots.
+    private void OutOfTheServiceRow(VehicleBase car)
+    {
+        Vector3 approach = Find("Unlockables/RepairBay/Area/Points/Approach").Transform.Position;
+        ToggleGear();
+        BackOut(car, new Vector2(-0.7f, 1f), () => car.Position.Z > approach.Z - 3f, 6f);
+        ToggleGear();
+        Drive(car, [new(approach.X + 4f, 0f, -17.5f), new(12f, 0f, -17.5f), new(EastLane - 5f, 0f, -17f), new(EastLane, 0f, -11f), new(EastLane, 0f, 2f)], () => car.Position.Z > 0f, 40f);
     }
 
     private bool TakePayment()
@@ -375,7 +455,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void Take(VehicleBase car)
     {
         Transform? goal = Player.DrivingDestination;
-        Assert.NotNull(goal);
+        Expect(goal != null, "the player sits in a car that has nowhere to go");
         ParkAreaInteractable? slot = goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>();
         if (slot != null)
         {
@@ -409,7 +489,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void WalkTo(Vector2 target, float reach = 0.5f)
     {
         const float Strip = 6f;
-        const float BackLane = -14f;
         const float Corridor = 23f;
         Vector2 from = Flat(Player.Transform.Position);
         var route = new List<Vector2>();
@@ -484,18 +563,27 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             string lift = car.WheelExploded ? "Unlockables/TyreLift/Area/Points/" : "Unlockables/OilLift/Area/Points/";
             Vector3 start = P(lift + "Start");
             way = [.. lead, new(start.X + 6f, 0f, -16f), new(start.X, 0f, -14f)];
-            served = () => !Player.InputEnabled;
+            served = () => !Player.InputEnabled && Nav.Popup?.ActivePopupView is null;
             line = (new Vector3(start.X, 0f, -14f), P(lift + "End"));
         }
 
         string service = Problem(car);
-        Assert.True(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
-        if (line is { } lane && !served())
+        Vector3 from = car.Position;
+        Expect(Drive(car, way, () => served() || Vector3.Distance(car.Position, way[^1]) < 2.5f, 60f), "the " + service + " car never reached its service; it stands at " + car.Position);
+        if (!Player.IsInVehicle && Vector3.Distance(from, car.Position) < 3f)
         {
-            Assert.True(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
+            // Put out of the car before it moved (it may no longer be taken): it is left where it waits.
+            print($"{GameTime.Time,7:0.0} s  got out of the {service} car where it waits, at {car.Position}");
+            return;
         }
 
-        Assert.True(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the car at " + car.Position);
+        if (line is { } lane && !served())
+        {
+            Expect(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
+        }
+
+        Expect(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the " + service + " car at " + car.Position
+            + " (player in a car: " + Player.IsInVehicle + ", input: " + Player.InputEnabled + ", popup: " + Nav.Popup?.ActivePopupView?.GetType().Name + ")");
         Note("served at the " + service);
         if (!Player.IsInVehicle)
         {
@@ -542,7 +630,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
                 return true;
             }
 
-            print($"{GameTime.Time,7:0.0} s  backs off at {car.Position} on the way to {way[^1]}");
+            print($"{GameTime.Time,7:0.0} s  backs off at {car.Position} on the way to {way[^1]}, against {Against(car)}");
             ToggleGear();
             Hold(host, Flat(car.Transform.Forward) * -1f);
             host.StepSeconds(1.5f);
@@ -551,6 +639,28 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
 
         return done();
+    }
+
+    // The finger on the screen holds the stick the given way until done, or until the car has stood against something
+    // for a moment.
+    private bool BackOut(VehicleBase car, Vector2 way, Func<bool> done, float seconds)
+    {
+        int standing = 0;
+        try
+        {
+            for (int i = 0; i < (int)(seconds * 60f) && !done() && standing < 45; i++)
+            {
+                standing = car.Controller!.IsTouchingSolid && MathF.Abs(car.Controller.ForwardSpeed) < 0.3f ? standing + 1 : 0;
+                Hold(host, Vector2.Normalize(way));
+                host.Step();
+            }
+
+            return done();
+        }
+        finally
+        {
+            LetGo(host);
+        }
     }
 
     // The finger on the screen steers at each waypoint in turn, pushed past the heading wanted so the car turns in
@@ -562,16 +672,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         {
             for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
             {
+                HandsOffForPopups();
                 Vector3 to = way[next] - car.Position;
                 to.Y = 0f;
-                if (to.Length() < 2.5f && next < way.Length - 1)
+                float yaw = car.Controller!.Yaw;
+                float off = Engine.VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(to) - yaw + 180f) - 180f;
+
+                // A waypoint close by that has come round beside the car is passed: steering for it would circle it.
+                if ((to.Length() < 2.5f || (to.Length() < 6f && MathF.Abs(off) > 75f)) && next < way.Length - 1)
                 {
                     next++;
                     continue;
                 }
 
-                float yaw = car.Controller!.Yaw;
-                float off = Engine.VectorMath.WrapDegrees(Engine.Vehicles.CarPhysicsController.Heading(to) - yaw + 180f) - 180f;
                 float push = (yaw + Math.Clamp(2f * off, -120f, 120f)) * MathF.PI / 180f;
                 Hold(host, new Vector2(MathF.Sin(push), MathF.Cos(push)) * (next == way.Length - 1 && to.Length() < 6f ? 0.5f : 1f));
                 host.Step();
@@ -595,6 +708,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         {
             for (int i = 0; i < (int)(seconds * 60f) && !done(); i++)
             {
+                HandsOffForPopups();
                 standing = car.Controller!.IsTouchingSolid && MathF.Abs(car.Controller.ForwardSpeed) < 0.5f ? standing + 1 : 0;
                 if (standing > 60)
                 {
@@ -625,6 +739,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
     }
 
+    private static string Against(VehicleBase car) =>
+        string.Join(" ", car.Controller!.Touching.Select(c => c.SceneObject.Name + "@" + Flat(c.Transform.Position)
+            + (c.GetComponentInParent<VehicleBase>() is { } other ? $" heading {other.Controller?.Yaw:0} ({other.Status})" : "")));
+
+    // The back of the lots: behind it lies the service row.
+    private const float BackLane = -14f;
+
     // East of the second lot, clear of the portal and the trees along the edge.
     private const float EastLane = 43.5f;
 
@@ -635,15 +756,32 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
     private void ParkIn(ParkAreaInteractable slot)
     {
         VehicleBase car = Player.CurrentVehicleBase!;
+        var tried = new HashSet<ParkAreaInteractable>();
         for (int attempt = 0; attempt < 8; attempt++)
         {
             Ready();
+
+            // A valet may have taken the bay meanwhile: the guide then shows another. A bay a car parked askew next
+            // door keeps the car out of is given up after two tries for another free one, as a driver would.
+            if (attempt >= 2 && attempt % 2 == 0)
+            {
+                tried.Add(slot);
+                slot = EngineHost.Current.World.FindAll<ParkAreaInteractable>()
+                    .Where(s => s.IsUsable && !tried.Contains(s))
+                    .OrderBy(s => Vector3.Distance(s.BayTransform.Position, car.Position))
+                    .FirstOrDefault() ?? slot;
+            }
+            else if (Player.DrivingDestination?.SceneObject.GetComponentInParent<ParkAreaInteractable>() is { } shown && !tried.Contains(shown))
+            {
+                slot = shown;
+            }
+
             if (TryDriveIntoBay(host, slot, () => !Player.IsInVehicle, 25f))
             {
                 return;
             }
 
-            print($"{GameTime.Time,7:0.0} s  backs off from {slot.SceneObject.Name} at {car.Position}");
+            print($"{GameTime.Time,7:0.0} s  backs off from {slot.SceneObject.Name} at {car.Position}, against {Against(car)}, bay {(slot.CurrentVehicle is { } held ? held.SceneObject.Name + " at " + held.Position : slot.IsReserved ? "reserved" : "free")}");
             host.StepSeconds(1f);
             ToggleGear();
 
@@ -656,7 +794,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             ToggleGear();
         }
 
-        Assert.Fail("the car never got into " + slot.SceneObject.Name + "; it stands at " + car.Position);
+        throw new ScriptedPlayerException("the car never got into " + slot.SceneObject.Name + "; it stands at " + car.Position);
+    }
+
+    // An offer that pops up on the way takes the finger off the stick to be closed; then the drive goes on.
+    private void HandsOffForPopups()
+    {
+        if (Nav.Popup?.ActivePopupView is null && host.GetService<AdMediationSdk>().Showing is null)
+        {
+            return;
+        }
+
+        LetGo(host);
+        Ready();
     }
 
     // Closes what covers the screen and waits until the player can move again.

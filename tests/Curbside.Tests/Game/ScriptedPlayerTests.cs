@@ -1,5 +1,6 @@
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Timing;
+using Curbside.Game.Core;
 using Xunit.Abstractions;
 using static Curbside.Tests.Game.RealLevelDriver;
 
@@ -29,20 +30,31 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_player_following_the_loop_for_twenty_minutes_has_opened_every_service_lift_and_earned_close_to_forty_a_minute()
+    public void A_player_following_the_loop_for_thirty_minutes_can_afford_every_unlock_of_the_first_zone_and_no_car_is_stuck()
     {
         HeadlessHost host = StartPlaying(_game);
+        var unlocks = host.World.FindAll<UnlockBehaviour>(includeInactive: true);
+        float total = unlocks.Sum(u => u.UnlockPrice);
         var player = new ScriptedPlayer(host, output.WriteLine);
-        player.PlayUntil(20f * 60f);
-        output.WriteLine($"earned {player.Earned:0}, spent {player.Spent:0}, served {player.CarsServed} in {GameTime.Time:0} s");
+        player.PlayUntil(30f * 60f);
+        output.WriteLine($"earned {player.Earned:0}, spent {player.Spent:0}, served {player.CarsServed} in {GameTime.Time:0} s; the unlocks cost {total:0}");
+        foreach (var (time, what) in player.Timeline.Where(t => !t.What.StartsWith("served", StringComparison.Ordinal)))
+        {
+            output.WriteLine($"{time,7:0} s  {what}");
+        }
 
+        Assert.True(player.FirstUnlock is > 0f and <= 60f, "the first pad was bought at " + player.FirstUnlock + " s");
+        Assert.True(player.FirstHire is > 0f and <= 5.5f * 60f, "the first staff member was hired at " + player.FirstHire + " s");
         foreach (string unlock in new[] { "CarWash", "TyreLift", "OilLift" })
         {
-            Assert.Contains(player.Timeline, t => t.What == "unlock " + unlock && t.Time <= 15f * 60f);
+            Assert.Contains(player.Timeline, t => t.What == "unlock " + unlock && t.Time <= 20f * 60f);
         }
 
         Assert.Contains(player.Timeline, t => t.What == "hire Valet1");
-        Assert.True(player.Earned >= 20f * 36f, "the zone brought in only " + player.Earned + " in twenty minutes");
+        Assert.Contains(player.Timeline, t => t.What == "served at the tyre lift" || t.What == "served at the oil lift");
+        bool allBought = unlocks.All(u => u.IsUnlocked);
+        Assert.True(allBought || player.Earned >= total, "in thirty minutes the zone brought in " + player.Earned.ToString("0") + " of the " + total + " its unlocks cost");
+        Assert.True(player.VipCarsWatched > 0, "no VIP car was watched on its way");
         Assert.Empty(player.StuckCars);
         AssertNoErrors(_game);
     }

@@ -569,14 +569,13 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
             parkJob.Slot = slot;
         }
 
-        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetPosition(
-            slot.Transform.Position,
+        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetIntoBay(
+            slot,
             () =>
             {
                 slot.SetVehicle(car);
                 JobEnd(valet, car);
-            },
-            VehicleBase.CornerReachDistance)));
+            })));
 
         if (!seated)
         {

@@ -34,7 +34,7 @@ internal static class ServiceParking
                 target.IsReserved = true;
                 Driving[car] = target;
                 car.ResetMotorPower();
-                car.SetTargetPosition(target.Transform.Position, () => Arrive(car, target), VehicleBase.CornerReachDistance);
+                car.SetTargetIntoBay(target, () => Arrive(car, target));
             });
     }
 

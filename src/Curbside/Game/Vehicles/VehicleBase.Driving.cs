@@ -168,6 +168,7 @@ public abstract partial class VehicleBase
     /// </summary>
     public void SetTargetPosition(Vector3 targetPosition, Action? callBack, float arriveDistance)
     {
+        _followsBayLine = false;
         BackOffCount = 0;
         _progressAt = GameTime.Time;
         _progressDistance = GroundDistance(Position, targetPosition);
@@ -337,6 +338,12 @@ public abstract partial class VehicleBase
             return;
         }
 
+        if (_followsBayLine && _currentPathIndex < path.Length - 1 && IsOnBayStretch())
+        {
+            // Down the bay's middle line from here: the corners the way round left before the bay no longer count.
+            _currentPathIndex = path.Length - 1;
+        }
+
         Vector3 corner = path[_currentPathIndex];
         if (MadeNoWay())
         {
@@ -358,9 +365,19 @@ public abstract partial class VehicleBase
         {
             BackOut(corner);
         }
+        else if (_currentPathIndex == path.Length - 1 && CirclesTarget(corner))
+        {
+            // The point it was sent to lies inside the circle it drives at full lock: driving on would only go round
+            // and round it. It backs off until its nose comes round to the point, and comes at it again.
+            _isBackingOut = true;
+            _backOutLast = Position;
+            _backedDistance = 0f;
+            _backOutFrames = 0;
+            BackOut(corner);
+        }
         else
         {
-            MoveToTarget(corner);
+            MoveToTarget(AimFor(corner, _currentPathIndex == path.Length - 1));
             WatchForBlock();
         }
 
@@ -632,6 +649,12 @@ public abstract partial class VehicleBase
         return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
     }
 
+    // Driving forward past the point it was sent to, close by and inside the circle it turns at full lock.
+    private bool CirclesTarget(Vector3 target) =>
+        _controller is { } controller && controller.ForwardSpeed > StandingSpeed
+        && GroundDistance(Position, target) > _arriveDistance + PassedMargin
+        && OffNose(controller, target - Position) >= SwingDoneAngle && IsInsideFullLockCircle(controller, target);
+
     // Inside the full-lock circle on the corner's side, whose centre stands the radius out from the car's centre:
     // (side − r)² + ahead² < r².
     private bool IsInsideFullLockCircle(CarPhysicsController controller, Vector3 corner)
@@ -723,6 +746,7 @@ public abstract partial class VehicleBase
 
     private void ClearPath()
     {
+        _followsBayLine = false;
         PassThroughCars(false);
         _unstick = UnstickPhase.None;
         _blockedTime = 0f;

@@ -304,6 +304,25 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.Equal(new Vector3(3f, 0f, 0f), right.Position with { Y = 0f });
     }
 
+    // A point a few metres off the side of a long car lies inside the circle it drives at full lock: driving forward
+    // only goes round it. The car backs off until its nose points there and stands on it.
+    [Theory]
+    [InlineData("CustomerVan", -3.5f, 0.5f)]
+    [InlineData("CustomerSedan", 2.5f, 0.5f)]
+    public void A_car_sent_to_a_point_inside_its_turning_circle_backs_off_and_stops_on_it_instead_of_circling_it(string model, float x, float z)
+    {
+        var car = _world.Run.Place("Prefabs/Vehicles/" + model, Vector3.Zero).GetComponent<VehicleBase>()!;
+        car.Controller!.Rotation = Quaternion.Identity;
+        _world.Run.Seconds(0.1f);
+        var target = new Vector3(x, 0f, z);
+        int arrived = 0;
+
+        car.SetTargetPosition(target, () => arrived++, VehicleBase.ArriveDistance);
+
+        Assert.True(_world.Run.Until(() => arrived > 0, VehicleBase.NoProgressSeconds - 10f), model + " never got there; it is at " + car.Position);
+        Assert.True(Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(x, z)) < VehicleBase.ArriveDistance + 1.5f, model + " stopped at " + car.Position);
+    }
+
     [Fact]
     public void A_car_blocked_by_another_standing_across_its_way_backs_off_goes_round_it_and_arrives()
     {

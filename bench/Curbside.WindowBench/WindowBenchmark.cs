@@ -70,7 +70,7 @@ internal static class WindowBenchmark
             CopyFolder(dataDir, returningDir);
             // The reload is stepped without the window's frame boundaries, so nothing is drawn meanwhile.
             run.Value.Host.GetService<RenderSystem>().Renderer = null;
-            if (!StaffedZoneSetup.Apply(run.Value.Host))
+            if (!ApplyStaffedZone(run.Value.Host))
             {
                 Console.WriteLine("zone 1 fully staffed: the staffed zone never became playable");
                 return 1;
@@ -91,6 +91,27 @@ internal static class WindowBenchmark
                 TryDelete(returningDir);
             }
         }
+    }
+
+    /// <summary>
+    /// The staffed zone's reload, stepped headless with the window's collection after a frame that built a level, as
+    /// the window runs it.
+    /// </summary>
+    private static bool ApplyStaffedZone(HeadlessHost host)
+    {
+        var garbage = new LoadGarbageCollector();
+        StaffedZoneSetup.Begin();
+        for (int i = 0; i < MaxLoadFrames; i++)
+        {
+            host.Step(HeadlessHost.DefaultDelta);
+            garbage.AfterFrame();
+            if (StaffedZoneSetup.IsReady)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The returning launch in its own process: opens the window, launches on the given data, prints one line.</summary>
@@ -144,12 +165,13 @@ internal static class WindowBenchmark
         system.Renderer = null;
         int settleFrames = (int)MathF.Round(settleSeconds / HeadlessHost.DefaultDelta);
         var census = new StaffedZoneCensus();
+        var garbage = new LoadGarbageCollector();
         for (int i = 0; i < settleFrames; i++)
         {
             host.Step(HeadlessHost.DefaultDelta);
+            garbage.AfterFrame();
             census.Observe();
         }
-
         var timed = new TimedRenderer(run.Renderer);
         system.Renderer = timed;
         Raylib.SetTargetFPS(0);
@@ -160,6 +182,7 @@ internal static class WindowBenchmark
             Raylib.BeginDrawing();
             host.Step(HeadlessHost.DefaultDelta);
             Raylib.EndDrawing();
+            garbage.AfterFrame();
         }
 
         var game = new FrameStats();
@@ -273,6 +296,7 @@ internal static class WindowBenchmark
         InGameController.GameStarted += timeline.MarkLevelStarted;
         GameBootstrap.Start(host, dataDir, null);
         timeline.MarkSceneBuilt();
+        var garbage = new LoadGarbageCollector();
         long last = Stopwatch.GetTimestamp();
         Vector3? startPosition = null;
         for (int frame = 1; frame <= MaxLoadFrames; frame++)
@@ -283,6 +307,7 @@ internal static class WindowBenchmark
             Raylib.BeginDrawing();
             host.Step(delta);
             Raylib.EndDrawing();
+            garbage.AfterFrame();
             timeline.MarkFirstFrame();
             var player = InGameController.Instance?.CurrentLevel is { IsDestroyed: false } ? host.World.FindFirst<PlayerController>() : null;
             if (player is null)

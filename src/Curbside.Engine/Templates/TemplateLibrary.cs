@@ -70,10 +70,11 @@ public sealed class TemplateLibrary : IHostService
         }
 
         string file = FilePath(key);
-        string text;
+        byte[] text;
         try
         {
-            text = File.ReadAllText(file);
+            // Parsed straight from the file's UTF-8 bytes: no text copy of the file is made.
+            text = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -5,6 +5,7 @@ using Curbside.Desktop;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
 using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
@@ -30,6 +31,10 @@ internal static class WindowBenchmark
     {
         var timeline = new StartupTimeline();
         EngineLog.Echo = false;
+
+        // As the game's program does before its window opens.
+        PreferenceStore.WarmUp();
+        TemplateLibrary.WarmUp(typeof(GameController).Assembly);
         int errors = 0;
         string? firstError = null;
         EngineLog.Logged += (level, text) =>
@@ -119,6 +124,10 @@ internal static class WindowBenchmark
     {
         var timeline = new StartupTimeline();
         EngineLog.Echo = false;
+
+        // As the game's program does before its window opens.
+        PreferenceStore.WarmUp();
+        TemplateLibrary.WarmUp(typeof(GameController).Assembly);
         if (!WindowSetup.Open(WindowHost.DefaultWidth, WindowHost.DefaultHeight, WindowHost.Title))
         {
             Console.WriteLine("returning-launch: no display");

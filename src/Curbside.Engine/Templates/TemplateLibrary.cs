@@ -45,6 +45,30 @@ public sealed class TemplateLibrary : IHostService
     /// <summary>Makes the component types of <paramref name="assembly"/> findable by name (assemblies named Curbside* are found on their own).</summary>
     public static void RegisterAssembly(Assembly assembly) => ComponentTypeIndex.Register(assembly);
 
+    /// <summary>
+    /// Registers <paramref name="assembly"/> and, on a worker thread, indexes the component types templates can name
+    /// and finds the fields they may set on each, so the first instantiation finds that reflection done. Safe to call
+    /// again; the caches it fills are shared and locked.
+    /// </summary>
+    public static Task WarmUp(Assembly assembly)
+    {
+        RegisterAssembly(assembly);
+        return Task.Run(static () =>
+        {
+            foreach (var type in ComponentTypeIndex.IndexAll())
+            {
+                try
+                {
+                    LevelMembers.For(type);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The instantiation that needs this type meets the same problem and reports it.
+                }
+            }
+        });
+    }
+
     /// <summary>The nearest directory named <c>assets</c> at or above <paramref name="startDirectory"/> (default: the application's folder).</summary>
     public static string? FindAssetsDirectory(string? startDirectory = null)
     {

@@ -4,16 +4,18 @@ using Curbside.Bench;
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
-// --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
-// and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass; --staffed-minutes N runs each
-// zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it); --scripted-minutes N runs only
-// the tests' scripted player in zone 1 for N simulated minutes and prints its timeline (--seed S picks its luck).
+// --startup-only runs only the start-up runs; --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only
+// only the live-car scale runs (10, 50, 100 and 200 cars, or the counts given as --cars=10,50); --save-only only the
+// save pass; --staffed-minutes N runs each zone staffed and left to itself for N simulated minutes (60 by default, 0
+// skips it); --scripted-minutes N runs only the tests' scripted player in zone 1 for N simulated minutes and prints
+// its timeline (--seed S picks its luck).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
 bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
+bool startupOnly = false;
 float staffedMinutes = 60f;
 float scriptedMinutes = 0f;
 int scriptedSeed = 12345;
@@ -47,6 +49,9 @@ for (int a = 0; a < args.Length; a++)
         case "--save-only":
             saveOnly = true;
             break;
+        case "--startup-only":
+            startupOnly = true;
+            break;
         case var cars when cars.StartsWith("--cars=", StringComparison.Ordinal):
             carCounts = [.. cars["--cars=".Length..].Split(',').Select(int.Parse)];
             break;
@@ -72,6 +77,12 @@ if (scriptedMinutes > 0)
 if (saveOnly)
 {
     SavePassBenchmark.Run(savePasses);
+    return;
+}
+
+if (startupOnly)
+{
+    StartupBenchmark.Run(startupRuns);
     return;
 }
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Curbside.Desktop;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Input;
 using Curbside.Engine.Rendering;
+using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
@@ -13,24 +16,25 @@ using Raylib_cs;
 namespace Curbside.WindowBench;
 
 /// <summary>
-/// Zone 1 fully staffed in the real window: a first launch timed to its first playable frame, then the staffed zone
-/// settled headless and measured frame by frame with the window's renderer, alternating with blocks of a bare raylib
-/// loop that draws the same frame's shapes one call each. Prints frame-time percentiles, draw calls, shapes,
-/// allocations, the ratio to the bare loop and both processes' peak memory.
+/// Zone 1 fully staffed in the real window: a first launch timed to its first playable frame (and, in a process of
+/// its own, a returning player's launch on the data it saved), then the staffed zone settled headless and measured
+/// frame by frame with the window's renderer, alternating with blocks of a bare raylib loop that draws the same
+/// frame's shapes one call each. Prints frame-time percentiles, draw calls, shapes, allocations, the ratio to the
+/// bare loop and both processes' peak memory.
 /// </summary>
 internal static class WindowBenchmark
 {
     private const int MaxLoadFrames = 3600;
     private const int Blocks = 6;
 
-    private static long _mainStart;
-
     public static int Run(int frames, float settleSeconds)
     {
-        double launchedMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        long start = Stopwatch.GetTimestamp();
-        _mainStart = start;
+        var timeline = new StartupTimeline();
         EngineLog.Echo = false;
+
+        // As the game's program does before its window opens.
+        PreferenceStore.WarmUp();
+        TemplateLibrary.WarmUp(typeof(GameController).Assembly);
         int errors = 0;
         string? firstError = null;
         EngineLog.Logged += (level, text) =>
@@ -47,32 +51,37 @@ internal static class WindowBenchmark
             return 2;
         }
 
-        double windowMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        timeline.MarkWindowOpen();
         string assets = TemplateLibrary.FindAssetsDirectory() ?? throw new InvalidOperationException("no assets folder");
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-windowbench-" + Guid.NewGuid().ToString("N"));
+        string? returningDir = null;
         Directory.CreateDirectory(dataDir);
         try
         {
             // A first launch, stepped in real time with every frame drawn, as a player starts the game.
-            var run = Launch(assets, dataDir, realTime: true, out int loadFrames, out double playableMs);
+            var run = Launch(assets, dataDir, timeline);
             if (run is null)
             {
                 Console.WriteLine($"start-up: zone 1 never became playable within {MaxLoadFrames} frames");
                 return 1;
             }
 
-            Console.WriteLine($"start-up (ms after launch; Main at {launchedMs:F0}): window open {launchedMs + windowMs:F0}, "
-                + $"level started {launchedMs + LevelStartedMs:F0}, first frame with the fade gone "
-                + $"{launchedMs + playableMs:F0} ({loadFrames} frames)");
+            Console.WriteLine("start-up, first launch (a fresh data folder; the zone's opening camera move keeps the player's "
+                + "input off for its first visit): " + timeline.Describe());
+
+            // A returning player's launch, cold in a process of its own, on a copy of the data saved just now.
+            PlayerStats.SaveDirtyStats();
+            returningDir = dataDir + "-returning";
+            CopyFolder(dataDir, returningDir);
             // The reload is stepped without the window's frame boundaries, so nothing is drawn meanwhile.
             run.Value.Host.GetService<RenderSystem>().Renderer = null;
-            if (!StaffedZoneSetup.Apply(run.Value.Host))
+            if (!ApplyStaffedZone(run.Value.Host))
             {
                 Console.WriteLine("zone 1 fully staffed: the staffed zone never became playable");
                 return 1;
             }
 
-            return Measure(run.Value, frames, settleSeconds, () => (errors, firstError));
+            return Measure(run.Value, frames, settleSeconds, () => (errors, firstError), returningDir);
         }
         finally
         {
@@ -81,17 +90,82 @@ internal static class WindowBenchmark
                 Raylib.CloseWindow();
             }
 
-            try
+            TryDelete(dataDir);
+            if (returningDir != null)
             {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
+                TryDelete(returningDir);
             }
         }
     }
 
-    private static int Measure(Session run, int frames, float settleSeconds, Func<(int Errors, string? First)> errors)
+    /// <summary>
+    /// The staffed zone's reload, stepped headless with the window's collection after a frame that built a level, as
+    /// the window runs it.
+    /// </summary>
+    private static bool ApplyStaffedZone(HeadlessHost host)
+    {
+        var garbage = new LoadGarbageCollector();
+        StaffedZoneSetup.Begin();
+        for (int i = 0; i < MaxLoadFrames; i++)
+        {
+            host.Step(HeadlessHost.DefaultDelta);
+            garbage.AfterFrame();
+            if (StaffedZoneSetup.IsReady)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The returning launch in its own process: opens the window, launches on the given data, prints one line.</summary>
+    public static int RunReturningLaunch(string dataDir)
+    {
+        var timeline = new StartupTimeline();
+        EngineLog.Echo = false;
+
+        // As the game's program does before its window opens.
+        PreferenceStore.WarmUp();
+        TemplateLibrary.WarmUp(typeof(GameController).Assembly);
+        if (!WindowSetup.Open(WindowHost.DefaultWidth, WindowHost.DefaultHeight, WindowHost.Title))
+        {
+            Console.WriteLine("returning-launch: no display");
+            return 2;
+        }
+
+        timeline.MarkWindowOpen();
+        string assets = TemplateLibrary.FindAssetsDirectory() ?? throw new InvalidOperationException("no assets folder");
+        var run = Launch(assets, dataDir, timeline);
+        Console.WriteLine("returning-launch " + (run is null ? $"never playable within {MaxLoadFrames} frames" : timeline.Describe()));
+        Prefs.Close();
+        run?.Renderer.Dispose();
+        run?.Host.Dispose();
+        Raylib.CloseWindow();
+        return run is null ? 1 : 0;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int Measure(Session run, int frames, float settleSeconds, Func<(int Errors, string? First)> errors, string? returningDir)
     {
         var host = run.Host;
         var system = host.GetService<RenderSystem>();
@@ -100,15 +174,13 @@ internal static class WindowBenchmark
         system.Renderer = null;
         int settleFrames = (int)MathF.Round(settleSeconds / HeadlessHost.DefaultDelta);
         var census = new StaffedZoneCensus();
+        var garbage = new LoadGarbageCollector();
         for (int i = 0; i < settleFrames; i++)
         {
             host.Step(HeadlessHost.DefaultDelta);
+            garbage.AfterFrame();
             census.Observe();
-            if (i % 300 == 0)
-            {
-            }
         }
-
         var timed = new TimedRenderer(run.Renderer);
         system.Renderer = timed;
         Raylib.SetTargetFPS(0);
@@ -119,6 +191,7 @@ internal static class WindowBenchmark
             Raylib.BeginDrawing();
             host.Step(HeadlessHost.DefaultDelta);
             Raylib.EndDrawing();
+            garbage.AfterFrame();
         }
 
         var game = new FrameStats();
@@ -184,12 +257,19 @@ internal static class WindowBenchmark
         run.Renderer.Dispose();
         host.Dispose();
         Raylib.CloseWindow();
-        string bareLine = RunBareProcess(framePath, measured);
+        string bareLine = RunChild("bare-process", "--bare", framePath, measured.ToString(CultureInfo.InvariantCulture));
         File.Delete(framePath);
         double barePeak = ParseField(bareLine, "peak");
         Console.WriteLine(($"  peak resident memory: game {gameOnlyPeak:F0} MB ({gamePeak:F0} MB with the bare loop's blocks in the same "
             + $"process), bare process {barePeak:F0} MB, difference {gameOnlyPeak - barePeak:F0} MB (goal <= 40 MB); "
             + $"bare process median frame {ParseField(bareLine, "median"):F2} ms"));
+        if (returningDir != null)
+        {
+            string returning = RunChild("returning-launch", "--launch", returningDir);
+            Console.WriteLine("start-up, returning launch (cold, in a process of its own, on the data of the first launch): "
+                + (returning.Length > 0 ? returning["returning-launch ".Length..] : "no figures"));
+        }
+
         if (errorCount > 0)
         {
             Console.WriteLine($"  {errorCount} errors logged, first: {firstError}");
@@ -204,10 +284,12 @@ internal static class WindowBenchmark
         return (renderer.Length == 0 ? "renderer unknown" : renderer) + (WindowSetup.Antialiased ? ", 4x MSAA" : ", no MSAA");
     }
 
-    /// <summary>Milliseconds from Main to the level's start (the fade still clearing).</summary>
-    private static double LevelStartedMs { get; set; }
-
-    private static Session? Launch(string assets, string dataDir, bool realTime, out int loadFrames, out double playableMs)
+    /// <summary>
+    /// A first launch stepped in real time with every frame drawn, as a player starts the game, holding the key that
+    /// walks the player forward from the first frame on: playable once a drawn frame shows nothing over the scene
+    /// and the player has moved from where the level put it.
+    /// </summary>
+    private static Session? Launch(string assets, string dataDir, StartupTimeline timeline)
     {
         var host = new HeadlessHost();
         var settings = host.GetService<RenderSettings>();
@@ -215,32 +297,50 @@ internal static class WindowBenchmark
         var system = host.GetService<RenderSystem>();
         system.Renderer = renderer;
         system.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        DesktopServices.Install(host, renderer, new RaylibInput());
+        var window = new RaylibInput();
+        DesktopServices.Install(host, renderer, window);
+        var input = new HeldKeyInput(window, Key.W);
+        host.GetService<InputSystem>().Source = input;
         host.GetService<TemplateLibrary>().AssetsRoot = assets;
-        long started = 0;
-        InGameController.GameStarted += () => started = started == 0 ? Stopwatch.GetTimestamp() : started;
+        InGameController.GameStarted += timeline.MarkLevelStarted;
         GameBootstrap.Start(host, dataDir, null);
-        loadFrames = 0;
+        timeline.MarkSceneBuilt();
+        var garbage = new LoadGarbageCollector();
         long last = Stopwatch.GetTimestamp();
-        bool playing = false;
-        while (loadFrames < MaxLoadFrames && !playing)
+        Vector3? startPosition = null;
+        for (int frame = 1; frame <= MaxLoadFrames; frame++)
         {
             long now = Stopwatch.GetTimestamp();
-            float delta = realTime ? (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds : HeadlessHost.DefaultDelta;
+            float delta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            playing = IsPlaying();
             Raylib.BeginDrawing();
             host.Step(delta);
             Raylib.EndDrawing();
-            loadFrames++;
-            if (loadFrames is 1 or 2 or 5 or 20 or 50)
+            garbage.AfterFrame();
+            timeline.MarkFirstFrame();
+            var player = InGameController.Instance?.CurrentLevel is { IsDestroyed: false } ? host.World.FindFirst<PlayerController>() : null;
+            if (player is null)
             {
+                continue;
+            }
+
+            startPosition ??= player.Transform.Position;
+            if (!IsPlaying())
+            {
+                continue;
+            }
+
+            timeline.MarkFadeGone();
+            if (Vector3.Distance(player.Transform.Position, startPosition.Value) > 0.01f)
+            {
+                timeline.MarkPlayable();
+                timeline.PlayableFrames = frame;
+                input.Holding = false;
+                return new Session(host, renderer);
             }
         }
 
-        playableMs = Stopwatch.GetElapsedTime(_mainStart).TotalMilliseconds;
-        LevelStartedMs = started == 0 ? 0 : Stopwatch.GetElapsedTime(_mainStart, started).TotalMilliseconds;
-        return playing ? new Session(host, renderer) : null;
+        return null;
     }
 
     internal static bool IsPlaying() =>
@@ -248,7 +348,8 @@ internal static class WindowBenchmark
         && Nav.Panel?.CompareActiveContentType(GameContentTypes.InGamePanel) == true
         && CrossfadeBehaviour.Instance is { } fade && !fade.SceneObject.ActiveSelf;
 
-    private static string RunBareProcess(string framePath, int frames)
+    /// <summary>Runs this program again with <paramref name="arguments"/>; returns its output line starting <paramref name="prefix"/>.</summary>
+    private static string RunChild(string prefix, params string[] arguments)
     {
         string process = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(process) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -257,17 +358,19 @@ internal static class WindowBenchmark
             info.ArgumentList.Add(typeof(WindowBenchmark).Assembly.Location);
         }
 
-        info.ArgumentList.Add("--bare");
-        info.ArgumentList.Add(framePath);
-        info.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
-        using var child = Process.Start(info) ?? throw new InvalidOperationException("the bare process did not start");
+        foreach (string argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var child = Process.Start(info) ?? throw new InvalidOperationException("the benchmark's child process did not start");
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         foreach (string line in output.Split('\n'))
         {
-            if (line.StartsWith("bare-process", StringComparison.Ordinal))
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
             {
-                return line;
+                return line.TrimEnd();
             }
         }
 

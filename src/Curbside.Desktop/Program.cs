@@ -1,4 +1,5 @@
 using Curbside.Engine.Storage;
+using Curbside.Engine.Templates;
 
 namespace Curbside.Desktop;
 
@@ -19,6 +20,9 @@ public static class Program
             return ImageCheck.Run(image);
         }
 
+        // The database engine and the templates' reflection get ready on worker threads while the window opens.
+        PreferenceStore.WarmUp();
+        TemplateLibrary.WarmUp(typeof(Curbside.Game.Core.GameController).Assembly);
         DesktopGame.Configure(static (host, opts) =>
             Curbside.Game.Core.GameBootstrap.Start(host, opts.DataDir ?? DataPaths.Resolve([.. opts.Arguments]), opts.Demo));
         return new WindowHost(options).Run();

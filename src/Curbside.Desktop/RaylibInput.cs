@@ -14,9 +14,13 @@ internal sealed class RaylibInput : IInputSource
 {
     public const float DefaultDpi = 96f;
 
+    /// <summary>Reads of <see cref="Dpi"/> (one a frame) between two looks at which monitor the window is on.</summary>
+    public const int MonitorCheckInterval = 60;
+
     private readonly StringBuilder _typed = new();
     private int _dpiMonitor = -1;
     private float _dpi = DefaultDpi;
+    private int _dpiReads;
 
     public Vector2 PointerPosition => Raylib.GetMousePosition();
 
@@ -26,10 +30,19 @@ internal sealed class RaylibInput : IInputSource
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// The current monitor's dots per inch. Finding the window's monitor asks the window system several questions
+    /// (a few milliseconds on a busy X server), so it is asked once every <see cref="MonitorCheckInterval"/> reads.
+    /// </summary>
     public float Dpi
     {
         get
         {
+            if (_dpiReads++ % MonitorCheckInterval != 0)
+            {
+                return _dpi;
+            }
+
             int monitor = Raylib.GetCurrentMonitor();
             if (monitor != _dpiMonitor)
             {

@@ -101,6 +101,7 @@ internal sealed class WindowHost
         bool minimised = false;
         bool focused = host.IsFocused;
         double last = clock.RealSeconds;
+        var garbage = new LoadGarbageCollector();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _signalled;
@@ -154,6 +155,7 @@ internal sealed class WindowHost
             Raylib.BeginDrawing();
             host.RunFrame(delta);
             Raylib.EndDrawing();
+            garbage.AfterFrame();
             frames++;
             if (lastFrame || host.QuitRequested)
             {

@@ -89,6 +89,26 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Loads the database engine on a worker thread (an in-memory database opened, asked one thing and closed), so
+    /// the first real open, a moment later on the main thread, does not wait for the native library and its set-up.
+    /// Best effort: a failure here is left for that open to meet and report.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "SELECT 1";
+            command.ExecuteScalar();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+        }
+    });
+
     /// <summary>A store backed by an in-memory database: saves work, nothing outlives the store.</summary>
     public static PreferenceStore CreateInMemory()
     {

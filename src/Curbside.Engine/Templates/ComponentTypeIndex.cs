@@ -48,6 +48,17 @@ internal static class ComponentTypeIndex
         }
     }
 
+    /// <summary>Indexes every assembly searched (registered or named Curbside*) and returns the component types found.</summary>
+    public static List<Type> IndexAll()
+    {
+        lock (Gate)
+        {
+            IndexNewAssemblies();
+            var types = new HashSet<Type>(ByFullName.Values);
+            return [.. types];
+        }
+    }
+
     private static bool Lookup(string name, out Type? type, out string? problem)
     {
         problem = null;

@@ -55,26 +55,9 @@ internal static class LevelValueReader
             return ReadNumber(json, type, field, context);
         }
 
-        if (type == typeof(Vector2))
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
         {
-            return TryReadFloats(json, 2, out var v) ? new Vector2(v[0], v[1]) : throw Expected(context, field, "[x, y]", json);
-        }
-
-        if (type == typeof(Vector3))
-        {
-            return TryReadFloats(json, 3, out var v) ? new Vector3(v[0], v[1], v[2]) : throw Expected(context, field, "[x, y, z]", json);
-        }
-
-        if (type == typeof(Vector4))
-        {
-            return TryReadFloats(json, 4, out var v) ? new Vector4(v[0], v[1], v[2], v[3]) : throw Expected(context, field, "[x, y, z, w]", json);
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return TryReadFloats(json, 3, out var v)
-                ? VectorMath.FromEuler(new Vector3(v[0], v[1], v[2]))
-                : throw Expected(context, field, "euler angles in degrees [x, y, z]", json);
+            return ReadVector(json, type, field, context);
         }
 
         if (type == typeof(Color))
@@ -122,31 +105,69 @@ internal static class LevelValueReader
         var members = LevelMembers.For(target.GetType());
         foreach (var property in values.EnumerateObject())
         {
-            string field = fieldPrefix.Length == 0 ? property.Name : fieldPrefix + "." + property.Name;
-            try
-            {
-                if (!members.TryGetValue(property.Name, out var member))
-                {
-                    throw context.Error(field, "unknown field; " + LevelMembers.Describe(members));
-                }
+            string name = property.Name;
+            ReadMember(members, name, property.Value, target, fieldPrefix.Length == 0 ? name : fieldPrefix + "." + name, context, problems);
+        }
+    }
 
-                object? value = Read(property.Value, member.Type, field, context);
-                if (member.TrySet(target, value) is { } problem)
-                {
-                    throw context.Error(field, problem);
-                }
-            }
-            catch (TemplateException e) when (problems != null)
+    /// <summary>Reads the keys of a template entry, split when its file was parsed, into <paramref name="target"/>.</summary>
+    public static void ReadMembers(KeyValuePair<string, JsonElement>[] values, object target, LevelValueContext context,
+        List<TemplateException>? problems)
+    {
+        var members = LevelMembers.For(target.GetType());
+        foreach (var (name, value) in values)
+        {
+            ReadMember(members, name, value, target, name, context, problems);
+        }
+    }
+
+    private static void ReadMember(Dictionary<string, LevelMember> members, string name, JsonElement json, object target, string field,
+        LevelValueContext context, List<TemplateException>? problems)
+    {
+        try
+        {
+            if (!members.TryGetValue(name, out var member))
             {
-                problems.Add(e);
+                throw context.Error(field, "unknown field; " + LevelMembers.Describe(members));
+            }
+
+            object? value = Read(json, member.Type, field, context);
+            if (member.TrySet(target, value) is { } problem)
+            {
+                throw context.Error(field, problem);
             }
         }
+        catch (TemplateException e) when (problems != null)
+        {
+            problems.Add(e);
+        }
+    }
+
+    private static object ReadVector(JsonElement json, Type type, string field, LevelValueContext context)
+    {
+        Span<float> v = stackalloc float[4];
+        if (type == typeof(Vector2))
+        {
+            return TryReadFloats(json, v[..2]) ? new Vector2(v[0], v[1]) : throw Expected(context, field, "[x, y]", json);
+        }
+
+        if (type == typeof(Vector3))
+        {
+            return TryReadFloats(json, v[..3]) ? new Vector3(v[0], v[1], v[2]) : throw Expected(context, field, "[x, y, z]", json);
+        }
+
+        if (type == typeof(Vector4))
+        {
+            return TryReadFloats(json, v) ? new Vector4(v[0], v[1], v[2], v[3]) : throw Expected(context, field, "[x, y, z, w]", json);
+        }
+
+        return TryReadFloats(json, v[..3])
+            ? VectorMath.FromEuler(new Vector3(v[0], v[1], v[2]))
+            : throw Expected(context, field, "euler angles in degrees [x, y, z]", json);
     }
 
     private static object ReadEnum(JsonElement json, Type type, string field, LevelValueContext context)
     {
-        var names = Enum.GetNames(type);
-        string allowed = string.Join(", ", names);
         if (json.ValueKind == JsonValueKind.Array && type.IsDefined(typeof(FlagsAttribute), false))
         {
             ulong bits = 0;
@@ -160,13 +181,14 @@ internal static class LevelValueReader
 
         if (json.ValueKind != JsonValueKind.String)
         {
-            throw context.Error(field, "expected the name of a " + type.Name + " (" + allowed + "), got " + Describe(json));
+            throw context.Error(field, "expected the name of a " + type.Name + " (" + string.Join(", ", Enum.GetNames(type)) + "), got " + Describe(json));
         }
 
+        // Only a name as declared: no numbers, no other casing, no comma lists.
         string name = json.GetString()!;
-        if (Array.IndexOf(names, name) < 0)
+        if (!Enum.IsDefined(type, name))
         {
-            throw context.Error(field, "'" + name + "' is not a " + type.Name + "; expected one of " + allowed);
+            throw context.Error(field, "'" + name + "' is not a " + type.Name + "; expected one of " + string.Join(", ", Enum.GetNames(type)));
         }
 
         return Enum.Parse(type, name, ignoreCase: false);
@@ -211,19 +233,20 @@ internal static class LevelValueReader
 
     private static object ReadColor(JsonElement json, string field, LevelValueContext context)
     {
-        if (json.ValueKind == JsonValueKind.String && Color.TryParseHex(json.GetString(), out var parsed) && json.GetString()!.StartsWith('#'))
+        if (json.ValueKind == JsonValueKind.String && json.GetString() is { } hex && hex.StartsWith('#') && Color.TryParseHex(hex, out var parsed))
         {
             return parsed;
         }
 
-        if (TryReadFloats(json, 4, out var rgba))
+        Span<float> v = stackalloc float[4];
+        if (TryReadFloats(json, v))
         {
-            return new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
+            return new Color(v[0], v[1], v[2], v[3]);
         }
 
-        if (TryReadFloats(json, 3, out var rgb))
+        if (TryReadFloats(json, v[..3]))
         {
-            return new Color(rgb[0], rgb[1], rgb[2]);
+            return new Color(v[0], v[1], v[2]);
         }
 
         throw Expected(context, field, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] / [r, g, b, a] in 0..1", json);
@@ -425,6 +448,28 @@ internal static class LevelValueReader
             && arguments[0] == typeof(string)
             ? arguments[1]
             : null;
+    }
+
+    /// <summary>Reads a JSON array of exactly <paramref name="values"/>.Length numbers into <paramref name="values"/>.</summary>
+    public static bool TryReadFloats(JsonElement json, Span<float> values)
+    {
+        if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != values.Length)
+        {
+            return false;
+        }
+
+        int index = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                return false;
+            }
+
+            values[index++] = (float)item.GetDouble();
+        }
+
+        return true;
     }
 
     public static bool TryReadFloats(JsonElement json, int count, out float[] values)

@@ -78,10 +78,15 @@ internal sealed class TemplateBuilder
     {
         problem = null;
         var node = root;
-        string walked = ".";
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        int walkedEnd = 0;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
-            if (part == ".")
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            int partStart = path.Length - rest.Length;
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+            if (part.Length == 0 || part is ".")
             {
                 continue;
             }
@@ -90,7 +95,7 @@ internal sealed class TemplateBuilder
             int count = 0;
             foreach (var child in node.Children)
             {
-                if (!child.IsDestroyed && child.Name == part)
+                if (!child.IsDestroyed && part.SequenceEqual(child.Name))
                 {
                     match ??= child;
                     count++;
@@ -99,19 +104,20 @@ internal sealed class TemplateBuilder
 
             if (count == 0)
             {
-                problem = "no object '" + path + "' in the template: '" + walked + "' has no child '" + part + "' (children: "
-                    + ChildNames(node) + ")";
+                problem = "no object '" + path + "' in the template: '" + Walked(path, walkedEnd) + "' has no child '" + part.ToString()
+                    + "' (children: " + ChildNames(node) + ")";
                 return null;
             }
 
             if (count > 1)
             {
-                problem = "path '" + path + "' is ambiguous: '" + walked + "' has " + count + " children named '" + part + "'";
+                problem = "path '" + path + "' is ambiguous: '" + Walked(path, walkedEnd) + "' has " + count + " children named '"
+                    + part.ToString() + "'";
                 return null;
             }
 
             node = match!;
-            walked = walked == "." ? part : walked + "/" + part;
+            walkedEnd = partStart + part.Length;
         }
 
         return node;
@@ -336,7 +342,7 @@ internal sealed class TemplateBuilder
         ReadInto(component, label, entry.Values, job.Scope, path);
     }
 
-    private void ReadInto(Component component, string componentType, JsonElement values, Scope scope, string path)
+    private void ReadInto(Component component, string componentType, TemplateValues values, Scope scope, string path)
     {
         var context = new LevelValueContext
         {
@@ -346,7 +352,7 @@ internal sealed class TemplateBuilder
             ObjectPath = path,
             ComponentType = componentType,
         };
-        LevelValueReader.ReadMembers(values, component, "", context, _problems);
+        LevelValueReader.ReadMembers(values.Members, component, context, _problems);
     }
 
     private void Report(TemplateException problem)
@@ -357,6 +363,21 @@ internal sealed class TemplateBuilder
         }
 
         _problems.Add(problem);
+    }
+
+    /// <summary>The steps of <paramref name="path"/> before <paramref name="end"/>, as "a/b" ("." for none).</summary>
+    private static string Walked(string path, int end)
+    {
+        var steps = new List<string>();
+        foreach (string step in path[..end].Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step != ".")
+            {
+                steps.Add(step);
+            }
+        }
+
+        return steps.Count == 0 ? "." : string.Join('/', steps);
     }
 
     private static string Combine(string parentPath, string name) => parentPath == "." ? name : parentPath + "/" + name;
@@ -411,7 +432,7 @@ internal sealed class TemplateBuilder
 
     private sealed class ValueJob
     {
-        public ValueJob(Scope scope, string path, Component component, string componentType, JsonElement values)
+        public ValueJob(Scope scope, string path, Component component, string componentType, TemplateValues values)
         {
             Scope = scope;
             Path = path;
@@ -437,7 +458,7 @@ internal sealed class TemplateBuilder
 
         public string? ComponentType { get; }
 
-        public JsonElement Values { get; }
+        public TemplateValues Values { get; }
 
         public TemplateOverride? Override { get; }
 

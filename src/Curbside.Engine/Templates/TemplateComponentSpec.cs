@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Curbside.Engine.Templates;
 
 /// <summary>A component entry of a template object: type name, optional id, enabled flag and field values.</summary>
@@ -8,5 +6,5 @@ internal sealed class TemplateComponentSpec
     public required string TypeName;
     public string? Id;
     public bool Enabled = true;
-    public JsonElement? Values;
+    public TemplateValues? Values;
 }

@@ -45,6 +45,30 @@ public sealed class TemplateLibrary : IHostService
     /// <summary>Makes the component types of <paramref name="assembly"/> findable by name (assemblies named Curbside* are found on their own).</summary>
     public static void RegisterAssembly(Assembly assembly) => ComponentTypeIndex.Register(assembly);
 
+    /// <summary>
+    /// Registers <paramref name="assembly"/> and, on a worker thread, indexes the component types templates can name
+    /// and finds the fields they may set on each, so the first instantiation finds that reflection done. Safe to call
+    /// again; the caches it fills are shared and locked.
+    /// </summary>
+    public static Task WarmUp(Assembly assembly)
+    {
+        RegisterAssembly(assembly);
+        return Task.Run(static () =>
+        {
+            foreach (var type in ComponentTypeIndex.IndexAll())
+            {
+                try
+                {
+                    LevelMembers.For(type);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The instantiation that needs this type meets the same problem and reports it.
+                }
+            }
+        });
+    }
+
     /// <summary>The nearest directory named <c>assets</c> at or above <paramref name="startDirectory"/> (default: the application's folder).</summary>
     public static string? FindAssetsDirectory(string? startDirectory = null)
     {
@@ -70,10 +94,11 @@ public sealed class TemplateLibrary : IHostService
         }
 
         string file = FilePath(key);
-        string text;
+        byte[] text;
         try
         {
-            text = File.ReadAllText(file);
+            // Parsed straight from the file's UTF-8 bytes: no text copy of the file is made.
+            text = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

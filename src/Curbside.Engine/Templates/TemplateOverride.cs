@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Curbside.Engine.Templates;
 
 /// <summary>Values set on a component inside a nested template, addressed by object path and component type or id.</summary>
@@ -8,5 +6,5 @@ internal sealed class TemplateOverride
     public string ObjectPath = ".";
     public string? ComponentType;
     public string? Id;
-    public JsonElement Values;
+    public TemplateValues Values = null!;
 }

@@ -6,18 +6,26 @@ namespace Curbside.Engine.Templates;
 /// <summary>Reads a template file into nodes, checking its shape (keys, kinds, arrays) but not types or fields.</summary>
 internal static class TemplateParser
 {
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    public static TemplateNode Parse(string templatePath, string text)
+    /// <summary>Reads UTF-8 template text (a leading byte-order mark is skipped).</summary>
+    public static TemplateNode Parse(string templatePath, ReadOnlyMemory<byte> utf8)
     {
+        if (utf8.Span.StartsWith(Utf8Bom))
+        {
+            utf8 = utf8[Utf8Bom.Length..];
+        }
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, Options);
+            document = JsonDocument.Parse(utf8, Options);
         }
         catch (JsonException e)
         {
@@ -136,7 +144,7 @@ internal static class TemplateParser
         string? typeName = null;
         string? id = null;
         bool enabled = true;
-        JsonElement? values = null;
+        TemplateValues? values = null;
         foreach (var property in json.EnumerateObject())
         {
             switch (property.Name)
@@ -151,7 +159,7 @@ internal static class TemplateParser
                     enabled = ReadBool(file, path, where + ".enabled", property.Value);
                     break;
                 case "values":
-                    values = ReadObject(file, path, where + ".values", property.Value);
+                    values = new TemplateValues(ReadObject(file, path, where + ".values", property.Value));
                     break;
                 default:
                     throw new TemplateException(file, path, null, where,
@@ -191,7 +199,7 @@ internal static class TemplateParser
                     result.Id = ReadString(file, path, where + ".id", property.Value);
                     break;
                 case "values":
-                    result.Values = ReadObject(file, path, where + ".values", property.Value);
+                    result.Values = new TemplateValues(ReadObject(file, path, where + ".values", property.Value));
                     hasValues = true;
                     break;
                 default:

@@ -47,6 +47,10 @@ public sealed class TemplateErrorTests : IDisposable
         "Levels/Level_1.json: object 'World/Stack_3', component TplValues, field 'Count': expected a whole number, got 2.5")]
     [InlineData("""{ "type": "TplValues", "values": { "Mode": "fast" } }""",
         "field 'Mode': 'fast' is not a TplMode; expected one of Idle, Fast, Slow")]
+    [InlineData("""{ "type": "TplValues", "values": { "Mode": "1" } }""",
+        "field 'Mode': '1' is not a TplMode; expected one of Idle, Fast, Slow")]
+    [InlineData("""{ "type": "TplValues", "values": { "Mode": "Fast, Slow" } }""",
+        "field 'Mode': 'Fast, Slow' is not a TplMode")]
     [InlineData("""{ "type": "TplValues", "values": { "Cuont": 1 } }""",
         "component TplValues, field 'Cuont': unknown field; fields that can be set: Big, Count,")]
     [InlineData("""{ "type": "TplValues", "values": { "Unmarked": 1 } }""",

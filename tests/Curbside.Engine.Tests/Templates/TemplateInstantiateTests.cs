@@ -28,6 +28,20 @@ public sealed class TemplateInstantiateTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void A_template_file_saved_with_a_byte_order_mark_builds_like_any_other()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets.Root, "Prefabs"));
+        File.WriteAllText(Path.Combine(_assets.Root, "Prefabs", "Marked.json"),
+            """{ "name": "Marked", "components": [ { "type": "TplProbe", "values": { "Label": "é" } } ] }""",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var root = _library.Instantiate("Prefabs/Marked");
+
+        Assert.Equal("Marked", root.Name);
+        Assert.Equal("é", root.GetComponent<TplProbe>()!.Label);
+    }
+
+    [Fact]
     public void Creation_hooks_run_after_the_whole_tree_is_built_then_enable_hooks_in_tree_order()
     {
         _assets.Write("Prefabs/Tree", """

@@ -45,6 +45,21 @@ public sealed class CrossfadeBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_covered_transition_shows_full_cover_at_once_and_calls_back_on_the_next_frame_with_the_game_paused()
+    {
+        _host.Time.TimeScale = 0f;
+        bool covered = false;
+
+        _fade.BeginCoveredTransition(() => covered = true);
+
+        Assert.True(_fade.SceneObject.ActiveSelf);
+        Assert.Equal(Cover, _fade.CurrentColor);
+        _host.Step();
+        Assert.True(covered);
+        Assert.Equal(Cover, _fade.CurrentColor);
+    }
+
+    [Fact]
     public void Beginning_during_a_fade_out_completes_the_fade_out_first_then_fades_in_from_transparent()
     {
         bool covered = false;

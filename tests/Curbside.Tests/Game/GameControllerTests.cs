@@ -1,4 +1,5 @@
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Timing;
 using Curbside.Game.Core;
 using Curbside.Navigation;
 using Curbside.Persistence;
@@ -25,6 +26,48 @@ public sealed class GameControllerTests : IDisposable
         Assert.True(GameController.Instance!.IsInitialized);
         Assert.True(coveredWhenLevelStarted);
         Assert.Equal("Level_1", InGameController.Instance!.CurrentLevel!.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_loads_at_once_behind_the_loading_panel_at_start_up_and_after_the_fade_in_on_a_zone_switch(bool zoneSwitch)
+    {
+        HeadlessHost host = zoneSwitch ? _game.StartAndLoad() : _game.Start();
+        CrossfadeBehaviour fade = CrossfadeBehaviour.Instance!;
+        float startedAt = -1f;
+        bool coveredThroughout = true;
+        LevelBehaviour.Started += () => startedAt = GameTime.RealTimeSinceStartup;
+        float loadBegunAt;
+        if (zoneSwitch)
+        {
+            loadBegunAt = GameTime.RealTimeSinceStartup;
+            GameController.Instance!.SwitchZone(2);
+        }
+        else
+        {
+            Assert.True(host.StepUntil(() => GameController.Instance!.IsInitialized, 20f));
+            loadBegunAt = GameTime.RealTimeSinceStartup;
+        }
+
+        Assert.True(host.StepUntil(() =>
+        {
+            coveredThroughout &= zoneSwitch || startedAt >= 0f || fade.CurrentColor.A > 0.99f;
+            return startedAt >= 0f;
+        }, 5f));
+
+        float waited = startedAt - loadBegunAt;
+        if (zoneSwitch)
+        {
+            Assert.InRange(waited, fade.CrossfadeIn - 0.02f, fade.CrossfadeIn + 0.1f);
+        }
+        else
+        {
+            Assert.InRange(waited, 0f, 0.05f);
+            Assert.True(coveredThroughout);
+        }
+
+        Assert.True(host.StepUntil(GameFixture.IsPlaying, fade.CrossfadeOut + 0.1f));
     }
 
     [Fact]

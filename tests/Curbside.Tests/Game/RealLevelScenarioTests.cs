@@ -95,7 +95,7 @@ public sealed class RealLevelScenarioTests : IDisposable
 
     [Theory]
     [InlineData(34)]
-    [InlineData(39)]
+    [InlineData(35)]
     public void A_dirty_car_driven_through_the_car_wash_comes_out_clean(int seed)
     {
         // The seed picks the day's luck: with these, a dirty car is among the first few customers.
@@ -154,8 +154,8 @@ public sealed class RealLevelScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(17)]
+    [InlineData(5)]
+    [InlineData(11)]
     public void A_car_with_a_flat_tyre_driven_onto_the_tyre_lift_gets_its_wheel_changed_and_the_player_drives_on(int seed)
     {
         // The seed picks the day's luck: with these, a flat tyre is among the first few customers.
@@ -177,7 +177,7 @@ public sealed class RealLevelScenarioTests : IDisposable
 
     [Theory]
     [InlineData(1)]
-    [InlineData(7)]
+    [InlineData(4)]
     public void Customers_tip_into_the_tip_jar_when_their_cars_are_taken_and_the_player_claims_the_tips(int seed)
     {
         // The seed picks the day's luck: with these, a customer tips among the first three.

@@ -66,7 +66,16 @@ public sealed class CrossfadeBehaviour : Component
     }
 
     /// <summary>Fades the screen to full cover, then calls <paramref name="transitionActiveCallback"/>.</summary>
-    public void BeginTransition(Action? transitionActiveCallback)
+    public void BeginTransition(Action? transitionActiveCallback) => Begin(transitionActiveCallback, covered: false);
+
+    /// <summary>
+    /// The transition for a screen something else already covers (the loading panel at start-up): the fade shows at
+    /// full cover at once, with no fade-in to wait for, and <paramref name="transitionActiveCallback"/> runs at the
+    /// next tween update, where a finished fade-in would have called it.
+    /// </summary>
+    public void BeginCoveredTransition(Action? transitionActiveCallback) => Begin(transitionActiveCallback, covered: true);
+
+    private void Begin(Action? transitionActiveCallback, bool covered)
     {
         UiImage? image = Image;
         if (image is null)
@@ -80,10 +89,10 @@ public sealed class CrossfadeBehaviour : Component
             Tween.Kill(image, complete: true);
         }
 
-        image.Color = _closeColor;
+        image.Color = covered ? _openColor : _closeColor;
         _triggered = true;
         SceneObject.SetActive(true);
-        Tween.To(GetColor, SetColor, _openColor, CrossfadeIn)
+        Tween.To(GetColor, SetColor, _openColor, covered ? 0f : CrossfadeIn)
             .SetEase(Ease.Linear)
             .SetRealTime()
             .SetTarget(image)

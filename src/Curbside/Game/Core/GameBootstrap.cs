@@ -32,8 +32,10 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+
+        // The component types' reflection is done on a worker thread while the preferences open.
+        TemplateLibrary.WarmUp(typeof(GameController).Assembly);
         Prefs.Open(dataDir);
-        TemplateLibrary.RegisterAssembly(typeof(GameController).Assembly);
         TemplateLibrary library = host.GetService<TemplateLibrary>();
         BuildSettings settings = BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings));
         BackendSettings.Use(settings);

@@ -92,7 +92,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Loads the level of zone <paramref name="levelId"/> behind the cross-fade.</summary>
     public void LoadMiniGame(int levelId, bool isZoneSwitch)
     {
-        BeginFade(() =>
+        // At start-up the loading panel already hides the scene, so the level loads at once behind the fade's full
+        // cover instead of after a fade-in over the loading panel.
+        bool covered = !isZoneSwitch && Nav.Panel?.CompareActiveContentType(GameContentTypes.LoadingPanel) == true;
+        BeginFade(covered, () =>
         {
             if (InGameController.Instance is { } inGame)
             {
@@ -153,11 +156,18 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void ApplicationQuitting() => PlayerStats.OnAppQuit();
 
-    private static void BeginFade(Action callback)
+    private static void BeginFade(bool covered, Action callback)
     {
         if (CrossfadeBehaviour.Instance is { } fade)
         {
-            fade.BeginTransition(callback);
+            if (covered)
+            {
+                fade.BeginCoveredTransition(callback);
+            }
+            else
+            {
+                fade.BeginTransition(callback);
+            }
         }
         else
         {

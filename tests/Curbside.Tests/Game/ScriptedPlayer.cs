@@ -459,7 +459,14 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         ParkAreaInteractable? slot = goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>();
         if (slot != null)
         {
-            DriveTo(host, [car.Position + new Vector3(0f, 0f, -6f)], () => car.Position.Z < 11f, 20f);
+            // Out of the lay-by; an offer popping up on the way is closed and the drive goes on.
+            for (int tries = 0; tries < 3 && car.Position.Z >= 11f; tries++)
+            {
+                Ready();
+                TryDriveTo(host, [car.Position + new Vector3(0f, 0f, -6f)], () => car.Position.Z < 11f || Nav.Popup?.ActivePopupView != null, 20f);
+            }
+
+            Expect(car.Position.Z < 11f, "the car never left the lay-by; it stands at " + car.Position);
             ParkIn(slot);
         }
         else

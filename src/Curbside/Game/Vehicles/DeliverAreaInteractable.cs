@@ -206,11 +206,11 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
 
         if (_firstTargetTransform is { } first)
         {
-            car.SetTargetPosition(first.Position, () => car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.CornerReachDistance), VehicleBase.CornerReachDistance);
+            car.SetTargetPosition(first.Position, () => car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.ExitReachDistance), VehicleBase.CornerReachDistance);
         }
         else
         {
-            car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.CornerReachDistance);
+            car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.ExitReachDistance);
         }
     }
 

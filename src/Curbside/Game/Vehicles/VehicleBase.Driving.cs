@@ -67,6 +67,12 @@ public abstract partial class VehicleBase
 
     private const float ProgressStep = 1f;
 
+    /// <summary>
+    /// Ground distance within which a car leaving by an exit has gone. Exits stand at the road's ends, by the level's
+    /// walls, where a car that had to go round another could only wedge itself trying to reach the very point.
+    /// </summary>
+    public const float ExitReachDistance = 4f;
+
     /// <summary>How far before a service's entry a car lines up with it.</summary>
     public const float LeadIn = 6f;
 
@@ -649,9 +655,10 @@ public abstract partial class VehicleBase
         return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
     }
 
-    // Driving forward past the point it was sent to, close by and inside the circle it turns at full lock.
+    // Driving forward past the point it was sent to, close by and inside the circle it turns at full lock (not in the
+    // car wash, which steers the car itself).
     private bool CirclesTarget(Vector3 target) =>
-        _controller is { } controller && controller.ForwardSpeed > StandingSpeed
+        !IsWashing && _controller is { } controller && controller.ForwardSpeed > StandingSpeed
         && GroundDistance(Position, target) > _arriveDistance + PassedMargin
         && OffNose(controller, target - Position) >= SwingDoneAngle && IsInsideFullLockCircle(controller, target);
 

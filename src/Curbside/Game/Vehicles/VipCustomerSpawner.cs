@@ -312,7 +312,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.ToggleHandBrake(false);
-        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car), VehicleBase.CornerReachDistance);
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car), VehicleBase.ExitReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
         _broughtBack = false;

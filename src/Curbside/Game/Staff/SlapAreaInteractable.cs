@@ -34,6 +34,10 @@ public sealed class SlapAreaInteractable : WorkerInteractable
     [LevelValue("HitFXTransform")]
     private Transform? _hitFXTransform;
 
+    // Slappers standing in the area: one already there when the valet falls asleep (the manager who ran to it a
+    // moment before, the player waiting beside it) wakes it without having to walk out and in again.
+    private readonly List<WorkerBase> _inside = [];
+
     private bool _isExecuting;
     private Routine? _slapRoutine;
 
@@ -53,6 +57,38 @@ public sealed class SlapAreaInteractable : WorkerInteractable
 
     protected override void TriggerEnter(WorkerBase t)
     {
+        if (t is ISlapper && !_inside.Contains(t))
+        {
+            _inside.Add(t);
+        }
+
+        TrySlap(t);
+    }
+
+    protected override void TriggerExit(WorkerBase t) => _inside.Remove(t);
+
+    protected override void FrameUpdate()
+    {
+        if (_inside.Count == 0 || _isExecuting || IsAbsent(_valetWorkerController) || !_valetWorkerController!.IsSleeping)
+        {
+            return;
+        }
+
+        for (int i = _inside.Count - 1; i >= 0 && !_isExecuting; i--)
+        {
+            var t = _inside[i];
+            if (IsAbsent(t) || !t.SceneObject.ActiveInHierarchy)
+            {
+                _inside.RemoveAt(i);
+                continue;
+            }
+
+            TrySlap(t);
+        }
+    }
+
+    private void TrySlap(WorkerBase t)
+    {
         var valet = _valetWorkerController;
         if (t is not ISlapper slapper || t.IsInVehicle || t.CurrentVehicleBase != null || IsAbsent(valet) || !valet!.IsSleeping || _isExecuting)
         {
@@ -66,12 +102,9 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         _slapRoutine = StartRoutine(SlapRoutine(valet));
     }
 
-    protected override void TriggerExit(WorkerBase t)
-    {
-    }
-
     protected override void OnDisabled()
     {
+        _inside.Clear();
         // A slap cut short by the area going away must not leave the valet busy for good.
         if (!_isExecuting)
         {

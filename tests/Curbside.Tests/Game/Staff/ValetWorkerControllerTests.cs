@@ -207,6 +207,36 @@ public sealed class ValetWorkerControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_valet_falling_asleep_beside_a_slapper_already_in_its_area_is_woken_without_the_slapper_walking_out_and_in()
+    {
+        var dispatcher = new SceneObject("Valets").AddComponent<ValetsController>();
+        var valet = Valet(0);
+        var area = new SceneObject("SlapArea").AddComponent<SlapAreaInteractable>();
+        area.Configure(valet, new SceneObject("Hand").AddComponent<HandAnimationBehaviour>());
+        _run.Host.Step();
+        dispatcher.Collect();
+        var slapper = NewSlapper(out var collider);
+        _run.Host.World.SendTriggerEntered(area.SceneObject, collider);
+        Assert.Equal(0, slapper.Slaps);
+
+        valet.TirednessAmount = 1000f;
+        Assert.True(dispatcher.TryValetSleep(valet));
+        _run.Host.Step();
+
+        Assert.Equal(1, slapper.Slaps);
+        Assert.False(valet.IsSleeping);
+
+        // Once out of the area it wakes nobody.
+        _run.Seconds(4.5f);
+        _run.Host.World.SendTriggerExited(area.SceneObject, collider);
+        valet.TirednessAmount = 1000f;
+        Assert.True(dispatcher.TryValetSleep(valet));
+        _run.Host.Step();
+        Assert.True(valet.IsSleeping);
+        Assert.Equal(1, slapper.Slaps);
+    }
+
+    [Fact]
     public void A_slapper_at_the_wheel_or_a_worker_that_cannot_slap_wakes_nobody()
     {
         var (valet, area, _, _) = SlapWorld();

@@ -28,10 +28,13 @@ public sealed class CarPhysicsController : Component
     // Seconds a contact is remembered, so pressing on against a wall is one collision, not one per step.
     private const float ContactMemory = 0.4f;
 
-    private readonly List<Collider> _candidates = [];
-    private readonly List<Collider> _touching = [];
-    private readonly List<Collider> _probe = [];
-    private readonly List<Collider> _recentContacts = [];
+    // Room from the start for a crowded spot, so a car that first meets one deep into play allocates nothing.
+    private const int ContactCapacity = 32;
+
+    private readonly List<Collider> _candidates = new(ContactCapacity);
+    private readonly List<Collider> _touching = new(ContactCapacity);
+    private readonly List<Collider> _probe = new(ContactCapacity);
+    private readonly List<Collider> _recentContacts = new(ContactCapacity);
     private readonly List<float> _recentTimes = [];
     private List<CarWheel> _wheels = [];
     private float _motorInput;

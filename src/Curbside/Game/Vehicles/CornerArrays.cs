@@ -1,18 +1,24 @@
 using System.Numerics;
+using Curbside.Engine.Hosting;
 
 namespace Curbside.Game.Vehicles;
 
 /// <summary>
-/// Corner arrays of exact length kept by one car for its paths, so planning again and again allocates nothing. Each
-/// length has two arrays handed out in turn: the path before the latest stays whole while the car still reads it
-/// (a callback on arrival that plans the next leg). Paths longer than the kept lengths get a new array.
+/// Corner arrays of exact length for one car's paths, from a stock shared by every car, so planning again and again
+/// allocates nothing once the stock holds what the cars use at once. A car holds its latest path and the one before
+/// (still whole while the car reads it, as when a callback on arrival plans the next leg); taking a new one gives the
+/// older back. Paths longer than the stocked lengths get a new array.
 /// </summary>
 internal sealed class CornerArrays
 {
-    private const int MostKeptLength = 32;
+    private const int MostStockedLength = 32;
 
-    private readonly Vector3[]?[] _arrays = new Vector3[]?[MostKeptLength * 2];
-    private readonly bool[] _useSecond = new bool[MostKeptLength];
+    private static readonly Stack<Vector3[]>?[] Stock = new Stack<Vector3[]>?[MostStockedLength];
+
+    private Vector3[]? _latest;
+    private Vector3[]? _before;
+
+    static CornerArrays() => EngineStatics.RegisterReset(static () => Array.Clear(Stock));
 
     /// <summary>An array of <paramref name="length"/> corners whose old contents the caller overwrites.</summary>
     public Vector3[] Take(int length)
@@ -22,15 +28,28 @@ internal sealed class CornerArrays
             return [];
         }
 
-        if (length > MostKeptLength)
+        GiveBack(_before);
+        _before = _latest;
+        Vector3[] taken;
+        if (length > MostStockedLength)
         {
-            return new Vector3[length];
+            taken = new Vector3[length];
+        }
+        else
+        {
+            var stock = Stock[length - 1] ??= new Stack<Vector3[]>();
+            taken = stock.Count > 0 ? stock.Pop() : new Vector3[length];
         }
 
-        int slot = length - 1;
-        bool second = _useSecond[slot];
-        _useSecond[slot] = !second;
-        int index = slot * 2 + (second ? 1 : 0);
-        return _arrays[index] ??= new Vector3[length];
+        _latest = taken;
+        return taken;
+    }
+
+    private static void GiveBack(Vector3[]? corners)
+    {
+        if (corners is { Length: > 0 and <= MostStockedLength })
+        {
+            (Stock[corners.Length - 1] ??= new Stack<Vector3[]>()).Push(corners);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Curbside.Engine.Hosting;
+using Curbside.Foundation;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
 using Curbside.Navigation;
@@ -94,6 +95,7 @@ public static class BusyZoneBenchmark
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
             Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
             Console.WriteLine($"busy zone, activity: {census.Describe()}; {host.World.AllComponents.Count} components, {host.Routines.Count} routines");
+            WithoutSavePass(host, frames);
             if (profile)
             {
                 AllocationProfile.Run(host, frames);
@@ -105,6 +107,50 @@ public static class BusyZoneBenchmark
             host?.Dispose();
             StartupBenchmark.TryDelete(dataDir);
         }
+    }
+
+    // The same window again with the periodic save pass stopped, so the zone's own figure shows apart from it.
+    private static void WithoutSavePass(HeadlessHost host, int frames)
+    {
+        string? saver = null;
+        foreach (string key in CoroutineController.Coroutines.Keys)
+        {
+            if (key.Contains("SavePlayerStats", StringComparison.Ordinal))
+            {
+                saver = key;
+            }
+        }
+
+        if (saver is null)
+        {
+            Console.WriteLine("busy zone without the save pass: no save routine found");
+            return;
+        }
+
+        CoroutineController.StopCoroutine(saver);
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(HeadlessHost.DefaultDelta);
+        }
+
+        int allocatingFrames = 0;
+        long largest = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(HeadlessHost.DefaultDelta);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (bytes > 0)
+            {
+                allocatingFrames++;
+                largest = Math.Max(largest, bytes);
+            }
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"busy zone without the save pass ({frames} further frames): allocated per frame {allocated / (double)frames:F1} bytes "
+            + $"({allocatingFrames} frames allocate, largest {largest} bytes)");
     }
 
     private static bool IsPlaying() =>

@@ -42,20 +42,29 @@ public sealed class DelayedActionAllocationTests : IDisposable
             Round();
         }
 
-        // Round by round, so a one-off the runtime itself makes on this thread mid-run does not count as the rounds'.
-        var bytes = new long[20];
-        for (int i = 0; i < bytes.Length; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        // Round by round, so a one-off the runtime itself makes on this thread mid-run does not count as the rounds';
+        // and against rounds of the same frames without the actions, so only what the actions cost is judged.
+        long actions = MedianRound(Round);
+        long frames = MedianRound(() => _host.StepSeconds(0.2f));
 
         Assert.Equal(25 * 8, _ran);
         Assert.Empty(CoroutineTracker.PendingKeys);
         Assert.Empty(CoroutineController.Coroutines);
+        Assert.True(actions - frames <= 3 * KeyBytes, $"a round of 8 delayed actions allocated {actions - frames} bytes (median)");
+    }
+
+    private static long MedianRound(Action round)
+    {
+        var bytes = new long[20];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            round();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
         Array.Sort(bytes);
-        Assert.True(bytes[bytes.Length / 2] <= 3 * KeyBytes, $"a round of 8 delayed actions allocated {bytes[bytes.Length / 2]} bytes (median)");
+        return bytes[bytes.Length / 2];
     }
 
     [Fact]

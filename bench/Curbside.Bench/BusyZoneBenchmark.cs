@@ -41,7 +41,7 @@ public static class BusyZoneBenchmark
         return null;
     }
 
-    public static void Run(int frames, float settleSeconds, bool profile)
+    public static void Run(int frames, float settleSeconds, bool profile, bool withoutSavePass = false)
     {
         EngineLog.Echo = false;
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-bench-busy-" + Guid.NewGuid().ToString("N"));
@@ -54,6 +54,11 @@ public static class BusyZoneBenchmark
             {
                 Console.WriteLine("busy zone: the staffed zone never played");
                 return;
+            }
+
+            if (withoutSavePass)
+            {
+                StopSavePass();
             }
 
             var census = new StaffedZoneCensus();
@@ -90,12 +95,12 @@ public static class BusyZoneBenchmark
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(samples);
             Array.Sort(cpu);
-            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured): median {samples[frames / 2]:F3} ms (goal 0.3), "
+            string saves = withoutSavePass ? ", save pass stopped" : string.Empty;
+            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured{saves}): median {samples[frames / 2]:F3} ms (goal 0.3), "
                 + $"p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms (goal 1), max {samples[frames - 1]:F3} ms; "
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
             Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
             Console.WriteLine($"busy zone, activity: {census.Describe()}; {host.World.AllComponents.Count} components, {host.Routines.Count} routines");
-            WithoutSavePass(host, frames);
             if (profile)
             {
                 AllocationProfile.Run(host, frames);
@@ -109,8 +114,8 @@ public static class BusyZoneBenchmark
         }
     }
 
-    // The same window again with the periodic save pass stopped, so the zone's own figure shows apart from it.
-    private static void WithoutSavePass(HeadlessHost host, int frames)
+    // Stops the periodic save pass, so the zone's own figure shows apart from it; the play itself is the same.
+    private static void StopSavePass()
     {
         string? saver = null;
         foreach (string key in CoroutineController.Coroutines.Keys)
@@ -123,34 +128,11 @@ public static class BusyZoneBenchmark
 
         if (saver is null)
         {
-            Console.WriteLine("busy zone without the save pass: no save routine found");
+            Console.WriteLine("busy zone: no save routine found to stop");
             return;
         }
 
         CoroutineController.StopCoroutine(saver);
-        for (int i = 0; i < 60; i++)
-        {
-            host.Step(HeadlessHost.DefaultDelta);
-        }
-
-        int allocatingFrames = 0;
-        long largest = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(HeadlessHost.DefaultDelta);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            if (bytes > 0)
-            {
-                allocatingFrames++;
-                largest = Math.Max(largest, bytes);
-            }
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"busy zone without the save pass ({frames} further frames): allocated per frame {allocated / (double)frames:F1} bytes "
-            + $"({allocatingFrames} frames allocate, largest {largest} bytes)");
     }
 
     private static bool IsPlaying() =>

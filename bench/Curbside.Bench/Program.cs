@@ -5,7 +5,8 @@ using Curbside.Bench;
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only only the live-car scale runs (10, 50, 100
-// and 200 cars, or the counts given as --cars=10,50); --save-only only the save pass; --staffed-minutes N runs each
+// and 200 cars, or the counts given as --cars=10,50); --no-save-pass stops the periodic save pass in the busy zone;
+// --save-only only the save pass; --staffed-minutes N runs each
 // zone staffed and left to itself for N simulated minutes (60 by default, 0 skips it).
 var numbers = new List<string>();
 bool zoneOnly = false;
@@ -13,6 +14,7 @@ bool profile = false;
 bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
+bool noSavePass = false;
 float staffedMinutes = 60f;
 int[] carCounts = [10, 50, 100, 200];
 for (int a = 0; a < args.Length; a++)
@@ -38,6 +40,9 @@ for (int a = 0; a < args.Length; a++)
         case "--save-only":
             saveOnly = true;
             break;
+        case "--no-save-pass":
+            noSavePass = true;
+            break;
         case var cars when cars.StartsWith("--cars=", StringComparison.Ordinal):
             carCounts = [.. cars["--cars=".Length..].Split(',').Select(int.Parse)];
             break;
@@ -62,7 +67,7 @@ if (saveOnly)
 
 if (busyOnly)
 {
-    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
+    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile, noSavePass);
     return;
 }
 

@@ -243,6 +243,10 @@ public sealed class WaitingDisplayBehaviour : Component
         Tween.Scale(flag.Transform, Vector3.Zero, AnimationSeconds).OnComplete(flag.HideAction);
     }
 
+    // Its own method, so the captured background is only boxed up when the delegates are made.
+    private static (Func<float> Get, Action<float> Set) HeightAccess(UiRect background) =>
+        (() => background.SizeDelta.Y, h => background.SizeDelta = new Vector2(background.SizeDelta.X, h));
+
     private void SizeBackground(WaitingUISet set, int count)
     {
         if (set.WaitingBg is not { } background)
@@ -256,7 +260,7 @@ public sealed class WaitingDisplayBehaviour : Component
         if (!_heightAccess.TryGetValue(background, out var access))
         {
             // Made once per background, so the queue changing again and again makes no new delegates.
-            access = (() => background.SizeDelta.Y, h => background.SizeDelta = new Vector2(background.SizeDelta.X, h));
+            access = HeightAccess(background);
             _heightAccess.Add(background, access);
         }
 

@@ -289,7 +289,7 @@ public sealed class ValetAreaController : Component
         if (Vector3.Distance(head.Position, _pos) > LostCarDistance)
         {
             _vehicleBases.RemoveAt(0);
-            head.GetOffAllCustomers(() => GiveUpCar(head));
+            head.GetOffAllCustomers(GiveUpLater(head));
             ExecuteQueue();
             return;
         }
@@ -304,6 +304,9 @@ public sealed class ValetAreaController : Component
             ExecuteQueue();
         }
     }
+
+    // Its own method: a lambda in the checker would box up the head car on every check, not only on a give-up.
+    private static Action GiveUpLater(VehicleBase car) => () => GiveUpCar(car);
 
     private static void GiveUpCar(VehicleBase car)
     {

@@ -86,6 +86,17 @@ public sealed class ValetAreaControllerTests : IDisposable
         Assert.Equal(Head + Offset, cars[1].TargetPosition);
         Arrive(cars[0]);
         Assert.Equal(VehicleStatus.WaitingForValet, cars[0].Status);
+
+        // The checker looking at a waiting head car again and again.
+        area.CheckQueue();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            area.CheckQueue();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(cars[0], area.CurrentVehicleBase);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Curbside.Engine.Hosting;
+using Curbside.Foundation;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
 using Curbside.Navigation;
@@ -40,7 +41,7 @@ public static class BusyZoneBenchmark
         return null;
     }
 
-    public static void Run(int frames, float settleSeconds, bool profile)
+    public static void Run(int frames, float settleSeconds, bool profile, bool withoutSavePass = false)
     {
         EngineLog.Echo = false;
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-bench-busy-" + Guid.NewGuid().ToString("N"));
@@ -53,6 +54,11 @@ public static class BusyZoneBenchmark
             {
                 Console.WriteLine("busy zone: the staffed zone never played");
                 return;
+            }
+
+            if (withoutSavePass)
+            {
+                StopSavePass();
             }
 
             var census = new StaffedZoneCensus();
@@ -89,7 +95,8 @@ public static class BusyZoneBenchmark
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(samples);
             Array.Sort(cpu);
-            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured): median {samples[frames / 2]:F3} ms (goal 0.3), "
+            string saves = withoutSavePass ? ", save pass stopped" : string.Empty;
+            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured{saves}): median {samples[frames / 2]:F3} ms (goal 0.3), "
                 + $"p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms (goal 1), max {samples[frames - 1]:F3} ms; "
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
             Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
@@ -105,6 +112,27 @@ public static class BusyZoneBenchmark
             host?.Dispose();
             StartupBenchmark.TryDelete(dataDir);
         }
+    }
+
+    // Stops the periodic save pass, so the zone's own figure shows apart from it; the play itself is the same.
+    private static void StopSavePass()
+    {
+        string? saver = null;
+        foreach (string key in CoroutineController.Coroutines.Keys)
+        {
+            if (key.Contains("SavePlayerStats", StringComparison.Ordinal))
+            {
+                saver = key;
+            }
+        }
+
+        if (saver is null)
+        {
+            Console.WriteLine("busy zone: no save routine found to stop");
+            return;
+        }
+
+        CoroutineController.StopCoroutine(saver);
     }
 
     private static bool IsPlaying() =>

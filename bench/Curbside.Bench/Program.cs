@@ -5,10 +5,10 @@ using Curbside.Bench;
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
 // --startup-only runs only the start-up runs; --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only
-// only the live-car scale runs (10, 50, 100 and 200 cars, or the counts given as --cars=10,50); --save-only only the
-// save pass; --staffed-minutes N runs each zone staffed and left to itself for N simulated minutes (60 by default, 0
-// skips it); --scripted-minutes N runs only the tests' scripted player in zone 1 for N simulated minutes and prints
-// its timeline (--seed S picks its luck).
+// only the live-car scale runs (10, 50, 100 and 200 cars, or the counts given as --cars=10,50); --no-save-pass stops
+// the periodic save pass in the busy zone; --save-only only the save pass; --staffed-minutes N runs each zone staffed
+// and left to itself for N simulated minutes (60 by default, 0 skips it); --scripted-minutes N runs only the tests'
+// scripted player in zone 1 for N simulated minutes and prints its timeline (--seed S picks its luck).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
@@ -16,6 +16,7 @@ bool scaleOnly = false;
 bool busyOnly = false;
 bool saveOnly = false;
 bool startupOnly = false;
+bool noSavePass = false;
 float staffedMinutes = 60f;
 float scriptedMinutes = 0f;
 int scriptedSeed = 12345;
@@ -51,6 +52,9 @@ for (int a = 0; a < args.Length; a++)
             break;
         case "--startup-only":
             startupOnly = true;
+            break;
+        case "--no-save-pass":
+            noSavePass = true;
             break;
         case var cars when cars.StartsWith("--cars=", StringComparison.Ordinal):
             carCounts = [.. cars["--cars=".Length..].Split(',').Select(int.Parse)];
@@ -88,7 +92,7 @@ if (startupOnly)
 
 if (busyOnly)
 {
-    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile);
+    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile, noSavePass);
     return;
 }
 

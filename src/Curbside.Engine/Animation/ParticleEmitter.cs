@@ -118,12 +118,15 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        if (_particles.Length < _maxParticles)
+        int wanted = Math.Min(_maxParticles, Math.Max(_count + count, MostAliveAtOnce()));
+        if (_particles.Length < wanted)
         {
             // Storage comes from a pool shared by every emitter and goes back whenever the emitter has nothing left to
             // show (stopped with its last particle gone, disabled, destroyed), so only the effects showing at once
-            // hold any, and effects made, pooled or destroyed again and again do not allocate it.
-            var larger = Storage.Rent(_maxParticles);
+            // hold any, and effects made, pooled or destroyed again and again do not allocate it. It is sized to what
+            // the emitter's own run can have alive at once, not to the cap, so a pool primed by a few effects serves
+            // many.
+            var larger = Storage.Rent(wanted);
             _particles.AsSpan(0, _count).CopyTo(larger);
             ReturnStorage();
             _particles = larger;
@@ -151,6 +154,20 @@ public sealed class ParticleEmitter : Component
                 Lifetime = MathF.Max(Lifetime, 0.001f),
             };
         }
+    }
+
+    /// <summary>
+    /// The most particles a run of this emitter can have alive at once: the bursts and the steady emission of one
+    /// lifetime, with a particle of slack for each.
+    /// </summary>
+    private int MostAliveAtOnce()
+    {
+        float lifetime = MathF.Max(Lifetime, 0.001f);
+        float duration = MathF.Max(Duration, 0.001f);
+        float runs = Loop ? MathF.Min(lifetime / duration, _maxParticles) + 2f : 1f;
+        float steady = MathF.Min(MathF.Max(0f, EmissionRate) * MathF.Min(lifetime, Loop ? lifetime : duration), _maxParticles);
+        float most = Math.Max(0, BurstCount) * runs + MathF.Ceiling(steady) + runs + 1f;
+        return most >= _maxParticles ? _maxParticles : (int)most;
     }
 
     protected internal override void Begin()

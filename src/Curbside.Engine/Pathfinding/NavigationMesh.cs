@@ -39,6 +39,8 @@ public sealed class NavigationMesh : IHostService
     private readonly List<NavRect> _rects = [];
     private readonly List<int> _cellPath = [];
     private readonly List<Vector3> _corners = [];
+    private readonly List<Vector3> _roomy = [];
+    private readonly List<Vector3> _answer = [];
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f;
     private float _vehicleClearance = 1.5f;
@@ -391,46 +393,69 @@ public sealed class NavigationMesh : IHostService
     /// target, both at ground height. An unreachable target gives a partial path to the reachable point nearest it;
     /// a start off the ground gives an invalid path with no corners.
     /// </summary>
-    public NavPath CalculatePath(Vector3 from, Vector3 to)
+    public NavPath CalculatePath(Vector3 from, Vector3 to) => Answer(CalculatePath(from, to, _answer));
+
+    /// <summary>
+    /// As <see cref="CalculatePath(Vector3, Vector3)"/>, writing the corners into <paramref name="corners"/> (cleared
+    /// first) instead of a new array, so a caller that keeps its list asks again and again without allocating.
+    /// </summary>
+    public NavPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        ArgumentNullException.ThrowIfNull(corners);
         EnsureBuilt();
         _grid = _walkable;
-        return Calculate(from, to, SnapDistance);
+        return Calculate(from, to, SnapDistance, corners);
     }
 
     /// <summary>
-    /// A path for a car: as <see cref="CalculatePath"/>, but keeping <see cref="VehicleClearance"/> from obstacles
-    /// and from the solid colliders that stand still. A start or target within a car's clearance of a wall (a bay by a
-    /// building) is snapped out to the drivable ground.
+    /// A path for a car: as <see cref="CalculatePath(Vector3, Vector3)"/>, but keeping <see cref="VehicleClearance"/>
+    /// from obstacles and from the solid colliders that stand still. A start or target within a car's clearance of a
+    /// wall (a bay by a building) is snapped out to the drivable ground.
     /// </summary>
-    public NavPath CalculateDrivePath(Vector3 from, Vector3 to)
+    public NavPath CalculateDrivePath(Vector3 from, Vector3 to) => Answer(CalculateDrivePath(from, to, _answer));
+
+    /// <summary>As <see cref="CalculateDrivePath(Vector3, Vector3)"/>, writing the corners into <paramref name="corners"/> (cleared first).</summary>
+    public NavPathStatus CalculateDrivePath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        ArgumentNullException.ThrowIfNull(corners);
         EnsureBuilt();
-        return Drive(from, to, SnapDistance + _vehicleClearance + _cell);
+        return Drive(from, to, SnapDistance + _vehicleClearance + _cell, corners);
     }
 
     // A short straight way the car fits through is taken as it is (into a lift between its posts); otherwise the
     // roomy way round, and where that does not get through, the tight one.
-    private NavPath Drive(Vector3 from, Vector3 to, float snap)
+    private NavPathStatus Drive(Vector3 from, Vector3 to, float snap, List<Vector3> corners)
     {
         _grid = _tight;
         if (IsFinite(from) && IsFinite(to) && Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)) <= StraightDriveLength
             && FindNearest(from, _cell, planar: true, out _, out Vector3 start) && FindNearest(to, _cell, planar: true, out _, out Vector3 goal)
             && LineOfSight(start, goal))
         {
-            return new NavPath(NavPathStatus.Complete, [start, goal]);
+            corners.Clear();
+            corners.Add(start);
+            corners.Add(goal);
+            return NavPathStatus.Complete;
         }
 
         _grid = _drivable;
-        NavPath roomy = Calculate(from, to, snap);
-        if (roomy.Status == NavPathStatus.Complete)
+        NavPathStatus roomy = Calculate(from, to, snap, corners);
+        if (roomy == NavPathStatus.Complete)
         {
             return roomy;
         }
 
+        _roomy.Clear();
+        _roomy.AddRange(corners);
         _grid = _tight;
-        NavPath tight = Calculate(from, to, snap);
-        return tight.Status == NavPathStatus.Complete || roomy.Corners.Length == 0 ? tight : roomy;
+        NavPathStatus tight = Calculate(from, to, snap, corners);
+        if (tight == NavPathStatus.Complete || _roomy.Count == 0)
+        {
+            return tight;
+        }
+
+        corners.Clear();
+        corners.AddRange(_roomy);
+        return roomy;
     }
 
     /// <summary>True when a car fits along the straight line from <paramref name="from"/> to <paramref name="to"/> (half its width from every solid).</summary>
@@ -445,14 +470,19 @@ public sealed class NavigationMesh : IHostService
     /// A drive path that also keeps a car's clearance from the box <paramref name="avoidMin"/> … <paramref name="avoidMax"/>
     /// (on the XZ plane) for this query only: the way round something that stands in the way now, such as another car.
     /// </summary>
-    public NavPath CalculateDrivePath(Vector3 from, Vector3 to, Vector3 avoidMin, Vector3 avoidMax)
+    public NavPath CalculateDrivePath(Vector3 from, Vector3 to, Vector3 avoidMin, Vector3 avoidMax) =>
+        Answer(CalculateDrivePath(from, to, avoidMin, avoidMax, _answer));
+
+    /// <summary>As <see cref="CalculateDrivePath(Vector3, Vector3, Vector3, Vector3)"/>, writing the corners into <paramref name="corners"/> (cleared first).</summary>
+    public NavPathStatus CalculateDrivePath(Vector3 from, Vector3 to, Vector3 avoidMin, Vector3 avoidMax, List<Vector3> corners)
     {
+        ArgumentNullException.ThrowIfNull(corners);
         EnsureBuilt();
         _grid = _drivable;
         Range(new Vector2(avoidMin.X, avoidMin.Z), new Vector2(avoidMax.X, avoidMax.Z), _vehicleClearance, out _avoidX0, out _avoidZ0, out _avoidX1, out _avoidZ1);
         try
         {
-            return Drive(from, to, SnapDistance + _vehicleClearance + _cell + Math.Max(avoidMax.X - avoidMin.X, avoidMax.Z - avoidMin.Z));
+            return Drive(from, to, SnapDistance + _vehicleClearance + _cell + Math.Max(avoidMax.X - avoidMin.X, avoidMax.Z - avoidMin.Z), corners);
         }
         finally
         {
@@ -461,11 +491,20 @@ public sealed class NavigationMesh : IHostService
         }
     }
 
-    private NavPath Calculate(Vector3 from, Vector3 to, float snap)
+    // The answer of a query that hands its caller a corner array of its own.
+    private NavPath Answer(NavPathStatus status)
     {
+        Vector3[] corners = _answer.Count == 0 ? [] : _answer.ToArray();
+        _answer.Clear();
+        return new NavPath(status, corners);
+    }
+
+    private NavPathStatus Calculate(Vector3 from, Vector3 to, float snap, List<Vector3> corners)
+    {
+        corners.Clear();
         if (!IsFinite(from) || !IsFinite(to) || !FindNearest(from, snap, planar: true, out int startCell, out Vector3 start))
         {
-            return NavPath.Invalid;
+            return NavPathStatus.Invalid;
         }
 
         bool goalOnGround = FindNearest(to, snap, planar: true, out int goalCell, out Vector3 goal);
@@ -475,7 +514,9 @@ public sealed class NavigationMesh : IHostService
         }
         else if (LineOfSight(start, goal))
         {
-            return new NavPath(NavPathStatus.Complete, [start, goal]);
+            corners.Add(start);
+            corners.Add(goal);
+            return NavPathStatus.Complete;
         }
 
         int reached = Search(startCell, goalCell, new Vector2(to.X, to.Z));
@@ -494,9 +535,9 @@ public sealed class NavigationMesh : IHostService
 
         _cellPath.Reverse();
         PullTaut(start, end);
-        var corners = _corners.ToArray();
+        corners.AddRange(_corners);
         _corners.Clear();
-        return new NavPath(status, corners);
+        return status;
     }
 
     private void PullTaut(Vector3 start, Vector3 end)

@@ -6,8 +6,9 @@ namespace Curbside.Engine.Physics;
 /// The query side of a <see cref="PhysicsWorld"/>: live colliders bucketed by the ground cells (X and Z) their bounds
 /// cover, so a box or sphere query looks only at the colliders near it. Colliders that moved or changed shape are
 /// queued (their transform reports the move) and put in their new cells before the next query; very large ones
-/// (the ground, a whole lot) sit in one list every query looks at. Steady play allocates nothing: emptied cells keep
-/// their lists for the next collider that comes by.
+/// (the ground, a whole lot) sit in one list every query looks at. Steady play allocates nothing: a cell that empties
+/// leaves the table and gives its list back to a pool, so only the cells occupied at once hold a list, however far
+/// the moving colliders roam.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -26,6 +27,7 @@ internal sealed class BroadPhaseGrid
     private readonly Dictionary<long, List<Collider>> _cells = [];
     private readonly List<Collider> _large = [];
     private readonly List<Collider> _moved = [];
+    private readonly Stack<List<Collider>> _spareCells = new();
     private int _queryStamp;
 
     public BroadPhaseGrid(PhysicsWorld world) => _world = world;
@@ -147,7 +149,7 @@ internal sealed class BroadPhaseGrid
                 if (!_cells.TryGetValue(key, out var cell))
                 {
                     // Room for a crowd from the start, so cells seldom grow in play.
-                    cell = new List<Collider>(CellCapacity);
+                    cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(CellCapacity);
                     _cells.Add(key, cell);
                 }
 
@@ -169,9 +171,15 @@ internal sealed class BroadPhaseGrid
         {
             for (int z = collider.CellZ0; z <= collider.CellZ1; z++)
             {
-                if (_cells.TryGetValue(Key(x, z), out var cell))
+                long key = Key(x, z);
+                if (_cells.TryGetValue(key, out var cell))
                 {
                     SwapRemove(cell, collider);
+                    if (cell.Count == 0)
+                    {
+                        _cells.Remove(key);
+                        _spareCells.Push(cell);
+                    }
                 }
             }
         }

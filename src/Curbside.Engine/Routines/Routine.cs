@@ -23,6 +23,24 @@ public sealed class Routine
         _top = body;
     }
 
+    /// <summary>Set for a routine whose handle goes back to the scheduler's pool once it has ended.</summary>
+    internal bool Pooled;
+
+    /// <summary>Makes a pooled handle new again for another body.</summary>
+    internal void Reuse(IEnumerator body, Component? host)
+    {
+        _top = body;
+        _outer?.Clear();
+        Host = host;
+        WaitingFor = WaitKind.NextFrame;
+        ResumeAt = 0;
+        Condition = null;
+        Awaited = null;
+        LastStepFrame = -1;
+        InStep = false;
+        IsRunning = true;
+    }
+
     /// <summary>The enumerator to step next, or null when the routine has run out.</summary>
     internal IEnumerator? Top => _top;
 
@@ -43,7 +61,7 @@ public sealed class Routine
     internal RoutineScheduler Scheduler { get; }
 
     /// <summary>The component whose life the routine shares, or null for a free routine.</summary>
-    public Component? Host { get; }
+    public Component? Host { get; private set; }
 
     public bool IsRunning { get; internal set; } = true;
 

@@ -13,6 +13,7 @@ public sealed class RoutineScheduler
 {
     private readonly EngineHost _host;
     private readonly List<Routine> _routines = [];
+    private readonly Stack<Routine> _pool = new();
     private bool _hasStopped;
 
     internal RoutineScheduler(EngineHost host) => _host = host;
@@ -23,7 +24,33 @@ public sealed class RoutineScheduler
     public Routine Start(IEnumerator body, Component? host = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(this, body, host);
+        return Begin(new Routine(this, body, host), host);
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, for a caller that drops the handle as soon as the routine has ended (or never keeps
+    /// it): the handle then goes back to a pool and comes back as another routine's, so routines started again and
+    /// again allocate nothing.
+    /// </summary>
+    public Routine StartPooled(IEnumerator body, Component? host = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Routine routine;
+        if (_pool.Count > 0)
+        {
+            routine = _pool.Pop();
+            routine.Reuse(body, host);
+        }
+        else
+        {
+            routine = new Routine(this, body, host) { Pooled = true };
+        }
+
+        return Begin(routine, host);
+    }
+
+    private Routine Begin(Routine routine, Component? host)
+    {
         if (host != null && !host.IsActiveAndEnabled)
         {
             EngineLog.Warning("Routine not started: '" + host.SceneObject.Name + "' (" + host.GetType().Name + ") is inactive.");
@@ -92,7 +119,22 @@ public sealed class RoutineScheduler
     {
         if (_hasStopped)
         {
-            _routines.RemoveAll(static r => !r.IsRunning);
+            int write = 0;
+            for (int i = 0; i < _routines.Count; i++)
+            {
+                var routine = _routines[i];
+                if (routine.IsRunning)
+                {
+                    _routines[write++] = routine;
+                }
+                else if (routine.Pooled)
+                {
+                    routine.ClearFrames();
+                    _pool.Push(routine);
+                }
+            }
+
+            _routines.RemoveRange(write, _routines.Count - write);
             _hasStopped = false;
         }
     }
@@ -234,6 +276,10 @@ public sealed class RoutineScheduler
             case ConditionWait condition:
                 routine.WaitingFor = condition.Kind;
                 routine.Condition = condition.Condition;
+                return true;
+            case SecondsTimer timer:
+                routine.WaitingFor = timer.RealTime ? WaitKind.RealSeconds : WaitKind.ScaledSeconds;
+                routine.ResumeAt = (timer.RealTime ? _host.Time.RealTimeSinceStartup : _host.Time.Time) + timer.Duration;
                 return true;
             case Wait marker:
                 routine.WaitingFor = marker.Kind;

@@ -559,11 +559,26 @@ internal sealed class PropertyTween : TweenNode
         return Vector3.Zero;
     }
 
+    // Point storage comes from the service's spares and goes back when the tween does, so only the path, punch and
+    // shake tweens running at once hold any.
     private void EnsurePoints(int count)
     {
         if (_points.Length < count)
         {
-            _points = new Vector3[Math.Max(count, _points.Length * 2)];
+            ReturnPoints();
+            Service.RentPoints(count, out _points, out _lengths);
         }
+    }
+
+    internal void ReturnPoints()
+    {
+        if (_points.Length > 0)
+        {
+            Service.ReturnPoints(_points, _lengths);
+            _points = [];
+            _lengths = [];
+        }
+
+        _pointCount = 0;
     }
 }

@@ -19,10 +19,8 @@ public static class Tween
     /// <summary>The running host's tween service.</summary>
     public static TweenService Current => Service;
 
-    /// <summary>Kept for callers that size the pools up front; the pools grow as needed.</summary>
-    public static void SetCapacity(int tweens, int sequences)
-    {
-    }
+    /// <summary>Sizes the running host's pools up front (see <see cref="TweenService.SetCapacity"/>); they still grow as needed.</summary>
+    public static void SetCapacity(int tweens, int sequences) => Service.SetCapacity(tweens, sequences);
 
     public static TweenHandle Move(Transform transform, Vector3 target, float duration) =>
         Vector(TweenProperty.Position, transform, target, duration);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Engine.Hosting;
 
 namespace Curbside.Engine.Tweening;
@@ -10,9 +11,15 @@ namespace Curbside.Engine.Tweening;
 /// </summary>
 public sealed class TweenService : IHostService
 {
+    // A path of a walker or a car seldom has more corners than this.
+    private const int MinPathPoints = 16;
+    private const int FirstBatch = 256;
+    private const int MostReserved = 1 << 14;
+
     private readonly List<TweenNode> _active = new(64);
     private readonly Stack<PropertyTween> _tweenPool = new();
     private readonly Stack<TweenSequence> _sequencePool = new();
+    private readonly List<(Vector3[] Points, float[] Lengths)> _sparePoints = [];
     private EngineHost? _host;
 
     /// <summary>Running top-level tweens and sequences (their nested tweens are not counted).</summary>
@@ -141,6 +148,55 @@ public sealed class TweenService : IHostService
         return sequence;
     }
 
+    /// <summary>
+    /// Sizes the pools up front: room for <paramref name="tweens"/> tweens and <paramref name="sequences"/> sequences
+    /// without growing the lists, and a first batch of each made now, so the bursts of a busy scene (a payout's bills
+    /// flying, a queue moving up) find pooled ones. Past that the pools grow as needed.
+    /// </summary>
+    public void SetCapacity(int tweens, int sequences)
+    {
+        tweens = Math.Max(0, tweens);
+        sequences = Math.Max(0, sequences);
+        _active.EnsureCapacity(Math.Min(tweens + sequences, MostReserved));
+        _tweenPool.EnsureCapacity(Math.Min(tweens, MostReserved));
+        _sequencePool.EnsureCapacity(Math.Min(sequences, MostReserved));
+        for (int i = _tweenPool.Count; i < Math.Min(tweens, FirstBatch); i++)
+        {
+            _tweenPool.Push(new PropertyTween { Pooled = true });
+        }
+
+        for (int i = _sequencePool.Count; i < Math.Min(sequences, FirstBatch / 4); i++)
+        {
+            _sequencePool.Push(new TweenSequence { Pooled = true });
+        }
+
+        while (_sparePoints.Count < Math.Min(tweens, FirstBatch / 4))
+        {
+            _sparePoints.Add((new Vector3[MinPathPoints], new float[MinPathPoints]));
+        }
+    }
+
+    /// <summary>Point storage for at least <paramref name="count"/> points (and their path lengths), from the spares when one fits.</summary>
+    internal void RentPoints(int count, out Vector3[] points, out float[] lengths)
+    {
+        for (int i = _sparePoints.Count - 1; i >= 0; i--)
+        {
+            if (_sparePoints[i].Points.Length >= count)
+            {
+                (points, lengths) = _sparePoints[i];
+                _sparePoints[i] = _sparePoints[^1];
+                _sparePoints.RemoveAt(_sparePoints.Count - 1);
+                return;
+            }
+        }
+
+        int size = Math.Max(MinPathPoints, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
+        points = new Vector3[size];
+        lengths = new float[size];
+    }
+
+    internal void ReturnPoints(Vector3[] points, float[] lengths) => _sparePoints.Add((points, lengths));
+
     /// <summary>A sequence callback: a tween of nothing, owned by the sequence rather than the running list.</summary>
     internal PropertyTween RentCallback(Action? action)
     {
@@ -237,6 +293,7 @@ public sealed class TweenService : IHostService
         }
         else if (node is PropertyTween tween)
         {
+            tween.ReturnPoints();
             tween.Reset();
             tween.Pooled = true;
             _tweenPool.Push(tween);

@@ -32,12 +32,15 @@ public sealed class CarPhysicsController : Component
     // any move that takes it no deeper in than this much more.
     private const float DeepeningSlack = 1e-4f;
 
-    private readonly List<Collider> _candidates = [];
-    private readonly List<Collider> _touching = [];
-    private readonly List<Collider> _probe = [];
-    private readonly List<Collider> _startOverlaps = [];
-    private readonly List<float> _startDepths = [];
-    private readonly List<Collider> _recentContacts = [];
+    // Room from the start for a crowded spot, so a car that first meets one deep into play allocates nothing.
+    private const int ContactCapacity = 32;
+
+    private readonly List<Collider> _candidates = new(ContactCapacity);
+    private readonly List<Collider> _touching = new(ContactCapacity);
+    private readonly List<Collider> _probe = new(ContactCapacity);
+    private readonly List<Collider> _startOverlaps = new(ContactCapacity);
+    private readonly List<float> _startDepths = new(ContactCapacity);
+    private readonly List<Collider> _recentContacts = new(ContactCapacity);
     private readonly List<float> _recentTimes = [];
     private List<CarWheel> _wheels = [];
     private float _motorInput;

@@ -92,7 +92,22 @@ public static class CoroutineController
     public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
-        IEnumerator body = AfterWait(time, ignoreTimeScale, actionToInvoke);
+        ScheduleAfterWait(time, ignoreTimeScale, actionToInvoke, key, overrideIfExists, null);
+    }
+
+    /// <summary>
+    /// A delayed action whose key the tracker also keeps as pending: the key leaves the pending keys just before the
+    /// action runs.
+    /// </summary>
+    internal static void DoAfterGivenTimeTracked(float time, Action actionToInvoke, string key, bool ignoreTimeScale) =>
+        ScheduleAfterWait(time, ignoreTimeScale, actionToInvoke, key, overrideIfExists: true, key);
+
+    internal static void DoAfterConditionTracked(Func<bool> predicate, Action actionToInvoke, string key) =>
+        ScheduleAfterCondition(predicate, actionToInvoke, key, key);
+
+    private static void ScheduleAfterWait(float time, bool realTime, Action action, string? key, bool overrideIfExists, string? pendingKey)
+    {
+        IEnumerator body = DelayedAction.AfterWait(time, realTime, action, pendingKey);
         if (key is null)
         {
             CoroutineWorker.Instance.Run(body);
@@ -102,14 +117,9 @@ public static class CoroutineController
         StartCoroutine(body, key, overrideIfExists);
     }
 
-    /// <summary>
-    /// Runs the action after one fixed-step length, read now, of real time by default. A key already registered
-    /// is replaced.
-    /// </summary>
-    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
+    private static void ScheduleAfterCondition(Func<bool> predicate, Action? action, string? key, string? pendingKey)
     {
-        ArgumentNullException.ThrowIfNull(actionToInvoke);
-        IEnumerator body = AfterWait(GameTime.FixedDeltaTime, ignoreTimeScale, actionToInvoke);
+        IEnumerator body = DelayedAction.AfterCondition(predicate, action, pendingKey);
         if (key is null)
         {
             CoroutineWorker.Instance.Run(body);
@@ -120,19 +130,25 @@ public static class CoroutineController
     }
 
     /// <summary>
+    /// Runs the action after one fixed-step length, read now, of real time by default. A key already registered
+    /// is replaced.
+    /// </summary>
+    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
+    {
+        ArgumentNullException.ThrowIfNull(actionToInvoke);
+        ScheduleAfterWait(GameTime.FixedDeltaTime, ignoreTimeScale, actionToInvoke, key, overrideIfExists: true, null);
+    }
+
+    internal static void DoAfterFixedUpdateTracked(Action actionToInvoke, string key, bool ignoreTimeScale) =>
+        ScheduleAfterWait(GameTime.FixedDeltaTime, ignoreTimeScale, actionToInvoke, key, overrideIfExists: true, key);
+
+    /// <summary>
     /// Runs the action once the predicate holds, testing it once per frame. A key already registered is replaced.
     /// </summary>
     public static void DoAfterCondition(Func<bool> predicate, Action? actionToInvoke, string? key = null)
     {
         ArgumentNullException.ThrowIfNull(predicate);
-        IEnumerator body = AfterCondition(predicate, actionToInvoke);
-        if (key is null)
-        {
-            CoroutineWorker.Instance.Run(body);
-            return;
-        }
-
-        StartCoroutine(body, key, overrideIfExists: true);
+        ScheduleAfterCondition(predicate, actionToInvoke, key, null);
     }
 
     /// <summary>
@@ -167,7 +183,7 @@ public static class CoroutineController
             Log.Debug("Coroutine will be started. Key: " + key);
         }
 
-        var record = new ZelCoroutine(key, routine, callback);
+        var record = ZelCoroutine.Rent(key, routine, callback);
         record.Finished += OnFinished;
         record.Start();
         Registry.Add(key, record);
@@ -190,22 +206,6 @@ public static class CoroutineController
 
         Registry.Remove(record.Key);
         CoroutineFinished?.Invoke(record, false);
-    }
-
-    private static IEnumerator AfterWait(float time, bool realTime, Action action)
-    {
-        yield return realTime ? Wait.RealSeconds(time) : Wait.Seconds(time);
-        action();
-    }
-
-    private static IEnumerator AfterCondition(Func<bool> predicate, Action? action)
-    {
-        while (!predicate())
-        {
-            yield return null;
-        }
-
-        action?.Invoke();
     }
 
     private static void Reset()

@@ -26,22 +26,23 @@ public static class CoroutineTracker
 
     public static string DoAfterGivenTime(float time, Action actionToInvoke, bool ignoreTimeScale = true)
     {
-        string key = Track(actionToInvoke, out Action wrapper);
-        CoroutineController.DoAfterGivenTime(time, wrapper, key, overrideIfExists: true, ignoreTimeScale);
+        string key = Track(actionToInvoke);
+        CoroutineController.DoAfterGivenTimeTracked(time, actionToInvoke, key, ignoreTimeScale);
         return key;
     }
 
     public static string DoAfterFixedUpdate(Action actionToInvoke)
     {
-        string key = Track(actionToInvoke, out Action wrapper);
-        CoroutineController.DoAfterFixedUpdate(wrapper, key, ignoreTimeScale: true);
+        string key = Track(actionToInvoke);
+        CoroutineController.DoAfterFixedUpdateTracked(actionToInvoke, key, ignoreTimeScale: true);
         return key;
     }
 
     public static string DoAfterCondition(Func<bool> predicate, Action actionToInvoke)
     {
-        string key = Track(actionToInvoke, out Action wrapper);
-        CoroutineController.DoAfterCondition(predicate, wrapper, key);
+        ArgumentNullException.ThrowIfNull(predicate);
+        string key = Track(actionToInvoke);
+        CoroutineController.DoAfterConditionTracked(predicate, actionToInvoke, key);
         return key;
     }
 
@@ -60,22 +61,23 @@ public static class CoroutineTracker
         }
     }
 
-    private static string Track(Action actionToInvoke, out Action wrapper)
+    // The action itself is handed on as it is: the routine service takes the key off the pending keys just before
+    // it runs the action (ActionStarting), so no wrapper is made per call.
+    private static string Track(Action actionToInvoke)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
         string key = GetUniqueRoutineName();
         _pendingKeys.Add(key);
-        wrapper = () =>
-        {
-            _pendingKeys.Remove(key);
-            actionToInvoke();
-        };
         return key;
     }
+
+    /// <summary>The tracked action under <paramref name="key"/> is about to run: it is no longer pending.</summary>
+    internal static void ActionStarting(string key) => _pendingKeys.Remove(key);
 
     private static string GetUniqueRoutineName()
     {
         _routineCounter++;
-        return KeyPrefix + _routineCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Built in one go: the key is the only text made.
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{KeyPrefix}{_routineCounter}");
     }
 }

@@ -36,7 +36,8 @@ public sealed class CoroutineWorker : Component
         }
     }
 
-    internal Routine Run(IEnumerator body) => SceneObject.World.Host.Routines.Start(body, this);
+    /// <summary>Runs a routine of the service here; its handle is pooled, so callers drop it once the routine has ended.</summary>
+    internal Routine Run(IEnumerator body) => SceneObject.World.Host.Routines.StartPooled(body, this);
 
     protected override void Create()
     {

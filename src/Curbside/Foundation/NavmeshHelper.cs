@@ -33,6 +33,14 @@ public static class NavmeshHelper
         return corners.Length == 0 ? [] : (Vector3[])corners.Clone();
     }
 
+    /// <summary>As <see cref="GetDrivePath(Vector3, Vector3)"/>, into <paramref name="corners"/> (cleared first) rather than a new array.</summary>
+    public static void GetDrivePath(Vector3 startPosition, Vector3 endPosition, List<Vector3> corners) =>
+        EngineHost.Current.GetService<NavigationMesh>().CalculateDrivePath(startPosition, endPosition, corners);
+
+    /// <summary>As <see cref="GetDrivePath(Vector3, Vector3, Vector3, Vector3)"/>, into <paramref name="corners"/> (cleared first) rather than a new array.</summary>
+    public static void GetDrivePath(Vector3 startPosition, Vector3 endPosition, Vector3 avoidMin, Vector3 avoidMax, List<Vector3> corners) =>
+        EngineHost.Current.GetService<NavigationMesh>().CalculateDrivePath(startPosition, endPosition, avoidMin, avoidMax, corners);
+
     /// <summary>True when a car fits along the straight line between the two points.</summary>
     public static bool CanDriveStraight(Vector3 from, Vector3 to) => EngineHost.Current.GetService<NavigationMesh>().CanDriveStraight(from, to);
 }

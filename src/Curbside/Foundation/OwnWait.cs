@@ -1,5 +1,3 @@
-using System.Collections;
-using Curbside.Engine.Routines;
 using Curbside.Engine.Scenes;
 
 namespace Curbside.Foundation;
@@ -21,7 +19,8 @@ public static class OwnWait
             return false;
         }
 
-        host.StartRoutine(AfterCondition(condition, action));
+        ArgumentNullException.ThrowIfNull(condition);
+        host.SceneObject.World.Host.Routines.StartPooled(DelayedAction.AfterCondition(condition, action), host);
         return true;
     }
 
@@ -33,23 +32,7 @@ public static class OwnWait
             return false;
         }
 
-        host.StartRoutine(AfterRealSeconds(seconds, action));
+        host.SceneObject.World.Host.Routines.StartPooled(DelayedAction.AfterWait(seconds, realTime: true, action), host);
         return true;
-    }
-
-    private static IEnumerator AfterCondition(Func<bool> condition, Action action)
-    {
-        while (!condition())
-        {
-            yield return null;
-        }
-
-        action();
-    }
-
-    private static IEnumerator AfterRealSeconds(float seconds, Action action)
-    {
-        yield return Wait.RealSeconds(seconds);
-        action();
     }
 }

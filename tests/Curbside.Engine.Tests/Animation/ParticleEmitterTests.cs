@@ -103,6 +103,40 @@ public sealed class ParticleEmitterTests : IDisposable
         Assert.True(autoplay.GetComponent<ParticleEmitter>()!.IsPlaying);
     }
 
+    [Fact]
+    public void Short_bursts_showing_at_once_take_storage_for_what_they_show_not_for_the_cap()
+    {
+        var effects = new List<ParticleEmitter>();
+        for (int i = 0; i < 12; i++)
+        {
+            var effect = new SceneObject("Hit" + i).AddComponent<ParticleEmitter>();
+            effect.BurstCount = 8;
+            effect.EmissionRate = 0f;
+            effect.Lifetime = 0.6f;
+            effect.Loop = false;
+            effect.Duration = 0.3f;
+            effects.Add(effect);
+        }
+
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var effect in effects)
+        {
+            effect.Play();
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(effects, effect => Assert.Equal(8, effect.ParticleCount));
+        Assert.True(bytes <= effects.Count * 16 * (System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>() + 8),
+            $"{effects.Count} bursts of 8 allocated {bytes} bytes");
+
+        // An emitter asked for more than its run needs still gets up to its cap.
+        effects[0].Emit(100);
+        Assert.Equal(108, effects[0].ParticleCount);
+        effects[0].Emit(500);
+        Assert.Equal(256, effects[0].ParticleCount);
+    }
+
     [Theory]
     [InlineData("destroyed")]
     [InlineData("deactivated")]

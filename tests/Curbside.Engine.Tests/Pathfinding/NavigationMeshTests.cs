@@ -185,6 +185,44 @@ public sealed class NavigationMeshTests : IDisposable
     }
 
     [Fact]
+    public void Queries_into_a_kept_list_give_the_same_corners_as_the_array_answers_and_allocate_nothing()
+    {
+        Area(Vector3.Zero, new Vector3(30, 0, 30));
+        Area(new Vector3(40, 0, 0), new Vector3(10, 0, 10)); // an island: partial answers
+        Building(asCarve: false);
+        var corners = new List<Vector3>();
+        var avoidMin = new Vector3(-1f, 0f, 4f);
+        var avoidMax = new Vector3(1f, 1f, 6f);
+        (Vector3 From, Vector3 To)[] trips = [(From, To), (To, From), (new Vector3(-6, 0, 6), new Vector3(6, 0, -6)), (Vector3.Zero with { Z = 8 }, new Vector3(40, 0, 0)), (new Vector3(90, 0, 0), From)];
+
+        foreach (var (from, to) in trips)
+        {
+            var walk = Mesh.CalculatePath(from, to);
+            Assert.Equal(walk.Status, Mesh.CalculatePath(from, to, corners));
+            Assert.Equal(walk.Corners, corners);
+            var drive = Mesh.CalculateDrivePath(from, to);
+            Assert.Equal(drive.Status, Mesh.CalculateDrivePath(from, to, corners));
+            Assert.Equal(drive.Corners, corners);
+            var round = Mesh.CalculateDrivePath(from, to, avoidMin, avoidMax);
+            Assert.Equal(round.Status, Mesh.CalculateDrivePath(from, to, avoidMin, avoidMax, corners));
+            Assert.Equal(round.Corners, corners);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (var (from, to) in trips)
+            {
+                Mesh.CalculatePath(from, to, corners);
+                Mesh.CalculateDrivePath(from, to, corners);
+                Mesh.CalculateDrivePath(from, to, avoidMin, avoidMax, corners);
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_mesh_follows_obstacles_that_appear_move_or_switch_off()
     {
         Area(Vector3.Zero, new Vector3(20, 0, 20));

@@ -119,6 +119,33 @@ public sealed class BroadPhaseTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_collider_driving_across_ground_it_never_crossed_before_allocates_nothing()
+    {
+        PhysicsFixture.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f));
+        PhysicsFixture.Box("Post", new Vector3(0f, 1f, 50f), new Vector3(1f, 2f, 1f));
+        var car = PhysicsFixture.Box("Car", new Vector3(-150f, 0.5f, -150f), new Vector3(2f, 1f, 4f));
+        var trigger = PhysicsFixture.Sphere("Trigger", new Vector3(-150f, 0.5f, -150f), 3f, trigger: true);
+
+        // A diagonal drive crosses a fresh ground cell every few steps, the whole run long.
+        void Drive(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                car.Transform.Position += new Vector3(0.5f, 0f, 0.5f);
+                trigger.Transform.Position = car.Transform.Position;
+                _found.Clear();
+                World.CollectSolids(car.Transform.Position - Vector3.One, car.Transform.Position + Vector3.One, _found);
+                _host.Step(PhysicsFixture.StepDelta);
+            }
+        }
+
+        Drive(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>Keeps the set of touching pairs from the enters and exits its object receives.</summary>
     private sealed class PairRecorder : Component
     {

@@ -205,6 +205,72 @@ public sealed class RoutineTests : IDisposable
         Assert.False(routine.IsRunning);
     }
 
+    /// <summary>A body made once and run again and again, waiting a different time on each run.</summary>
+    private sealed class Pause : IEnumerator
+    {
+        private readonly SecondsTimer _timer = new() { RealTime = true };
+        private int _step;
+
+        public int Runs { get; private set; }
+
+        public object? Current => _timer;
+
+        public Pause Again(float seconds)
+        {
+            _timer.Duration = seconds;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                return true;
+            }
+
+            Runs++;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void Pooled_routines_started_again_and_again_with_timers_of_their_own_allocate_nothing()
+    {
+        var pauses = new List<Pause>();
+        for (int i = 0; i < 8; i++)
+        {
+            pauses.Add(new Pause());
+        }
+
+        void Round(int round)
+        {
+            for (int i = 0; i < pauses.Count; i++)
+            {
+                _host.Routines.StartPooled(pauses[i].Again(0.01f * ((i + round) % 5)), i % 2 == 0 ? _owner : null);
+            }
+
+            _host.StepFrames(20);
+        }
+
+        for (int round = 0; round < 3; round++)
+        {
+            Round(round);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 30; round++)
+        {
+            Round(round);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(pauses, pause => Assert.Equal(33, pause.Runs));
+        Assert.Equal(0, _host.Routines.Count);
+    }
+
     [Fact]
     public void Waiting_for_seconds_or_a_condition_again_and_again_allocates_nothing()
     {

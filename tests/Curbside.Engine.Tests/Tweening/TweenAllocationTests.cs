@@ -76,4 +76,45 @@ public sealed class TweenAllocationTests : IDisposable
         Assert.Equal(0L, allocated);
         Assert.True(Tween.Current.ActiveCount >= 58);
     }
+
+    [Fact]
+    public void With_the_capacity_set_a_first_burst_of_moves_and_paths_allocates_nothing()
+    {
+        Tween.SetCapacity(2000, 200);
+        Vector3[] corners = [.. Enumerable.Range(1, 12).Select(i => new Vector3(i, 0f, i % 3))];
+        var walkers = new List<Transform>();
+        for (int i = 0; i < 60; i++)
+        {
+            walkers.Add(new SceneObject("Walker" + i).Transform);
+        }
+
+        // One of each first, so the code paths themselves are warm.
+        var first = new SceneObject("First").Transform;
+        Tween.Path(first, corners.AsSpan(0, 3), 6f).SetSpeedBased().SetLookAhead(0.1f).OnComplete(NoOp);
+        _host.StepFrames(2);
+        Tween.Kill(first);
+        Tween.Move(first, Vector3.One, 0.1f).OnComplete(NoOp);
+        _host.StepFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                Tween.Kill(walkers[i]);
+                if (i % 2 == 0)
+                {
+                    Tween.Path(walkers[i], corners.AsSpan(0, 2 + (i + round) % 10), 6f).SetSpeedBased().SetLookAhead(0.1f).OnComplete(NoOp);
+                }
+                else
+                {
+                    Tween.Move(walkers[i], new Vector3(i, 0f, round), 0.2f).OnComplete(NoOp);
+                }
+            }
+
+            _host.StepFrames(20);
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Tween.Current.ActiveCount >= 30);
+    }
 }

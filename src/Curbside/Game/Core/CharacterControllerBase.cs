@@ -82,6 +82,11 @@ public abstract class CharacterControllerBase : Component
     private Routine? _headLookRoutine;
     private Action? _keepUprightAction;
     private Vector3[] _straightPath = new Vector3[2];
+    private readonly List<Vector3> _pathCorners = new(16);
+
+    // What to call when the move now under way ends: one callback per character, since every new move stops the last.
+    private Action? _arrivalCallback;
+    private Action? _arriveAction;
 
     public CharacterAnimationController? CharacterAnimationController => _characterAnimationController;
 
@@ -187,7 +192,7 @@ public abstract class CharacterControllerBase : Component
         ResetModelRotation();
 
         Vector3 start = Transform.Position;
-        Vector3[] corners = FindPath(start, targetPosition);
+        ReadOnlySpan<Vector3> corners = FindPath(start, targetPosition, _pathCorners);
         if (corners.Length < 2)
         {
             _straightPath[0] = start;
@@ -196,13 +201,14 @@ public abstract class CharacterControllerBase : Component
         }
 
         // The path tween starts from the current position; the first corner is that position.
-        ReadOnlySpan<Vector3> waypoints = corners.AsSpan(1);
+        ReadOnlySpan<Vector3> waypoints = corners[1..];
+        _arrivalCallback = callBack;
         Tween.Path(Transform, waypoints, _movementSpeed)
             .SetSpeedBased()
             .SetEase(Ease.Linear)
             .SetLookAhead(0.1f, upright: true)
             .OnUpdate(KeepUprightAction)
-            .OnComplete(() => Arrive(callBack));
+            .OnComplete(ArriveAction);
     }
 
     /// <summary>
@@ -232,7 +238,8 @@ public abstract class CharacterControllerBase : Component
             move = Tween.Move(Transform, targetPosition, _movementSpeed).SetSpeedBased().SetEase(Ease.Linear);
         }
 
-        move.OnUpdate(KeepUprightAction).OnComplete(() => Arrive(callback));
+        _arrivalCallback = callback;
+        move.OnUpdate(KeepUprightAction).OnComplete(ArriveAction);
     }
 
     /// <summary>Moves straight to a point in the parent's space in <paramref name="duration"/> seconds.</summary>
@@ -241,7 +248,8 @@ public abstract class CharacterControllerBase : Component
         Tween.Kill(Transform);
         _characterAnimationController?.ChangeState(AnimationState.RUN);
         ResetModelRotation();
-        Tween.LocalMove(Transform, targetPosition, duration).OnUpdate(KeepUprightAction).OnComplete(() => Arrive(callback));
+        _arrivalCallback = callback;
+        Tween.LocalMove(Transform, targetPosition, duration).OnUpdate(KeepUprightAction).OnComplete(ArriveAction);
     }
 
     /// <summary>Puts the hands on the wheel: entry i of <paramref name="transforms"/> for arm i; entry 0 is the left hand.</summary>
@@ -361,8 +369,12 @@ public abstract class CharacterControllerBase : Component
         }
     }
 
-    private void Arrive(Action? callback)
+    private Action ArriveAction => _arriveAction ??= Arrive;
+
+    private void Arrive()
     {
+        Action? callback = _arrivalCallback;
+        _arrivalCallback = null;
         _characterAnimationController?.ChangeState(AnimationState.IDLE);
         callback?.Invoke();
     }
@@ -377,15 +389,17 @@ public abstract class CharacterControllerBase : Component
         }
     }
 
-    private static Vector3[] FindPath(Vector3 from, Vector3 to)
+    // The corners of a complete path, in the caller's list; none when there is no complete path.
+    private static ReadOnlySpan<Vector3> FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        corners.Clear();
         if (!EngineHost.HasCurrent)
         {
             return [];
         }
 
-        NavPath path = EngineHost.Current.GetService<NavigationMesh>().CalculatePath(from, to);
-        return path.Status == NavPathStatus.Complete ? path.Corners : [];
+        NavPathStatus status = EngineHost.Current.GetService<NavigationMesh>().CalculatePath(from, to, corners);
+        return status == NavPathStatus.Complete ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners) : [];
     }
 
     private IEnumerator HeadLookRoutine()

@@ -45,6 +45,9 @@ public sealed class ManagerController : WorkerBase, ISlapper
     private Transform? _lastPatrolTarget;
     private int _patrolCount;
     private Action<ValetWorkerController>? _valetSleepHandler;
+
+    // Made once: every pause on the patrol ends in it.
+    private Action? _decideNext;
     private Action<UnlockableTypes, bool>? _unlockHandler;
 
     public bool IsCinematicEnded { get; set; }
@@ -91,7 +94,7 @@ public sealed class ManagerController : WorkerBase, ISlapper
             wait = RestSeconds;
         }
 
-        _waitCoroutine = CoroutineTracker.DoAfterGivenTime(wait, DecideNext, ignoreTimeScale: true);
+        _waitCoroutine = CoroutineTracker.DoAfterGivenTime(wait, _decideNext ??= DecideNext, ignoreTimeScale: true);
     }
 
     protected override void OnCreated()

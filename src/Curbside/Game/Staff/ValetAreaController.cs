@@ -47,6 +47,7 @@ public sealed class ValetAreaController : Component
 
     private Vector3 _pos;
     private readonly List<VehicleBase> _vehicleBases = [];
+    private readonly List<Dictionary<VehicleBase, Action>> _arrivals = [];
     private readonly List<Vector3> _carPositions = [];
     private bool _isSetUp;
     private bool _setUpStarted;
@@ -155,10 +156,30 @@ public sealed class ValetAreaController : Component
                 continue;
             }
 
-            int index = i;
-            car.SetTargetPosition(SlotPosition(index), () => OnArrivedAtSlot(car, index), VehicleBase.ArriveDistance);
+            car.SetTargetPosition(SlotPosition(i), ArrivalAt(car, i), VehicleBase.ArriveDistance);
         }
     }
+
+    // The arrival of a car at a slot, made once per car and slot: the queue is run again and again as it moves up.
+    private Action ArrivalAt(VehicleBase car, int index)
+    {
+        while (_arrivals.Count <= index)
+        {
+            _arrivals.Add([]);
+        }
+
+        var byCar = _arrivals[index];
+        if (!byCar.TryGetValue(car, out var arrival))
+        {
+            arrival = MakeArrival(car, index);
+            byCar.Add(car, arrival);
+        }
+
+        return arrival;
+    }
+
+    // Its own method, so the captured car and slot are only boxed up when an arrival is made.
+    private Action MakeArrival(VehicleBase car, int index) => () => OnArrivedAtSlot(car, index);
 
     protected override void Create()
     {
@@ -268,7 +289,7 @@ public sealed class ValetAreaController : Component
         if (Vector3.Distance(head.Position, _pos) > LostCarDistance)
         {
             _vehicleBases.RemoveAt(0);
-            head.GetOffAllCustomers(() => GiveUpCar(head));
+            head.GetOffAllCustomers(GiveUpLater(head));
             ExecuteQueue();
             return;
         }
@@ -283,6 +304,9 @@ public sealed class ValetAreaController : Component
             ExecuteQueue();
         }
     }
+
+    // Its own method: a lambda in the checker would box up the head car on every check, not only on a give-up.
+    private static Action GiveUpLater(VehicleBase car) => () => GiveUpCar(car);
 
     private static void GiveUpCar(VehicleBase car)
     {

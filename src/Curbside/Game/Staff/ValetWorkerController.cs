@@ -83,6 +83,9 @@ public class ValetWorkerController : WorkerBase
     private Vector3 _runTarget;
     private Action? _runCallback;
 
+    // Made once: every run of the valet ends in it.
+    private Action? _onRunArrived;
+
     static ValetWorkerController() => EngineStatics.RegisterReset(static () =>
     {
         OnValetUnlocked = null;
@@ -207,7 +210,7 @@ public class ValetWorkerController : WorkerBase
         _isRunning = true;
         _runTarget = target;
         _runCallback = callback;
-        MoveToTarget(target, OnRunArrived, AnimationState.RUN);
+        MoveToTarget(target, _onRunArrived ??= OnRunArrived, AnimationState.RUN);
     }
 
     /// <summary>Reads the walking speed again (upgrades, the pet); a special valet keeps its placed speed.</summary>
@@ -227,7 +230,7 @@ public class ValetWorkerController : WorkerBase
         _movementSpeed = speed;
         if (_isRunning && Tween.IsTweening(Transform) && !IsInVehicle)
         {
-            MoveToTarget(_runTarget, OnRunArrived, AnimationState.RUN);
+            MoveToTarget(_runTarget, _onRunArrived ??= OnRunArrived, AnimationState.RUN);
         }
     }
 

@@ -17,7 +17,7 @@ namespace Curbside.Game.Staff;
 /// service is free, else to a free parking slot; with no car waiting, a parked car whose owner wants it back is
 /// driven to the delivery area. After each job the valet gets more tired and may fall asleep.
 /// </summary>
-public sealed class ValetsController : SingletonBehaviour<ValetsController>
+public sealed partial class ValetsController : SingletonBehaviour<ValetsController>
 {
     public const float DispatchInterval = 1f;
 
@@ -44,6 +44,7 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     private ParkAreaController? _parkAreaController;
     private float _nextUpdateTime;
     private readonly Dictionary<ValetWorkerController, Job> _jobs = [];
+    private readonly Stack<Job> _jobPool = new();
     private readonly List<ValetWorkerController> _overdue = [];
 
     private enum JobKind
@@ -52,16 +53,6 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         Service,
         Park,
         Return,
-    }
-
-    // What a valet is doing, so a job that can never finish can be ended: since when, with which car and places.
-    private sealed class Job
-    {
-        public float Since;
-        public VehicleBase Car = null!;
-        public JobKind Kind;
-        public ParkAreaInteractable? Slot;
-        public RepairAreaController? Bay;
     }
 
     static ValetsController() => EngineStatics.RegisterReset(static () =>
@@ -197,7 +188,13 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
         }
 
         var dispatcher = Find();
-        dispatcher?._jobs.Remove(valet!);
+        if (dispatcher is not null && dispatcher._jobs.Remove(valet!, out var job) && job.Car == car)
+        {
+            // The service's own job: every step of it has run. A job the valet took meanwhile only leaves the list,
+            // as its next step may still be on its way.
+            dispatcher.EndJob(valet!, job);
+        }
+
         FinishJob(dispatcher, valet!, car, smoke: false);
     }
 
@@ -398,236 +395,6 @@ public sealed class ValetsController : SingletonBehaviour<ValetsController>
     {
         var area = car.CustomerSpawner?.CustomerManager?.DeliverAreaInteractable;
         return IsAbsent(area) ? null : area;
-    }
-
-    // ---- Jobs --------------------------------------------------------------------------------------------------
-
-    // The arrival is made here, for a job taken only: the offers a dispatch pass makes that come to nothing then
-    // allocate nothing.
-    private void Take(ValetWorkerController valet, VehicleBase car, JobKind kind, ServiceKind service = default)
-    {
-        Action onArrived = kind switch
-        {
-            JobKind.Repair => () => ArriveForRepair(valet, car),
-            JobKind.Service => () => ArriveForService(valet, car, service),
-            JobKind.Park => () => ArriveForPark(valet, car),
-            _ => () => ArriveForReturn(valet, car),
-        };
-
-        valet.IsMovingToVehicle = true;
-        car.ReservedForValet = true;
-        _jobs[valet] = new Job { Since = GameTime.Time, Car = car, Kind = kind };
-        valet.RunTo(car.GetPosition(valet.Transform.Position), onArrived);
-    }
-
-    private void Cancel(ValetWorkerController valet, VehicleBase car, bool keepReservation = false)
-    {
-        _jobs.Remove(valet);
-        valet.IsMovingToVehicle = false;
-        if (!keepReservation)
-        {
-            car.ReservedForValet = false;
-        }
-
-        // A support valet whose job fell through leaves too: standing idle where the car was, it would keep its
-        // wave out, and valet support could never be called again.
-        if (valet.IsSpecialValet)
-        {
-            valet.MoveOutOfMap();
-        }
-    }
-
-    /// <summary>Seats the valet; a car that turns out full releases both instead of leaving the valet busy for good.</summary>
-    private bool Seat(ValetWorkerController valet, VehicleBase car, Action onSeated)
-    {
-        bool seated = false;
-        car.GetIn(valet, () =>
-        {
-            seated = true;
-            valet.StopSmokeParticle();
-            onSeated();
-        });
-
-        if (!seated)
-        {
-            _jobs.Remove(valet);
-            car.GettingWorker = null;
-            valet.IsMovingToVehicle = false;
-            if (valet.IsSpecialValet)
-            {
-                valet.MoveOutOfMap();
-            }
-        }
-
-        return seated;
-    }
-
-    private void ArriveForRepair(ValetWorkerController valet, VehicleBase car)
-    {
-        var bay = RepairAreaController.GetValidRepairArea();
-        if (LastSlotRuleHolds() || bay is null || HasDriver(car) || car.GettingWorker != null)
-        {
-            Cancel(valet, car);
-            return;
-        }
-
-        bay.IsReserved = true;
-        if (_jobs.TryGetValue(valet, out var repairJob))
-        {
-            repairJob.Bay = bay;
-        }
-
-        car.ReservedForValet = false;
-        car.GettingWorker = valet;
-        valet.ValetAreaController?.RemoveVehicle(car);
-        bool seated = Seat(valet, car, () => AfterDelay(() => bay.MoveToHere(car, () =>
-        {
-            bay.IsReserved = false;
-            JobEnd(valet, car);
-        })));
-
-        if (!seated)
-        {
-            bay.IsReserved = false;
-        }
-    }
-
-    private void ArriveForService(ValetWorkerController valet, VehicleBase car, ServiceKind kind)
-    {
-        if (LastSlotRuleHolds() || !AnyUsableSlot() || car.ParkAreaInteractable != null || !IsFree(ServiceOf(car, kind)))
-        {
-            Cancel(valet, car);
-            return;
-        }
-
-        if (HasDriver(car) || car.GettingWorker != null)
-        {
-            Cancel(valet, car, keepReservation: true);
-            return;
-        }
-
-        car.ReservedForValet = false;
-        car.GettingWorker = valet;
-        valet.ValetAreaController?.RemoveVehicle(car);
-        Seat(valet, car, () => AfterDelay(() => HandToService(car, kind)));
-    }
-
-    private static void HandToService(VehicleBase car, ServiceKind kind)
-    {
-        var spawner = car.CustomerSpawner;
-        switch (kind)
-        {
-            case ServiceKind.EngineOil:
-                spawner?.EngineOilChangeArea?.AddVehicle(car);
-                break;
-            case ServiceKind.WheelChange:
-                spawner?.WheelChangingArea?.AddVehicle(car);
-                break;
-            default:
-                var wash = spawner?.CarWashingAreaController;
-                if (wash is null)
-                {
-                    return;
-                }
-
-                if (wash.WashingStartTransform is { } start)
-                {
-                    // Lined up with the lane, so it rolls through the arches facing the right way.
-                    car.SetTargetInLine(start.Position, wash.WashingPosition, () => wash.AddVehicle(car), VehicleBase.ArriveDistance);
-                }
-                else
-                {
-                    wash.AddVehicle(car);
-                }
-
-                break;
-        }
-    }
-
-    private void ArriveForPark(ValetWorkerController valet, VehicleBase car)
-    {
-        var slot = LastSlotRuleHolds() ? null : ParkAreas?.GetValidParkArea();
-        if (slot is null)
-        {
-            Cancel(valet, car);
-            return;
-        }
-
-        slot.IsReserved = true;
-        if (car.ParkAreaInteractable != null || HasDriver(car) || car.GettingWorker != null)
-        {
-            slot.IsReserved = false;
-            Cancel(valet, car, keepReservation: car.ParkAreaInteractable is null);
-            return;
-        }
-
-        car.GettingWorker = valet;
-        valet.ValetAreaController?.RemoveVehicle(car);
-        car.ReservedForValet = false;
-        if (_jobs.TryGetValue(valet, out var parkJob))
-        {
-            parkJob.Slot = slot;
-        }
-
-        bool seated = Seat(valet, car, () => AfterDelay(() => car.SetTargetIntoBay(
-            slot,
-            () =>
-            {
-                slot.SetVehicle(car);
-                JobEnd(valet, car);
-            })));
-
-        if (!seated)
-        {
-            slot.IsReserved = false;
-        }
-    }
-
-    private void ArriveForReturn(ValetWorkerController valet, VehicleBase car)
-    {
-        var slot = car.ParkAreaInteractable;
-        var delivery = DeliveryAreaOf(car);
-        if (slot is null || delivery is null || HasDriver(car) || car.GettingWorker != null)
-        {
-            Cancel(valet, car);
-            return;
-        }
-
-        car.ReservedForValet = false;
-        car.GettingWorker = valet;
-        valet.ToggleColliders(false);
-        Seat(valet, car, () =>
-        {
-            slot.SetVehicle(null);
-            car.ToggleHandBrake(false);
-            car.SetTargetPosition(delivery.Transform.Position, () => Deliver(valet, car, delivery), VehicleBase.ArriveDistance);
-        });
-    }
-
-    private void Deliver(ValetWorkerController valet, VehicleBase car, DeliverAreaInteractable delivery)
-    {
-        _jobs.Remove(valet);
-        valet.TirednessAmount += ValetWorkerController.TirednessPerJob;
-        TryValetSleep(valet);
-        car.GetOff(valet, LevelTransform(), null);
-        valet.ToggleColliders(true);
-        if (!IsAbsent(delivery))
-        {
-            delivery.CurrentVehicleBase_OnWorkerGetOff(car, valet);
-        }
-
-        valet.IsMovingToVehicle = false;
-        valet.PlaySmokeParticle();
-        if (valet.IsSpecialValet)
-        {
-            valet.MoveOutOfMap();
-        }
-    }
-
-    private void JobEnd(ValetWorkerController valet, VehicleBase car)
-    {
-        _jobs.Remove(valet);
-        FinishJob(this, valet, car, smoke: true);
     }
 
     // ---- Jobs that cannot finish --------------------------------------------------------------------------------

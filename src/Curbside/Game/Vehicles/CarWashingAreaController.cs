@@ -36,6 +36,8 @@ public sealed class CarWashingAreaController : Component
     [LevelValue("Particles")]
     private List<ParticleEmitter> _particles = [];
 
+    private Action? _stopEffects;
+
     [LevelValue("BrushAnimationDatas")]
     private List<BrushAnimationDatas> _brushAnimationDatas = [];
 
@@ -127,7 +129,7 @@ public sealed class CarWashingAreaController : Component
         }
 
         callBack?.Invoke();
-        CoroutineTracker.DoAfterGivenTime(EffectSeconds, StopEffects);
+        CoroutineTracker.DoAfterGivenTime(EffectSeconds, _stopEffects ??= StopEffects);
     }
 
     protected override void Create()

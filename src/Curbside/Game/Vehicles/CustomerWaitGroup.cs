@@ -15,6 +15,8 @@ public sealed class CustomerWaitGroup : Component
     [LevelValue("CustomerWaitTransforms")]
     private CustomerWaitTransform[] _customerWaitTransforms = [];
 
+    private readonly Dictionary<CustomerController, Action> _faceCashier = [];
+
     /// <summary>The controller the group belongs to; set when the controller starts.</summary>
     public CustomerWaitGroupController? CustomerWaitGroupController;
 
@@ -45,7 +47,14 @@ public sealed class CustomerWaitGroup : Component
                 continue;
             }
 
-            customer.MoveToTargetWithoutNavMesh(target, 0f, () => FaceCashier(customer));
+            if (!_faceCashier.TryGetValue(customer, out var face))
+            {
+                // Made once per customer: the queue moves up again and again.
+                face = MakeFaceCashier(customer);
+                _faceCashier.Add(customer, face);
+            }
+
+            customer.MoveToTargetWithoutNavMesh(target, 0f, face);
         }
     }
 
@@ -61,6 +70,9 @@ public sealed class CustomerWaitGroup : Component
         Vector3 direction = VectorMath.Flat(cashier.Position - Transform.Position);
         return direction.LengthSquared() < 1e-8f ? Transform.Rotation : VectorMath.LookRotation(direction, Vector3.UnitY);
     }
+
+    // Its own method, so the captured customer is only boxed up when the delegate is made.
+    private Action MakeFaceCashier(CustomerController customer) => () => FaceCashier(customer);
 
     private void FaceCashier(CustomerController customer)
     {

@@ -94,6 +94,7 @@ public abstract partial class VehicleBase
     private const float MaxPause = 1.2f;
 
     private Vector3[]? _currentPath;
+    private readonly CornerArrays _pathArrays = new();
     private Vector3 _targetPosition;
     private int _currentPathIndex;
     private Action? _callBack;
@@ -129,6 +130,8 @@ public abstract partial class VehicleBase
     }
 
     private static readonly List<VehicleBase> CarsNearSpot = [];
+    private static readonly List<Vector3> PlannedCorners = new(32);
+    private static readonly List<Vector3> KeptCorners = new(32);
 
     /// <summary>
     /// No live car other than <paramref name="except"/> stands within <paramref name="radius"/> of
@@ -185,29 +188,38 @@ public abstract partial class VehicleBase
     private void Plan(Vector3 targetPosition, Action? callBack, float arriveDistance, bool avoid)
     {
         Vector3 start = Position;
-        Vector3[] corners = EngineHost.HasCurrent && avoid ? NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax) : [];
-        if (corners.Length < 2 && EngineHost.HasCurrent)
+        List<Vector3> found = PlannedCorners;
+        found.Clear();
+        if (EngineHost.HasCurrent && avoid)
         {
-            // No way round what is in the way (or nothing to go round): the ordinary way from where the car now is.
-            corners = NavmeshHelper.GetDrivePath(start, targetPosition);
+            NavmeshHelper.GetDrivePath(start, targetPosition, _blockerMin, _blockerMax, found);
         }
 
-        if (corners.Length < 2)
+        if (found.Count < 2 && EngineHost.HasCurrent)
         {
-            corners = [start, targetPosition];
+            // No way round what is in the way (or nothing to go round): the ordinary way from where the car now is.
+            NavmeshHelper.GetDrivePath(start, targetPosition, found);
+        }
+
+        if (found.Count < 2)
+        {
+            found.Clear();
+            found.Add(start);
+            found.Add(targetPosition);
         }
         else
         {
-            corners = KeepRight(corners);
+            KeepRight(found);
         }
 
-        if (GroundDistance(corners[^1], targetPosition) > 0.1f)
+        if (GroundDistance(found[^1], targetPosition) > 0.1f)
         {
             // The ground's edge stops short of a target by a wall (a lift, the wash): the last leg goes straight on.
-            Array.Resize(ref corners, corners.Length + 1);
-            corners[^1] = targetPosition;
+            found.Add(targetPosition);
         }
 
+        Vector3[] corners = _pathArrays.Take(found.Count);
+        found.CopyTo(corners);
         _arriveDistance = float.IsFinite(arriveDistance) ? Math.Max(arriveDistance, 0.1f) : CornerReachDistance;
         _blockedTime = 0f;
         _unstick = UnstickPhase.None;
@@ -443,15 +455,18 @@ public abstract partial class VehicleBase
 
     // Cars meet head-on on a shared road when both follow its shortest line: a long leg is driven on its right-hand
     // side, where the car fits, so cars going the other way pass beside it. The ends of the way stay where they are.
-    private static Vector3[] KeepRight(Vector3[] corners)
+    private static void KeepRight(List<Vector3> corners)
     {
         if (!EngineHost.HasCurrent)
         {
-            return corners;
+            return;
         }
 
-        List<Vector3>? kept = null;
-        for (int i = 1; i < corners.Length; i++)
+        List<Vector3> kept = KeptCorners;
+        kept.Clear();
+        bool moved = false;
+        kept.Add(corners[0]);
+        for (int i = 1; i < corners.Count; i++)
         {
             Vector3 from = corners[i - 1];
             Vector3 to = corners[i];
@@ -460,7 +475,7 @@ public abstract partial class VehicleBase
             float length = leg.Length();
             if (length < LaneLegLength)
             {
-                kept?.Add(to);
+                kept.Add(to);
                 continue;
             }
 
@@ -470,25 +485,23 @@ public abstract partial class VehicleBase
             Vector3 b = to - along * LaneLead + right * LaneOffset;
             if (!NavmeshHelper.CanDriveStraight(from, a) || !NavmeshHelper.CanDriveStraight(a, b) || !NavmeshHelper.CanDriveStraight(b, to))
             {
-                kept?.Add(to);
+                kept.Add(to);
                 continue;
             }
 
-            if (kept is null)
-            {
-                kept = new List<Vector3>(corners.Length + 4);
-                for (int k = 0; k < i; k++)
-                {
-                    kept.Add(corners[k]);
-                }
-            }
-
+            moved = true;
             kept.Add(a);
             kept.Add(b);
             kept.Add(to);
         }
 
-        return kept is null ? corners : [.. kept];
+        if (moved)
+        {
+            corners.Clear();
+            corners.AddRange(kept);
+        }
+
+        kept.Clear();
     }
 
     // Every corner but the last is passed by within the corner distance; the last is the point the car was sent to.

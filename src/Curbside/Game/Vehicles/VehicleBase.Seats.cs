@@ -168,10 +168,24 @@ public abstract partial class VehicleBase
         if (_insideCharacters.Count > 0)
         {
             var level = CurrentLevelTransform();
-            // Each one leaves the list on the way out: walk a copy.
-            foreach (var character in _insideCharacters.ToArray())
+            // Each one leaves the list on the way out: walk a copy, kept by the car for the next time (a fresh one
+            // when this is called again from within a getting-off).
+            if (_leaving.Count > 0)
             {
-                GetOff(character, level, null);
+                foreach (var character in _insideCharacters.ToArray())
+                {
+                    GetOff(character, level, null);
+                }
+            }
+            else
+            {
+                _leaving.AddRange(_insideCharacters);
+                for (int i = 0; i < _leaving.Count; i++)
+                {
+                    GetOff(_leaving[i], level, null);
+                }
+
+                _leaving.Clear();
             }
         }
 

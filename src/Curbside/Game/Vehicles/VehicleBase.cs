@@ -83,6 +83,7 @@ public abstract partial class VehicleBase : Component, IMarkable
     private VehicleCollisionBehaviour? _vehicleCollisionBehaviour;
 
     private readonly List<CharacterControllerBase> _insideCharacters = [];
+    private readonly List<CharacterControllerBase> _leaving = [];
     private readonly List<Collider> _layerColliders = [];
 
     /// <summary>Set while the player drives the car by hand.</summary>

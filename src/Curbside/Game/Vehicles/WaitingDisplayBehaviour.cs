@@ -30,6 +30,7 @@ public sealed class WaitingDisplayBehaviour : Component
 
     private readonly List<CustomerManager> _customerManagers = [];
     private readonly List<CustomerController> _waiting = [];
+    private readonly Dictionary<UiRect, (Func<float> Get, Action<float> Set)> _heightAccess = [];
     private Action? _onQueueChanged;
     private Action? _refresh;
     private Action? _onLevelStarted;
@@ -239,8 +240,12 @@ public sealed class WaitingDisplayBehaviour : Component
             return;
         }
 
-        Tween.Scale(flag.Transform, Vector3.Zero, AnimationSeconds).OnComplete(() => flagObject.SetActive(false));
+        Tween.Scale(flag.Transform, Vector3.Zero, AnimationSeconds).OnComplete(flag.HideAction);
     }
+
+    // Its own method, so the captured background is only boxed up when the delegates are made.
+    private static (Func<float> Get, Action<float> Set) HeightAccess(UiRect background) =>
+        (() => background.SizeDelta.Y, h => background.SizeDelta = new Vector2(background.SizeDelta.X, h));
 
     private void SizeBackground(WaitingUISet set, int count)
     {
@@ -252,8 +257,14 @@ public sealed class WaitingDisplayBehaviour : Component
         Tween.Kill(background);
         Tween.Kill(background.Transform);
         float height = HeightFor(_startHeight, count);
-        Tween.To(() => background.SizeDelta.Y, h => background.SizeDelta = new Vector2(background.SizeDelta.X, h), height, AnimationSeconds)
-            .SetTarget(background);
+        if (!_heightAccess.TryGetValue(background, out var access))
+        {
+            // Made once per background, so the queue changing again and again makes no new delegates.
+            access = HeightAccess(background);
+            _heightAccess.Add(background, access);
+        }
+
+        Tween.To(access.Get, access.Set, height, AnimationSeconds).SetTarget(background);
         var scale = background.Transform.LocalScale;
         Tween.Scale(background.Transform, new Vector3(count > 0 ? ShownWidthScale : 0f, scale.Y, scale.Z), AnimationSeconds);
     }

@@ -18,7 +18,12 @@ public sealed class WaitingFlag : Component
     [LevelValue("FlagSprites")]
     private List<string> _flagSprites = [];
 
+    private Action? _hideAction;
+
     public UiImage? Flag => _flag;
+
+    /// <summary>Switches the flag's object off; one delegate per flag, for the end of its shrink.</summary>
+    internal Action HideAction => _hideAction ??= () => SceneObject.SetActive(false);
 
     public UiText? NumText => _numText;
 

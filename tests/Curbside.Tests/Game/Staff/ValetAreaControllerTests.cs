@@ -64,6 +64,42 @@ public sealed class ValetAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void Running_the_queue_again_and_again_while_its_cars_drive_up_allocates_nothing()
+    {
+        var area = Area();
+        var cars = new[] { Queue(area, new Vector3(40f, 0f, 0f)), Queue(area, new Vector3(50f, 0f, 0f)), Queue(area, new Vector3(60f, 0f, 0f)) };
+        for (int i = 0; i < 30; i++)
+        {
+            area.ExecuteQueue();
+            _run.Host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            area.ExecuteQueue();
+            _run.Host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Head, cars[0].TargetPosition);
+        Assert.Equal(Head + Offset, cars[1].TargetPosition);
+        Arrive(cars[0]);
+        Assert.Equal(VehicleStatus.WaitingForValet, cars[0].Status);
+
+        // The checker looking at a waiting head car again and again.
+        area.CheckQueue();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            area.CheckQueue();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(cars[0], area.CurrentVehicleBase);
+    }
+
+    [Fact]
     public void A_car_that_reaches_the_second_slot_waits_behind_and_becomes_the_head_only_after_moving_up()
     {
         var area = Area();

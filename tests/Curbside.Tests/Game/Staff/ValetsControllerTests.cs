@@ -251,4 +251,37 @@ public sealed class ValetsControllerTests : IDisposable
         Assert.Null(car.GettingWorker);
         Assert.False(w.Valet.IsMovingToVehicle);
     }
+
+    [Fact]
+    public void Jobs_taken_and_ended_again_and_again_allocate_nothing()
+    {
+        var w = Build();
+        var car = WaitingCar(w.Area);
+        Func<bool> backToIdle = () => !w.Valet.IsMovingToVehicle;
+
+        // Each time the valet comes running, somebody else is getting in already: the job ends on arrival.
+        void Round()
+        {
+            w.Dispatcher.Dispatch();
+            Assert.True(w.Valet.IsMovingToVehicle);
+            car.GettingWorker = w.Valet;
+            Assert.True(_run.Until(backToIdle, 5f));
+            car.GettingWorker = null;
+            car.ReservedForValet = false;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(car.GettingWorker);
+    }
 }

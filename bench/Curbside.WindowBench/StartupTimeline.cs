@@ -26,6 +26,12 @@ internal sealed class StartupTimeline
 
     public double Playable { get; private set; }
 
+    public double OpeningView { get; private set; }
+
+    public double OpeningBlend { get; private set; }
+
+    public double DefaultView { get; private set; }
+
     public int PlayableFrames { get; set; }
 
     public double Now => _mainAt + Stopwatch.GetElapsedTime(_mainTimestamp).TotalMilliseconds;
@@ -40,10 +46,18 @@ internal sealed class StartupTimeline
 
     public void MarkFadeGone() => FadeGone = FadeGone == 0 ? Now : FadeGone;
 
+    public void MarkOpeningView() => OpeningView = OpeningView == 0 ? Now : OpeningView;
+
+    public void MarkOpeningBlend() => OpeningBlend = OpeningBlend == 0 ? Now : OpeningBlend;
+
+    public void MarkDefaultView() => DefaultView = DefaultView == 0 ? Now : DefaultView;
+
     public void MarkPlayable() => Playable = Playable == 0 ? Now : Playable;
 
     public string Describe() =>
         $"first playable frame {Playable:F0} ms after launch (goal <= 1000; {PlayableFrames} frames: nothing covers the scene "
         + $"and the held key has moved the player); Main {_mainAt:F0}, window open {WindowOpen:F0}, first scene built "
-        + $"{SceneBuilt:F0}, first frame drawn {FirstFrame:F0}, level started {LevelStarted:F0}, fade gone {FadeGone:F0}";
+        + $"{SceneBuilt:F0}, first frame drawn {FirstFrame:F0}, level started {LevelStarted:F0}, fade gone {FadeGone:F0}"
+        + (OpeningView == 0 ? "" : $"; opening view shown {OpeningView:F0}, blend to the player's view begins {OpeningBlend:F0}, "
+            + $"player's view live {DefaultView:F0}");
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Curbside.Desktop;
+using Curbside.Engine.Cameras;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
 using Curbside.Engine.Rendering;
@@ -318,6 +319,7 @@ internal static class WindowBenchmark
             Raylib.EndDrawing();
             garbage.AfterFrame();
             timeline.MarkFirstFrame();
+            ObserveOpening(timeline);
             var player = InGameController.Instance?.CurrentLevel is { IsDestroyed: false } ? host.World.FindFirst<PlayerController>() : null;
             if (player is null)
             {
@@ -341,6 +343,28 @@ internal static class WindowBenchmark
         }
 
         return null;
+    }
+
+    /// <summary>Marks the zone's opening camera move: its start view, the blend away from it, the player's view live.</summary>
+    private static void ObserveOpening(StartupTimeline timeline)
+    {
+        if (Camera.Main?.GetComponent<CameraBlender>() is not { LiveCamera: { } live } blender)
+        {
+            return;
+        }
+
+        if (live.Name == "StartCamera")
+        {
+            timeline.MarkOpeningView();
+        }
+        else if (timeline.OpeningView > 0 && blender.IsBlending)
+        {
+            timeline.MarkOpeningBlend();
+        }
+        else if (timeline.OpeningBlend > 0 && !blender.IsBlending)
+        {
+            timeline.MarkDefaultView();
+        }
     }
 
     internal static bool IsPlaying() =>

@@ -186,6 +186,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _transparent.Clear();
         var shapes = system.Shapes;
+        _instancer.BeginFrame(shapes.Count);
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];

@@ -8,7 +8,8 @@ namespace Curbside.Desktop;
 /// Collects the moving opaque shapes of a frame by unit mesh and draws each mesh's shapes in one instanced call:
 /// cars, wheels, people and money bricks cost a handful of draw calls however many there are. Each instance carries
 /// its model matrix, colour and surface values; the buffers grow when needed and are reused, so a frame allocates
-/// nothing.
+/// nothing. A mesh's buffer that runs out is made room enough for every shape of the scene at once, so a scene that
+/// gets busier (another car arriving) does not grow it again frame after frame.
 /// </summary>
 internal sealed unsafe class ShapeInstancer : IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed unsafe class ShapeInstancer : IDisposable
     private readonly int[] _counts = new int[ShapeMeshes.SlotCount];
     private readonly uint[] _buffers = new uint[ShapeMeshes.SlotCount];
     private readonly int[] _bufferCapacities = new int[ShapeMeshes.SlotCount];
+    private int _sceneShapes;
 
     public ShapeInstancer(ShapeMeshes meshes, LitShader shader)
     {
@@ -54,13 +56,18 @@ internal sealed unsafe class ShapeInstancer : IDisposable
         }
     }
 
+    /// <summary>Tells the instancer how many shapes the scene has this frame, before its shapes are added.</summary>
+    public void BeginFrame(int sceneShapes) => _sceneShapes = sceneShapes;
+
     public void Add(in ShapePart part, Raylib_cs.Color color, Vector3 surface)
     {
         int slot = part.Slot;
         ref var list = ref _instances[slot];
         if (_counts[slot] == list.Length)
         {
-            Array.Resize(ref list, list.Length * 2);
+            // One shape gives a mesh one part (a capsule's two caps aside): room for all of them, with some to spare.
+            int roomForScene = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, _sceneShapes + _sceneShapes / 4));
+            Array.Resize(ref list, Math.Max(list.Length * 2, roomForScene));
         }
 
         list[_counts[slot]++] = new Instance(part.ModelToWorld, color, surface);

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Input;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Timing;
 using Curbside.Game.Core;
 using Curbside.Persistence;
 
@@ -34,6 +37,39 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(Blender.IsCameraLive(CameraNamed("DefaultCamera")));
         Assert.False(Blender.IsBlending);
         Assert.False(PlayerData.CurrentZoneData.IsThisFirstLaunch);
+    }
+
+    [Fact]
+    public void A_first_launch_moves_the_player_on_the_held_key_once_the_hold_from_the_level_build_and_the_blend_are_over()
+    {
+        using var real = new GameFixture(realLevels: true);
+        HeadlessHost host = real.Start();
+        ScriptedInput keys = host.GetService<InputSystem>().Scripted;
+        host.GetService<InputSystem>().Source = keys;
+        keys.SetKey(Key.W, true);
+        Assert.True(host.StepUntil(() => InGameController.Instance?.CurrentLevel != null, 20f));
+        double built = GameTime.RealTimeSinceStartupAsDouble;
+        float hold = host.World.FindFirst<CameraController>()!.OpeningHold;
+        float opening = hold + Blender.GetBlend(CameraNamed("StartCamera"), CameraNamed("DefaultCamera")).Duration;
+        Assert.True(opening <= 1.2f, "the opening keeps a new player's input off for " + opening + " s");
+        Vector3 start = PlayerController.Current!.Transform.Position;
+
+        // In the window the level's first frame is slow (meshes merged, the font baked); the hold runs on meanwhile.
+        host.Step(0.3f);
+        Assert.True(Blender.IsCameraLive(CameraNamed("StartCamera")));
+        double since = 0;
+        while (Vector3.Distance(PlayerController.Current.Transform.Position, start) < 0.01f && since < 10)
+        {
+            host.Step();
+            since = GameTime.RealTimeSinceStartupAsDouble - built;
+            if (since < hold - 0.001)
+            {
+                Assert.True(Blender.IsCameraLive(CameraNamed("StartCamera")), "the start view left at " + since + " s");
+            }
+        }
+
+        Assert.InRange(since, opening, opening + 4 * HeadlessHost.DefaultDelta);
+        Assert.True(Blender.IsCameraLive(CameraNamed("DefaultCamera")));
     }
 
     [Fact]

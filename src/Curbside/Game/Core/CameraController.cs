@@ -1,6 +1,7 @@
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
+using Curbside.Engine.Timing;
 using Curbside.Foundation;
 using Curbside.Persistence;
 
@@ -8,7 +9,9 @@ namespace Curbside.Game.Core;
 
 /// <summary>
 /// The opening camera move of a zone's first visit: the start view holds for a moment with the player's input
-/// off, then the view blends to the normal camera and input comes back once it has arrived.
+/// off, then the view blends to the normal camera and input comes back once it has arrived. The hold is counted in
+/// real time from the moment the level builds this component, so a slow first frame of the level shortens the hold
+/// rather than lengthening the opening.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -22,9 +25,13 @@ public sealed class CameraController : Component
     private float _startCameraTransitionDelay = 0.5f;
 
     private CameraBlender? _blender;
+    private double _holdEndsAt;
 
     /// <summary>True while the opening move runs (input off until the normal view is back).</summary>
     public bool IsPlayingOpening { get; private set; }
+
+    /// <summary>How long the start view holds, in seconds of real time from the level being built.</summary>
+    internal float OpeningHold => _startCameraTransitionDelay;
 
     protected override void Create()
     {
@@ -46,8 +53,12 @@ public sealed class CameraController : Component
         player.ToggleInput(false);
         _startCamera.Enabled = true;
         _defaultCamera.Enabled = false;
-        CoroutineTracker.DoAfterGivenTime(_startCameraTransitionDelay, EndOpening, ignoreTimeScale: true);
+        // A tracked wait begins with the next frame; the hold's end is fixed now and checked once per frame.
+        _holdEndsAt = GameTime.RealTimeSinceStartupAsDouble + _startCameraTransitionDelay;
+        CoroutineTracker.DoAfterCondition(IsHoldOver, EndOpening);
     }
+
+    private bool IsHoldOver() => IsDestroyed || GameTime.RealTimeSinceStartupAsDouble >= _holdEndsAt;
 
     private void EndOpening()
     {

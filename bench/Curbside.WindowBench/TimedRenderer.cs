@@ -18,6 +18,8 @@ internal sealed class TimedRenderer(IRenderer inner) : IRenderer
         long start = Stopwatch.GetTimestamp();
         inner.Render(host);
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        AllocatedBytes += allocated;
+        WindowAllocations.Bytes += allocated;
     }
 }

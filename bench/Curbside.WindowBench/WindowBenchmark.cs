@@ -8,6 +8,7 @@ using Curbside.Engine.Input;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
+using Curbside.Engine.UI;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
 using Curbside.Navigation;
@@ -206,6 +207,7 @@ internal static class WindowBenchmark
         double gameOnlyPeak = 0;
         BareFrame? last = null;
         timed.AllocatedBytes = 0;
+        WindowAllocations.Bytes = 0;
         using var loop = new BareLoop();
         for (int b = 0; b < Blocks; b++)
         {
@@ -246,8 +248,9 @@ internal static class WindowBenchmark
         Console.WriteLine($"  game frame: {game.Describe()}");
         Console.WriteLine(($"    logic {logic.Median:F2} ms, draw submission {submit.Median:F2} ms, end of frame (swap) {swap.Median:F2} ms (medians)"));
         Console.WriteLine(($"    draw calls median {calls.Median:F0} (max {calls.Percentile(1):F0}), shapes {system.Shapes.Count} "
-            + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame, "
-            + $"{timed.AllocatedBytes / (double)measured:F1} of them by the renderer"));
+            + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame: the window's own code "
+            + $"{WindowAllocations.Bytes / (double)measured:F1} (renderer {timed.AllocatedBytes / (double)measured:F1}; text measuring, "
+            + $"input), the game and engine {(allocated - WindowAllocations.Bytes) / (double)measured:F1}"));
         Console.WriteLine($"  bare loop:  {bare.Describe()}, {loop.LastDrawCalls} draw calls");
         Console.WriteLine(($"  ratio game / bare (median): {game.Median / bare.Median:F2}x (goal <= 1.25x)"));
 
@@ -300,6 +303,8 @@ internal static class WindowBenchmark
         system.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var window = new RaylibInput();
         DesktopServices.Install(host, renderer, window);
+        var ui = host.GetService<UiSystem>();
+        ui.TextMeasurer = new CountedTextMeasurer(ui.TextMeasurer);
         var input = new HeldKeyInput(window, Key.W);
         host.GetService<InputSystem>().Source = input;
         host.GetService<TemplateLibrary>().AssetsRoot = assets;

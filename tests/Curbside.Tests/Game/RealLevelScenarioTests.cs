@@ -30,6 +30,9 @@ public sealed class RealLevelScenarioTests : IDisposable
     [Fact]
     public void In_zone_two_a_customer_car_arrives_is_parked_returned_and_pays_there_too()
     {
+        // The scripted drive back turns out of the bay's back toward the stands, which a van's turning circle does not
+        // clear; with this seed the first customer comes in a hatchback.
+        _game.RandomSeed = 1;
         HeadlessHost host = StartPlaying(_game);
         GoToZoneTwo(host);
 

@@ -220,6 +220,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         string name = pad.SceneObject.Name;
         float price = pad.UnlockPrice;
         WalkTo(Flat(pad.UnlockTrigger!.Transform.Position), 0.4f);
+        if (Player.IsInVehicle)
+        {
+            // A waiting car walked into on the way is taken first (the loop drives it on); the pad waits.
+            return true;
+        }
+
         Expect(host.StepUntil(() => pad.IsUnlocked, 15f), "standing on the pad never bought " + name);
         Spent += price;
         Note("unlock " + name);
@@ -469,6 +475,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             Expect(car.Position.Z < 11f, "the car never left the lay-by; it stands at " + car.Position);
             ParkIn(slot);
         }
+        else if (!car.NeedsService)
+        {
+            // Boarded on its way back to its owner (or called back meanwhile): to the pick-up lane.
+            Deliver(car);
+            return;
+        }
         else
         {
             Service(car);
@@ -500,9 +512,20 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         Vector2 from = Flat(Player.Transform.Position);
         var route = new List<Vector2>();
         static bool InTheLots(Vector2 p) => p.X > 5f && p.Y < 1f && p.Y > -12f;
+        // The portal to the other zone stands at the strip's east end, and standing in it switches zones: the strip is
+        // walked only up to a few metres short of it.
+        float stripEnd = float.MaxValue;
+        foreach (ZonePortalBehaviour portal in EngineHost.Current.World.FindAll<ZonePortalBehaviour>())
+        {
+            if (MathF.Abs(portal.Transform.Position.Z - Strip) < 6f)
+            {
+                stripEnd = MathF.Min(stripEnd, portal.Transform.Position.X - 5f);
+            }
+        }
+
         if (InTheLots(from))
         {
-            route.Add(new Vector2(from.X, Strip));
+            route.Add(new Vector2(MathF.Min(from.X, stripEnd), Strip));
         }
 
         if (target.Y < -12f && from.Y >= -12f)
@@ -519,7 +542,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         if (InTheLots(target))
         {
-            route.Add(new Vector2(target.X, Strip));
+            route.Add(new Vector2(MathF.Min(target.X, stripEnd), Strip));
         }
 
         // Walking into a waiting car seats the player in it: the walk ends there (the keys would drive it off).

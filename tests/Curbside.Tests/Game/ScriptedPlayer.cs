@@ -525,7 +525,23 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
         if (InTheLots(from))
         {
-            route.Add(new Vector2(MathF.Min(from.X, stripEnd), Strip));
+            Ready();
+            if (!Walker.WalkTo(host, new Vector2(MathF.Min(from.X, stripEnd), Strip), 0.8f, 15f, stopOnBoarding: true))
+            {
+                if (Player.IsInVehicle)
+                {
+                    return;
+                }
+
+                // Hemmed in by parked cars on the strip's side: out at the back of the lots instead.
+                Walker.WalkTo(host, new Vector2(Player.Transform.Position.X, BackLane), 0.8f, 15f, stopOnBoarding: true);
+                if (Player.IsInVehicle)
+                {
+                    return;
+                }
+            }
+
+            from = Flat(Player.Transform.Position);
         }
 
         if (target.Y < -12f && from.Y >= -12f)

@@ -149,6 +149,9 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         {
             InitPools();
         }
+
+        // Pools built while the component was being created could not start their warming then.
+        StartWarming();
     }
 
     protected override void OnDisabled() => Unsubscribe();
@@ -244,7 +247,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     private void StartWarming()
     {
-        if (!_built || IsWarming || NextShortPool() is null || !SceneObject.ActiveInHierarchy)
+        if (!_built || IsWarming || !IsActiveAndEnabled || NextShortPool() is null)
         {
             return;
         }

@@ -28,6 +28,9 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
     [LevelValue("ZoneSwitchAction")]
     private ZoneSwitchAction _zoneSwitchAction;
 
+    // Between the zone's first playable frame and the first copy made, so its start is not slowed.
+    private static readonly Wait SettleWait = Wait.RealSeconds(0.5f);
+
     private Dictionary<Template, ObjectData>? _poolsByTemplate;
     private bool _subscribed;
     private bool _built;
@@ -255,9 +258,15 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         _warming = StartRoutine(Warm());
     }
 
-    // One copy a frame for the pools still short of what they want, from the first frame nothing covers the screen.
+    // One copy a frame for the pools still short of what they want, from a moment after the zone first plays.
     private IEnumerator Warm()
     {
+        while (IsCovered())
+        {
+            yield return null;
+        }
+
+        yield return SettleWait;
         while (_built)
         {
             yield return null;
@@ -300,7 +309,10 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         return null;
     }
 
-    private static bool IsCovered() => CrossfadeBehaviour.Instance is { } fade && fade.SceneObject.ActiveInHierarchy;
+    // The zone does not play yet: the fade covers the screen, or the player's input is still off (a level's opening).
+    private static bool IsCovered() =>
+        (CrossfadeBehaviour.Instance is { } fade && fade.SceneObject.ActiveInHierarchy)
+        || (PlayerController.Current is { } player && !player.InputEnabled);
 
     private static void BuildPool(ObjectData data)
     {

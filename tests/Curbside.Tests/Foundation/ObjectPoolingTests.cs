@@ -247,15 +247,17 @@ public sealed class ObjectPoolingTests : IDisposable
         Assert.Single(pool.All);
         pooling.Reserve(Car, 4);
 
-        int[] seen = new int[4];
-        for (int i = 0; i < seen.Length; i++)
+        // None in the zone's first moments of play, then one a frame.
+        _host.StepSeconds(0.4f);
+        Assert.Single(pool.All);
+        var seen = new List<int>();
+        for (int i = 0; i < 30; i++)
         {
             _host.Step();
-            seen[i] = pool.All.Count;
+            seen.Add(pool.All.Count);
         }
 
-        _host.StepSeconds(0.5f);
-        Assert.Equal([2, 3, 4, 4], seen);
+        Assert.Equal([1, 2, 3, 4], seen.Distinct());
         Assert.Equal(4, pool.All.Count);
         Assert.Equal(["Car0", "Car1", "Car2", "Car3"], pool.Pooled.Select(c => c.Name));
         Assert.False(pooling.IsWarming);
@@ -277,11 +279,11 @@ public sealed class ObjectPoolingTests : IDisposable
         fade.AddComponent<CrossfadeBehaviour>();
         fade.SetActive(true);
         var pooling = MakePooling("Awake", "Destroy", count: 1, warmCount: 3);
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         Assert.Single(pooling.GetPool(Car)!.All);
 
         fade.SetActive(false);
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         Assert.Equal(3, pooling.GetPool(Car)!.All.Count);
     }
 
@@ -290,11 +292,11 @@ public sealed class ObjectPoolingTests : IDisposable
     {
         var pooling = MakePooling("Manuel", "Destroy", count: 1);
         pooling.Reserve(Car, 3);
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         Assert.Null(pooling.GetPool(Car));
 
         InGameController.RaiseGameStarted();
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         Assert.Equal(3, pooling.GetPool(Car)!.All.Count);
 
         // Switched away in the middle of making them: the next zone builds only what it is set up or asks for.
@@ -303,9 +305,9 @@ public sealed class ObjectPoolingTests : IDisposable
         pooling.Reserve(Car, 5);
         _host.Step();
         GameController.RaiseZoneSwitching(1);
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         InGameController.RaiseGameStarted();
-        _host.StepSeconds(0.5f);
+        _host.StepSeconds(1f);
         var pool = pooling.GetPool(Car)!;
         Assert.Single(pool.All);
         Assert.False(pooling.IsWarming);

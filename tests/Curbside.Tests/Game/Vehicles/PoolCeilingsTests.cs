@@ -32,6 +32,9 @@ public sealed class PoolCeilingsTests : IDisposable
 
         Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
         var pooling = ObjectPooling.Instance!;
+
+        // Nothing past what each pool builds at once is made while the zone loads and opens.
+        Assert.All(pooling.ObjectDatas, pool => Assert.Equal(pool.Count, pool.All.Count));
         Assert.True(host.StepUntil(() => !pooling.IsWarming, 5f), "the pools were still being filled after 5 s");
 
         var road = host.World.FindFirst<CustomerSpawner>()!;

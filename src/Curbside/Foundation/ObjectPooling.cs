@@ -14,8 +14,8 @@ namespace Curbside.Foundation;
 /// the pools: with <see cref="ZoneSwitchAction.Destroy"/> they are built at every zone start and destroyed at every
 /// zone switch, with <see cref="ZoneSwitchAction.RePool"/> built once and handed back at every zone switch.
 /// A pool may want more copies than it builds at once (<see cref="ObjectData.WarmCount"/>, or what the zone in play
-/// reserves with <see cref="Reserve"/>): those are made one a frame once the zone plays, so neither the start nor
-/// steady play pays for them.
+/// reserves with <see cref="Reserve"/>): those are made one every tenth of a second once the zone plays, so neither
+/// the start nor steady play pays for them.
 /// </summary>
 public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 {
@@ -30,6 +30,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     // Between the zone's first playable frame and the first copy made, so its start is not slowed.
     private static readonly Wait SettleWait = Wait.RealSeconds(0.5f);
+    private static readonly Wait BetweenCopies = Wait.RealSeconds(0.1f);
 
     private Dictionary<Template, ObjectData>? _poolsByTemplate;
     private bool _subscribed;
@@ -57,7 +58,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     /// <summary>
     /// Asks the pool of <paramref name="template"/> to hold at least <paramref name="count"/> copies while the zone
-    /// plays: the missing ones are made one a frame once nothing covers the screen. What a zone reserves lasts until
+    /// plays: the missing ones are made one at a time once the zone plays. What a zone reserves lasts until
     /// its pools are cleared at a zone switch. A template without a pool is ignored.
     /// </summary>
     public void Reserve(Template template, int count)
@@ -258,7 +259,8 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         _warming = StartRoutine(Warm());
     }
 
-    // One copy a frame for the pools still short of what they want, from a moment after the zone first plays.
+    // One copy at a time for the pools still short of what they want, from a moment after the zone first plays. The
+    // copies are spaced out, so the garbage of building them is collected as it comes instead of piling up at once.
     private IEnumerator Warm()
     {
         while (IsCovered())
@@ -269,9 +271,9 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         yield return SettleWait;
         while (_built)
         {
-            yield return null;
             if (IsCovered())
             {
+                yield return null;
                 continue;
             }
 
@@ -285,6 +287,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
             data.AllList.EnsureCapacity(data.Reserved);
             data.PooledList.Add(MakeIdleCopy(data));
             data.AllList.Add(data.PooledList[^1]);
+            yield return BetweenCopies;
         }
 
         _warming = null;

@@ -240,24 +240,25 @@ public sealed class ObjectPoolingTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Copies_wanted_past_the_build_are_made_one_a_frame_and_wait_idle_like_the_others(bool hide)
+    public void Copies_wanted_past_the_build_are_made_one_at_a_time_once_the_zone_plays_and_wait_idle_like_the_others(bool hide)
     {
         var pooling = MakePooling("Awake", "Destroy", count: 1, hide: hide, warmCount: 3);
         var pool = pooling.GetPool(Car)!;
         Assert.Single(pool.All);
         pooling.Reserve(Car, 4);
 
-        // None in the zone's first moments of play, then one a frame.
+        // None in the zone's first moments of play, then one at a time, a few frames apart.
         _host.StepSeconds(0.4f);
         Assert.Single(pool.All);
         var seen = new List<int>();
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 60; i++)
         {
             _host.Step();
             seen.Add(pool.All.Count);
         }
 
         Assert.Equal([1, 2, 3, 4], seen.Distinct());
+        Assert.True(seen.Count(n => n == 3) >= 3, string.Join(" ", seen));
         Assert.Equal(4, pool.All.Count);
         Assert.Equal(["Car0", "Car1", "Car2", "Car3"], pool.Pooled.Select(c => c.Name));
         Assert.False(pooling.IsWarming);

@@ -35,7 +35,7 @@ public sealed class PoolCeilingsTests : IDisposable
 
         // Nothing past what each pool builds at once is made while the zone loads and opens.
         Assert.All(pooling.ObjectDatas, pool => Assert.Equal(pool.Count, pool.All.Count));
-        Assert.True(host.StepUntil(() => !pooling.IsWarming, 5f), "the pools were still being filled after 5 s");
+        Assert.True(host.StepUntil(() => !pooling.IsWarming, 10f), "the pools were still being filled after 10 s");
 
         var road = host.World.FindFirst<CustomerSpawner>()!;
         List<Template> templates = [.. road.VehicleTemplates.Where(t => pooling.GetPool(t) is { } p && p.All[0].GetComponent<VipCarBehaviour>() is null), .. road.CustomerTemplates];

@@ -10,14 +10,14 @@ namespace Curbside.Game.Vehicles;
 /// in the object pools when the zone starts, so a busy zone never has to make a copy in play. A customer road's cars
 /// fill at most its drop-off queue, every parking bay, every service area and the pick-up lane; each car is drawn
 /// evenly from the road's usable templates and carries one to four owners, drawn evenly from its customer templates.
-/// Each template is given its even share of that load plus the share's spread.
+/// Each template is given its even share of that load plus one and a quarter times the share's spread.
 /// </summary>
 public static class PoolCeilings
 {
     private const int MaxOwnersPerCar = 4;
     private const int PickUpLane = 1;
     private const int VipBaseChance = 20;
-    private const float SpreadMargin = 1f;
+    private const float SpreadMargin = 1.25f;
 
     private static readonly List<CustomerSpawner> Spawners = [];
     private static readonly List<RepairAreaController> RepairAreas = [];

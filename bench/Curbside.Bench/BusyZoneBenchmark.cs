@@ -69,6 +69,7 @@ public static class BusyZoneBenchmark
                 census.Observe();
             }
 
+            var poolsBefore = PoolCensus.Take();
             var samples = new double[frames];
             var cpu = new double[frames];
             int allocatingFrames = 0;
@@ -101,6 +102,7 @@ public static class BusyZoneBenchmark
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
             Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
             Console.WriteLine($"busy zone, activity: {census.Describe()}; {host.World.AllComponents.Count} components, {host.Routines.Count} routines");
+            Console.WriteLine($"busy zone, pools (copies in all / made in advance; growth while measured): {PoolCensus.Take().Describe(poolsBefore)}");
             if (profile)
             {
                 AllocationProfile.Run(host, frames);

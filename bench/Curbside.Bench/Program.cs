@@ -7,8 +7,9 @@ using Curbside.Bench;
 // --startup-only runs only the start-up runs; --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only
 // only the live-car scale runs (10, 50, 100 and 200 cars, or the counts given as --cars=10,50); --no-save-pass stops
 // the periodic save pass in the busy zone; --save-only only the save pass; --staffed-minutes N runs each zone staffed
-// and left to itself for N simulated minutes (60 by default, 0 skips it); --scripted-minutes N runs only the tests'
-// scripted player in zone 1 for N simulated minutes and prints its timeline (--seed S picks its luck).
+// and left to itself for N simulated minutes (60 by default, 0 skips it; --staffed-only runs only those, with --seed);
+// --scripted-minutes N runs only the tests' scripted player in zone 1 for N simulated minutes and prints its timeline
+// (--seed S picks its luck).
 var numbers = new List<string>();
 bool zoneOnly = false;
 bool profile = false;
@@ -17,6 +18,7 @@ bool busyOnly = false;
 bool saveOnly = false;
 bool startupOnly = false;
 bool noSavePass = false;
+bool staffedOnly = false;
 float staffedMinutes = 60f;
 float scriptedMinutes = 0f;
 int scriptedSeed = 12345;
@@ -53,6 +55,9 @@ for (int a = 0; a < args.Length; a++)
         case "--startup-only":
             startupOnly = true;
             break;
+        case "--staffed-only":
+            staffedOnly = true;
+            break;
         case "--no-save-pass":
             noSavePass = true;
             break;
@@ -75,6 +80,13 @@ float zoneSettle = numbers.Count > 5 && float.TryParse(numbers[5], System.Global
 if (scriptedMinutes > 0)
 {
     ScriptedPlayerBenchmark.Run(scriptedMinutes, scriptedSeed);
+    return;
+}
+
+if (staffedOnly)
+{
+    StaffedZoneBenchmark.Run(zone: 1, staffedMinutes, scriptedSeed);
+    StaffedZoneBenchmark.Run(zone: 2, staffedMinutes, scriptedSeed);
     return;
 }
 

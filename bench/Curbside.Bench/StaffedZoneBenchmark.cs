@@ -59,7 +59,7 @@ public static class StaffedZoneBenchmark
                 census.Observe();
                 if (i % perReport == 0 && i < frames)
                 {
-                    Console.WriteLine($"{label}, {i * HeadlessHost.DefaultDelta / 60f:F0} min: {census.Describe()}");
+                    Console.WriteLine($"{label}, {i * HeadlessHost.DefaultDelta / 60f:F0} min: {census.Describe()}; pools {PoolCensus.Take().Describe()}");
                 }
             }
 
@@ -73,6 +73,7 @@ public static class StaffedZoneBenchmark
             {
                 PrintRoad(host, label);
             }
+            Console.WriteLine($"{label}, pools (copies in all / made in advance): {PoolCensus.Take().Describe()}");
             Console.WriteLine($"{label}: {census.Faults.Count} faults, {warnings} jobs given up, {errors} errors" + (firstError is null ? "" : $", first: {firstError}"));
             for (int i = 0; i < census.Faults.Count && i < 5; i++)
             {

@@ -13,7 +13,8 @@ namespace Curbside.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
+    // Room for a state parameter or two up front: a pooled character's first change of state allocates nothing.
+    private readonly Dictionary<string, int> _integers = new(2, StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);

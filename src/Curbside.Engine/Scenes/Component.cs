@@ -20,6 +20,7 @@ public abstract class Component
     internal bool IsLive;
     internal bool IsListed;
     internal bool PendingBegin;
+    internal bool PendingUnlisting;
     internal bool DestroyQueued;
     internal ComponentHooks Hooks;
 

@@ -23,6 +23,10 @@ public sealed class World
     private readonly List<Component> _batchCreated = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+
+    // Components that stopped living since the last compaction: only they can need unlisting, so a compaction need
+    // not walk every component of the world (pooled copies waiting inactive included).
+    private readonly List<Component> _stoppedLiving = [];
     private int _batchDepth;
     private bool _needsCompaction;
     private bool _hasDestroyedComponents;
@@ -296,6 +300,7 @@ public sealed class World
         {
             component.IsLive = false;
             _needsCompaction = true;
+            NoteStoppedLiving(component);
             component.Guarded(static c => c.OnDisabled(), nameof(Component.OnDisabled));
         }
 
@@ -418,6 +423,7 @@ public sealed class World
         else
         {
             _needsCompaction = true;
+            NoteStoppedLiving(component);
             Host.Routines.StopAllHostedBy(component);
             component.Guarded(static c => c.OnDisabled(), nameof(Component.OnDisabled));
         }
@@ -569,14 +575,40 @@ public sealed class World
         Drop(_physicsUpdates);
         Drop(_lateUpdates);
         Drop(_applicationListeners);
-        foreach (var component in _allComponents)
+
+        // One still waiting to be listed stays marked (its listing is yet to come) and is looked at again next time.
+        int waiting = 0;
+        for (int i = 0; i < _stoppedLiving.Count; i++)
         {
-            if (!component.IsLive && component.IsListed && !_pendingListing.Contains(component))
+            var component = _stoppedLiving[i];
+            component.PendingUnlisting = false;
+            if (component.IsLive || !component.IsListed)
             {
-                component.IsListed = false;
+                continue;
             }
+
+            if (_pendingListing.Contains(component))
+            {
+                component.PendingUnlisting = true;
+                _stoppedLiving[waiting++] = component;
+                continue;
+            }
+
+            component.IsListed = false;
         }
+
+        _stoppedLiving.RemoveRange(waiting, _stoppedLiving.Count - waiting);
     }
 
     private static void Drop(List<Component> list) => list.RemoveAll(static c => !c.IsLive);
+
+    // Listed once however often it is switched off before the next compaction.
+    private void NoteStoppedLiving(Component component)
+    {
+        if (component.IsListed && !component.PendingUnlisting)
+        {
+            component.PendingUnlisting = true;
+            _stoppedLiving.Add(component);
+        }
+    }
 }

@@ -33,6 +33,9 @@ public sealed class PreferenceStore : IDisposable
     private const int SqliteNotADatabase = 26;
     private const int SqliteReadOnlyDbMoved = 8 | (4 << 8);
 
+    // Keys play may add between two saves (a parked car's record, a service area's timer) without the table growing.
+    private const int KeyRoom = 512;
+
     // Files SQLite keeps next to the database; they belong to it when it is set aside.
     private static readonly string[] _sideFiles = ["-journal", "-wal", "-shm"];
 
@@ -86,6 +89,7 @@ public sealed class PreferenceStore : IDisposable
 
         var store = new PreferenceStore(Path.Combine(directory, FileName));
         store.Load();
+        store.MakeRoom();
         return store;
     }
 
@@ -114,6 +118,7 @@ public sealed class PreferenceStore : IDisposable
     {
         var store = new PreferenceStore(null);
         store.Load();
+        store.MakeRoom();
         return store;
     }
 
@@ -337,6 +342,7 @@ public sealed class PreferenceStore : IDisposable
 
         _dirty.Clear();
         _clearAll = false;
+        MakeRoom();
         if (_saveProblem != 0)
         {
             _saveProblem = 0;
@@ -447,6 +453,23 @@ public sealed class PreferenceStore : IDisposable
 
         _values[key] = entry;
         _dirty.Add(key);
+    }
+
+    /// <summary>
+    /// Sizes the tables for what is held and <see cref="KeyRoom"/> keys more: when the store opens, and at a save once
+    /// less than half that room is left, so a new key set during play never makes the table grow in the middle of a frame.
+    /// </summary>
+    private void MakeRoom()
+    {
+        int count = _values.Count;
+        if (_values.Capacity - count >= KeyRoom / 2 && _dirty.Capacity >= _values.Capacity)
+        {
+            return;
+        }
+
+        int wanted = count + KeyRoom + (count / 2);
+        _values.EnsureCapacity(wanted);
+        _dirty.EnsureCapacity(_values.Capacity);
     }
 
     private void Load()

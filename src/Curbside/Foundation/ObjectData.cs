@@ -14,6 +14,12 @@ public sealed class ObjectData
 
     public int Count;
 
+    /// <summary>
+    /// How many copies the pool should hold once the zone plays: those past <see cref="Count"/> are made one at a time
+    /// after the zone starts playing, so the start is no slower and play never has to make one. Zero: <see cref="Count"/> only.
+    /// </summary>
+    public int WarmCount;
+
     /// <summary>True: idle copies are deactivated. False: they stay active, parked far away.</summary>
     public bool HideObject = true;
 
@@ -32,6 +38,9 @@ public sealed class ObjectData
     internal List<SceneObject> PooledList => _pooled;
 
     internal List<SceneObject> AllList => _all;
+
+    /// <summary>The copies wanted in all for the zone in play: <see cref="WarmCount"/> or what the zone reserved, whichever is more.</summary>
+    internal int Reserved { get; set; }
 
     internal void ResetLists()
     {

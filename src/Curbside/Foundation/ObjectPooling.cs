@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Curbside.Engine.Routines;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Game.Core;
@@ -11,6 +13,9 @@ namespace Curbside.Foundation;
 /// demand when a pool runs dry; nothing is trimmed. With <see cref="InitAction.Manuel"/> the game's events drive
 /// the pools: with <see cref="ZoneSwitchAction.Destroy"/> they are built at every zone start and destroyed at every
 /// zone switch, with <see cref="ZoneSwitchAction.RePool"/> built once and handed back at every zone switch.
+/// A pool may want more copies than it builds at once (<see cref="ObjectData.WarmCount"/>, or what the zone in play
+/// reserves with <see cref="Reserve"/>): those are made one every tenth of a second once the zone plays, so neither
+/// the start nor steady play pays for them.
 /// </summary>
 public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 {
@@ -23,8 +28,14 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
     [LevelValue("ZoneSwitchAction")]
     private ZoneSwitchAction _zoneSwitchAction;
 
+    // Between the zone's first playable frame and the first copy made, so its start is not slowed.
+    private static readonly Wait SettleWait = Wait.RealSeconds(0.5f);
+    private static readonly Wait BetweenCopies = Wait.RealSeconds(0.1f);
+
     private Dictionary<Template, ObjectData>? _poolsByTemplate;
     private bool _subscribed;
+    private bool _built;
+    private Routine? _warming;
 
     public IReadOnlyList<ObjectData> ObjectDatas => _objectDatas;
 
@@ -44,6 +55,28 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         _initAction = initAction;
         _zoneSwitchAction = zoneSwitchAction;
     }
+
+    /// <summary>
+    /// Asks the pool of <paramref name="template"/> to hold at least <paramref name="count"/> copies while the zone
+    /// plays: the missing ones are made one at a time once the zone plays. What a zone reserves lasts until
+    /// its pools are cleared at a zone switch. A template without a pool is ignored.
+    /// </summary>
+    public void Reserve(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        foreach (ObjectData data in _objectDatas)
+        {
+            if (ReferenceEquals(data.ObjectPrefab, template) && count > data.Reserved)
+            {
+                data.Reserved = count;
+            }
+        }
+
+        StartWarming();
+    }
+
+    /// <summary>True while copies wanted by <see cref="Reserve"/> or <see cref="ObjectData.WarmCount"/> are still being made.</summary>
+    public bool IsWarming => _warming is { IsRunning: true };
 
     public SceneObject Spawn(Template template)
     {
@@ -120,6 +153,9 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         {
             InitPools();
         }
+
+        // Pools built while the component was being created could not start their warming then.
+        StartWarming();
     }
 
     protected override void OnDisabled() => Unsubscribe();
@@ -142,6 +178,18 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     private void OnZoneSwitching(int zoneId)
     {
+        if (_zoneSwitchAction == ZoneSwitchAction.Destroy)
+        {
+            // The next zone builds its pools afresh and reserves what it needs itself.
+            _built = false;
+            _warming?.Stop();
+            _warming = null;
+            foreach (ObjectData data in _objectDatas)
+            {
+                data.Reserved = 0;
+            }
+        }
+
         if (_poolsByTemplate is null)
         {
             return;
@@ -193,29 +241,106 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
             }
 
             pools[data.ObjectPrefab] = data;
+            data.Reserved = Math.Max(data.Reserved, data.WarmCount);
         }
 
         _poolsByTemplate = pools;
+        _built = true;
+        StartWarming();
     }
+
+    private void StartWarming()
+    {
+        if (!_built || IsWarming || !IsActiveAndEnabled || NextShortPool() is null)
+        {
+            return;
+        }
+
+        _warming = StartRoutine(Warm());
+    }
+
+    // One copy at a time for the pools still short of what they want, from a moment after the zone first plays. The
+    // copies are spaced out, so the garbage of building them is collected as it comes instead of piling up at once.
+    private IEnumerator Warm()
+    {
+        while (IsCovered())
+        {
+            yield return null;
+        }
+
+        yield return SettleWait;
+        while (_built)
+        {
+            if (IsCovered())
+            {
+                yield return null;
+                continue;
+            }
+
+            ObjectData? data = NextShortPool();
+            if (data is null)
+            {
+                break;
+            }
+
+            data.PooledList.EnsureCapacity(data.Reserved);
+            data.AllList.EnsureCapacity(data.Reserved);
+            data.PooledList.Add(MakeIdleCopy(data));
+            data.AllList.Add(data.PooledList[^1]);
+            yield return BetweenCopies;
+        }
+
+        _warming = null;
+    }
+
+    private ObjectData? NextShortPool()
+    {
+        if (_poolsByTemplate is null)
+        {
+            return null;
+        }
+
+        foreach (ObjectData data in _objectDatas)
+        {
+            if (data.ObjectPrefab is { } template && data.AllList.Count < data.Reserved
+                && _poolsByTemplate.TryGetValue(template, out ObjectData? pool) && ReferenceEquals(pool, data))
+            {
+                return data;
+            }
+        }
+
+        return null;
+    }
+
+    // The zone does not play yet: the fade covers the screen, or the player's input is still off (a level's opening).
+    private static bool IsCovered() =>
+        (CrossfadeBehaviour.Instance is { } fade && fade.SceneObject.ActiveInHierarchy)
+        || (PlayerController.Current is { } player && !player.InputEnabled);
 
     private static void BuildPool(ObjectData data)
     {
         data.ResetLists();
         for (int i = 0; i < data.Count; i++)
         {
-            SceneObject copy = MakeCopy(data);
-            if (data.HideObject)
-            {
-                copy.SetActive(false);
-            }
-            else
-            {
-                copy.Transform.Position = ObjectPoolingExtension.ParkingPosition;
-            }
-
+            SceneObject copy = MakeIdleCopy(data);
             data.PooledList.Add(copy);
             data.AllList.Add(copy);
         }
+    }
+
+    private static SceneObject MakeIdleCopy(ObjectData data)
+    {
+        SceneObject copy = MakeCopy(data);
+        if (data.HideObject)
+        {
+            copy.SetActive(false);
+        }
+        else
+        {
+            copy.Transform.Position = ObjectPoolingExtension.ParkingPosition;
+        }
+
+        return copy;
     }
 
     private static SceneObject MakeCopy(ObjectData data)

@@ -31,6 +31,17 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_new_animator_s_first_state_number_allocates_nothing()
+    {
+        var fresh = new SceneObject("Customer").AddComponent<Animator>();
+        fresh.GetInteger("State");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.SetInteger("State", 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, fresh.GetInteger("State"));
+    }
+
+    [Fact]
     public void Play_changes_state_once_and_time_runs_scaled_by_speed()
     {
         _animator.Play("Run");

@@ -49,6 +49,46 @@ public sealed class LifeCycleTests : IDisposable
         return recorder;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_switched_on_and_off_late_in_a_frame_updates_again_once_switched_on(bool compactedMeanwhile)
+    {
+        var quiet = new SceneObject("Quiet");
+        Add(quiet, "quiet");
+        quiet.SetActive(false);
+        var late = new SceneObject("Late");
+        Add(late, "late");
+        late.SetActive(false);
+        var other = new SceneObject("Other");
+        Add(other, "other");
+        _host.Step();
+
+        // On and off again after the frame's updates were listed: its listing is still to come at the compaction.
+        Action flicker = () =>
+        {
+            late.SetActive(true);
+            late.SetActive(false);
+        };
+        _host.AddStageHandler(FrameStage.EndOfFrame, flicker);
+        _host.Step();
+        _host.RemoveStageHandler(FrameStage.EndOfFrame, flicker);
+        _host.Step();
+        if (compactedMeanwhile)
+        {
+            other.SetActive(false);
+            _host.Step();
+        }
+
+        Journal.Clear();
+        late.SetActive(true);
+        quiet.SetActive(true);
+        _host.Step();
+        _host.Step();
+        Assert.Equal(2, Journal.Count(e => e == "late.update"));
+        Assert.Equal(2, Journal.Count(e => e == "quiet.update"));
+    }
+
     [Fact]
     public void Batch_runs_every_creation_hook_after_the_whole_tree_exists_then_every_enable_in_tree_order()
     {

@@ -255,6 +255,44 @@ public sealed class PreferenceStoreTests
         Assert.True(store.HasUnsavedChanges);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public void Keys_added_in_play_between_saves_allocate_nothing_and_are_kept(int loaded)
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            for (int i = 0; i < loaded; i++)
+            {
+                store.SetInt("old" + i, i);
+            }
+
+            Assert.True(store.Save());
+        }
+
+        // A session's worth of new records, in three stretches of play with a save after each.
+        string[] fresh = [.. Enumerable.Range(0, 600).Select(i => "new" + i)];
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            for (int part = 0; part < 3; part++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = part * 200; i < (part + 1) * 200; i++)
+                {
+                    store.SetInt(fresh[i], i);
+                }
+
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.True(store.Save());
+            }
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(loaded + fresh.Length, reopened.Keys.Count);
+        Assert.Equal(599, reopened.GetInt("new599"));
+    }
+
     [Fact]
     public void A_text_set_from_characters_is_saved_as_its_string_and_rewriting_it_allocates_nothing()
     {

@@ -28,7 +28,7 @@ public sealed class ObjectPoolingTests : IDisposable
 
     private Template Car => _library.Get("Prefabs/Car");
 
-    private ObjectPooling MakePooling(string initAction, string zoneSwitchAction, int count = 3, bool hide = true)
+    private ObjectPooling MakePooling(string initAction, string zoneSwitchAction, int count = 3, bool hide = true, int warmCount = 0)
     {
         _assets.Write("Scenes/Pools", $$"""
             {
@@ -36,7 +36,7 @@ public sealed class ObjectPoolingTests : IDisposable
               "persistent": true,
               "components": [ { "type": "ObjectPooling", "values": {
                 "InitAction": "{{initAction}}", "ZoneSwitchAction": "{{zoneSwitchAction}}",
-                "ObjectDatas": [ { "ObjectPrefab": { "template": "Prefabs/Car" }, "Count": {{count}}, "HideObject": {{(hide ? "true" : "false")}} } ]
+                "ObjectDatas": [ { "ObjectPrefab": { "template": "Prefabs/Car" }, "Count": {{count}}, "WarmCount": {{warmCount}}, "HideObject": {{(hide ? "true" : "false")}} } ]
               } } ]
             }
             """);
@@ -235,5 +235,83 @@ public sealed class ObjectPoolingTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(12, pooling.GetPool(car)!.All.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copies_wanted_past_the_build_are_made_one_at_a_time_once_the_zone_plays_and_wait_idle_like_the_others(bool hide)
+    {
+        var pooling = MakePooling("Awake", "Destroy", count: 1, hide: hide, warmCount: 3);
+        var pool = pooling.GetPool(Car)!;
+        Assert.Single(pool.All);
+        pooling.Reserve(Car, 4);
+
+        // None in the zone's first moments of play, then one at a time, a few frames apart.
+        _host.StepSeconds(0.4f);
+        Assert.Single(pool.All);
+        var seen = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            seen.Add(pool.All.Count);
+        }
+
+        Assert.Equal([1, 2, 3, 4], seen.Distinct());
+        Assert.True(seen.Count(n => n == 3) >= 3, string.Join(" ", seen));
+        Assert.Equal(4, pool.All.Count);
+        Assert.Equal(["Car0", "Car1", "Car2", "Car3"], pool.Pooled.Select(c => c.Name));
+        Assert.False(pooling.IsWarming);
+        foreach (var copy in pool.Pooled)
+        {
+            Assert.Same(pooling.SceneObject, copy.Parent);
+            Assert.Equal(!hide, copy.ActiveSelf);
+            if (!hide)
+            {
+                Assert.Equal(ObjectPoolingExtension.ParkingPosition, copy.Transform.Position);
+            }
+        }
+    }
+
+    [Fact]
+    public void Nothing_is_made_while_the_fade_covers_the_screen()
+    {
+        var fade = new SceneObject("Fade");
+        fade.AddComponent<CrossfadeBehaviour>();
+        fade.SetActive(true);
+        var pooling = MakePooling("Awake", "Destroy", count: 1, warmCount: 3);
+        _host.StepSeconds(1f);
+        Assert.Single(pooling.GetPool(Car)!.All);
+
+        fade.SetActive(false);
+        _host.StepSeconds(1f);
+        Assert.Equal(3, pooling.GetPool(Car)!.All.Count);
+    }
+
+    [Fact]
+    public void What_a_zone_reserved_ends_with_it_and_a_reservation_before_the_build_waits_for_it()
+    {
+        var pooling = MakePooling("Manuel", "Destroy", count: 1);
+        pooling.Reserve(Car, 3);
+        _host.StepSeconds(1f);
+        Assert.Null(pooling.GetPool(Car));
+
+        InGameController.RaiseGameStarted();
+        _host.StepSeconds(1f);
+        Assert.Equal(3, pooling.GetPool(Car)!.All.Count);
+
+        // Switched away in the middle of making them: the next zone builds only what it is set up or asks for.
+        GameController.RaiseZoneSwitching(2);
+        InGameController.RaiseGameStarted();
+        pooling.Reserve(Car, 5);
+        _host.Step();
+        GameController.RaiseZoneSwitching(1);
+        _host.StepSeconds(1f);
+        InGameController.RaiseGameStarted();
+        _host.StepSeconds(1f);
+        var pool = pooling.GetPool(Car)!;
+        Assert.Single(pool.All);
+        Assert.False(pooling.IsWarming);
+        Assert.Single(_host.World.FindAll<ObjectPoolData>(includeInactive: true));
     }
 }

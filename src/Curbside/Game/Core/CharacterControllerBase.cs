@@ -88,6 +88,14 @@ public abstract class CharacterControllerBase : Component
     private Action? _arrivalCallback;
     private Action? _arriveAction;
 
+    // Made with the character, so the first walk or ride of a pooled one allocates no more than its hundredth.
+    protected CharacterControllerBase()
+    {
+        _statusHandler = OnVehicleStatusChanged;
+        _keepUprightAction = KeepUpright;
+        _arriveAction = Arrive;
+    }
+
     public CharacterAnimationController? CharacterAnimationController => _characterAnimationController;
 
     /// <summary>The character's movement capsule (none on a character without one).</summary>

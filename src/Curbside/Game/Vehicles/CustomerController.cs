@@ -77,10 +77,14 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
     private int _customerID;
     private MarkData? _markData;
     private Action? _callOutCheck;
+    private readonly Action _faceWaitGroupCashier;
+    private CustomerWaitGroup? _waitGroupToFace;
 
     public CustomerController()
     {
         _movementSpeed = 7.5f;
+        _callOutCheck = CallOutIfStillWaiting;
+        _faceWaitGroupCashier = FaceWaitGroupCashier;
     }
 
     public EmojiBehaviour? EmojiBehaviour => _emojiBehaviour;
@@ -404,4 +408,16 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
             _emojiBehaviour?.PlayTakeCashEmoji();
         }
     }
+
+    /// <summary>
+    /// The arrival callback of a walk to a standing point of <paramref name="group"/>: turn toward its cashier. One
+    /// delegate made with the customer serves every group; a walk started later replaces the earlier one's callback.
+    /// </summary>
+    internal Action FaceCashierOnArrival(CustomerWaitGroup group)
+    {
+        _waitGroupToFace = group;
+        return _faceWaitGroupCashier;
+    }
+
+    private void FaceWaitGroupCashier() => _waitGroupToFace?.FaceCashier(this);
 }

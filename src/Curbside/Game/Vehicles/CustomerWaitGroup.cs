@@ -15,8 +15,6 @@ public sealed class CustomerWaitGroup : Component
     [LevelValue("CustomerWaitTransforms")]
     private CustomerWaitTransform[] _customerWaitTransforms = [];
 
-    private readonly Dictionary<CustomerController, Action> _faceCashier = [];
-
     /// <summary>The controller the group belongs to; set when the controller starts.</summary>
     public CustomerWaitGroupController? CustomerWaitGroupController;
 
@@ -47,14 +45,7 @@ public sealed class CustomerWaitGroup : Component
                 continue;
             }
 
-            if (!_faceCashier.TryGetValue(customer, out var face))
-            {
-                // Made once per customer: the queue moves up again and again.
-                face = MakeFaceCashier(customer);
-                _faceCashier.Add(customer, face);
-            }
-
-            customer.MoveToTargetWithoutNavMesh(target, 0f, face);
+            customer.MoveToTargetWithoutNavMesh(target, 0f, customer.FaceCashierOnArrival(this));
         }
     }
 
@@ -71,10 +62,7 @@ public sealed class CustomerWaitGroup : Component
         return direction.LengthSquared() < 1e-8f ? Transform.Rotation : VectorMath.LookRotation(direction, Vector3.UnitY);
     }
 
-    // Its own method, so the captured customer is only boxed up when the delegate is made.
-    private Action MakeFaceCashier(CustomerController customer) => () => FaceCashier(customer);
-
-    private void FaceCashier(CustomerController customer)
+    internal void FaceCashier(CustomerController customer)
     {
         if (customer.IsDestroyed)
         {

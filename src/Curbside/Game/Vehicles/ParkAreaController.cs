@@ -150,6 +150,7 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
     private void OnGameStarted()
     {
         _levelStarted = true;
+        PoolCeilings.ReserveForZone(this);
         StartRoutine(CarsInHand.BringBackToTheDropOff(this));
     }
 

@@ -82,15 +82,16 @@ public abstract partial class VehicleBase : Component, IMarkable
     [LevelValue("VehicleCollisionBehaviour")]
     private VehicleCollisionBehaviour? _vehicleCollisionBehaviour;
 
-    private readonly List<CharacterControllerBase> _insideCharacters = [];
-    private readonly List<CharacterControllerBase> _leaving = [];
+    // Sized for a full car (four customers and a driver), so a pooled car's first ride allocates nothing.
+    private readonly List<CharacterControllerBase> _insideCharacters = new(5);
+    private readonly List<CharacterControllerBase> _leaving = new(5);
     private readonly List<Collider> _layerColliders = [];
 
     /// <summary>Set while the player drives the car by hand.</summary>
     public WorkerBase? DriverWorkerBase;
 
     /// <summary>The car's customers, the driver first (filled by the spawners and the parked-car restore).</summary>
-    public List<CustomerController> OwnerCustomers = [];
+    public List<CustomerController> OwnerCustomers = new(4);
 
     /// <summary>The parking slot holding the car, or none.</summary>
     public ParkAreaInteractable? ParkAreaInteractable;

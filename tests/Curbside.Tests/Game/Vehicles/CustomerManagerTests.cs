@@ -164,6 +164,34 @@ public sealed class CustomerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Owners_new_to_a_waiting_group_walk_there_and_face_the_cashier_without_allocating()
+    {
+        var groups = _world.Line.CustomerWaitGroups;
+        var regulars = _world.NewCar(2).OwnerCustomers;
+        var newcomers = _world.NewCar(2).OwnerCustomers;
+        for (int i = 0; i < 4; i++)
+        {
+            groups[i % 2].MoveCustomers(regulars);
+            _world.Seconds(4f);
+        }
+
+        // The newcomers have walked and turned before, just never to these groups.
+        groups[2].MoveCustomers(newcomers);
+        _world.Seconds(4f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2; i++)
+        {
+            groups[i].MoveCustomers(newcomers);
+            _world.Seconds(4f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var facing = groups[1].CashierFacing();
+        Assert.All(newcomers, owner => Assert.True(MathF.Abs(Quaternion.Dot(facing, owner.Transform.Rotation)) > 0.999f, owner.Name));
+        Assert.True(Vector3.Distance(groups[1].CustomerWaitTransforms[1].Transform.Position, newcomers[1].Transform.Position) < 0.6f);
+    }
+
+    [Fact]
     public void A_first_owner_who_appears_at_the_waiting_spot_still_puts_the_car_in_line()
     {
         var car = ParkedCar(owners: 1);

@@ -26,6 +26,9 @@ public sealed class Routine
     /// <summary>Set for a routine whose handle goes back to the scheduler's pool once it has ended.</summary>
     internal bool Pooled;
 
+    /// <summary>Set while the scheduler's list holds the routine (from its start until the compaction after it stopped).</summary>
+    internal bool Listed;
+
     /// <summary>Makes a pooled handle new again for another body.</summary>
     internal void Reuse(IEnumerator body, Component? host)
     {

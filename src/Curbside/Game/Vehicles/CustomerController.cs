@@ -59,6 +59,7 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
     private Routine? _happinessTimerRoutine;
     private Routine? _takeMoneyEmojiRoutine;
     private WaitingSteps? _waitingSteps;
+    private string? _callOutKey;
     private TakeCashSteps? _takeCashSteps;
 
     [LevelValue("TakeMoneyEmojiInterval")]
@@ -242,7 +243,7 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
                 StopCallOut(false);
                 break;
             case VehicleStatus.WaitingForValet:
-                CoroutineTracker.DoAfterGivenTime(CallOutDelay, _callOutCheck ??= CallOutIfStillWaiting, ignoreTimeScale: true);
+                CoroutineTracker.DoAfterGivenTime(CallOutDelay, _callOutCheck ??= CallOutIfStillWaiting, ref _callOutKey, ignoreTimeScale: true);
                 break;
             case VehicleStatus.MovingToParkArea:
                 StopCallOut(false);

@@ -169,7 +169,7 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         if (!delivery.DepartureScheduled)
         {
             delivery.DepartureScheduled = true;
-            CoroutineTracker.DoAfterGivenTime(DepartureDelay, delivery.DepartAction, ignoreTimeScale: true);
+            CoroutineTracker.DoAfterGivenTime(DepartureDelay, delivery.DepartAction, ref delivery.DepartureKey, ignoreTimeScale: true);
         }
     }
 
@@ -268,6 +268,9 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         private readonly List<OwnerArrival> _arrivals = [];
         private DeliverAreaInteractable _area = null!;
         private int _walking;
+
+        /// <summary>The tracker key the departure waits under, kept for the next delivery of this record.</summary>
+        public string? DepartureKey;
 
         static Delivery() => EngineStatics.RegisterReset(static () => Pool.Clear());
 

@@ -13,6 +13,8 @@ public sealed class Routine
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal IWaitSource? Source;
+    internal int SourceToken;
     internal int LastStepFrame = -1;
     internal bool InStep;
 
@@ -39,6 +41,7 @@ public sealed class Routine
         ResumeAt = 0;
         Condition = null;
         Awaited = null;
+        Source = null;
         LastStepFrame = -1;
         InStep = false;
         IsRunning = true;

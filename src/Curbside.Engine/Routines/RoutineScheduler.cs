@@ -230,6 +230,8 @@ public sealed class RoutineScheduler
                 return routine.WaitingFor == WaitKind.Until ? value : !value;
             case WaitKind.Routine:
                 return routine.Awaited is null || !routine.Awaited.IsRunning;
+            case WaitKind.Source:
+                return routine.Source is null || routine.Source.IsDone(routine.SourceToken);
             default:
                 return false;
         }
@@ -289,8 +291,14 @@ public sealed class RoutineScheduler
     {
         routine.Condition = null;
         routine.Awaited = null;
+        routine.Source = null;
         switch (yielded)
         {
+            case SourceWait source:
+                routine.WaitingFor = WaitKind.Source;
+                routine.Source = source.Source;
+                routine.SourceToken = source.Token;
+                return true;
             case null:
                 routine.WaitingFor = WaitKind.NextFrame;
                 return true;

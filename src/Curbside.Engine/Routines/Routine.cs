@@ -13,6 +13,8 @@ public sealed class Routine
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal IWaitSource? Source;
+    internal int SourceToken;
     internal int LastStepFrame = -1;
     internal bool InStep;
 
@@ -26,6 +28,9 @@ public sealed class Routine
     /// <summary>Set for a routine whose handle goes back to the scheduler's pool once it has ended.</summary>
     internal bool Pooled;
 
+    /// <summary>Set while the scheduler's list holds the routine (from its start until the compaction after it stopped).</summary>
+    internal bool Listed;
+
     /// <summary>Makes a pooled handle new again for another body.</summary>
     internal void Reuse(IEnumerator body, Component? host)
     {
@@ -36,6 +41,7 @@ public sealed class Routine
         ResumeAt = 0;
         Condition = null;
         Awaited = null;
+        Source = null;
         LastStepFrame = -1;
         InStep = false;
         IsRunning = true;

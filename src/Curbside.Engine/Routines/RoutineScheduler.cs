@@ -49,6 +49,22 @@ public sealed class RoutineScheduler
         return Begin(routine, host);
     }
 
+    /// <summary>
+    /// Starts <paramref name="body"/> in <paramref name="handle"/> when that handle is this scheduler's own, not pooled
+    /// and no longer running, else in a new handle (see <see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>).
+    /// </summary>
+    public Routine Restart(Routine? handle, IEnumerator body, Component? host = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (handle is null || handle.IsRunning || handle.Pooled || !ReferenceEquals(handle.Scheduler, this) || handle.InStep)
+        {
+            return Start(body, host);
+        }
+
+        handle.Reuse(body, host);
+        return Begin(handle, host);
+    }
+
     private Routine Begin(Routine routine, Component? host)
     {
         if (host != null && !host.IsActiveAndEnabled)
@@ -63,7 +79,13 @@ public sealed class RoutineScheduler
             (host.HostedRoutines ??= []).Add(routine);
         }
 
-        _routines.Add(routine);
+        // A handle used again may still be listed (stopped this frame, not yet compacted): it stays where it is.
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            _routines.Add(routine);
+        }
+
         Advance(routine);
         return routine;
     }
@@ -126,8 +148,11 @@ public sealed class RoutineScheduler
                 if (routine.IsRunning)
                 {
                     _routines[write++] = routine;
+                    continue;
                 }
-                else if (routine.Pooled)
+
+                routine.Listed = false;
+                if (routine.Pooled)
                 {
                     routine.ClearFrames();
                     _pool.Push(routine);
@@ -205,6 +230,8 @@ public sealed class RoutineScheduler
                 return routine.WaitingFor == WaitKind.Until ? value : !value;
             case WaitKind.Routine:
                 return routine.Awaited is null || !routine.Awaited.IsRunning;
+            case WaitKind.Source:
+                return routine.Source is null || routine.Source.IsDone(routine.SourceToken);
             default:
                 return false;
         }
@@ -264,8 +291,14 @@ public sealed class RoutineScheduler
     {
         routine.Condition = null;
         routine.Awaited = null;
+        routine.Source = null;
         switch (yielded)
         {
+            case SourceWait source:
+                routine.WaitingFor = WaitKind.Source;
+                routine.Source = source.Source;
+                routine.SourceToken = source.Token;
+                return true;
             case null:
                 routine.WaitingFor = WaitKind.NextFrame;
                 return true;

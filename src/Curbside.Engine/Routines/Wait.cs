@@ -81,6 +81,7 @@ internal enum WaitKind
     PhysicsStep,
     EndOfFrame,
     Routine,
+    Source,
 }
 
 internal sealed class SecondsWait(float seconds, bool realTime) : Wait
@@ -88,6 +89,25 @@ internal sealed class SecondsWait(float seconds, bool realTime) : Wait
     public float Duration { get; } = seconds;
 
     internal override WaitKind Kind { get; } = realTime ? WaitKind.RealSeconds : WaitKind.ScaledSeconds;
+}
+
+/// <summary>Something a routine can wait on without a delegate: done once it says so for the token it handed out.</summary>
+internal interface IWaitSource
+{
+    bool IsDone(int token);
+}
+
+/// <summary>
+/// A wait on a source for one token, kept by the source and handed out again with the token of the moment: the
+/// scheduler reads the token when the wait is yielded, so the wait must be yielded at once, not kept for later.
+/// </summary>
+internal sealed class SourceWait(IWaitSource source) : Wait
+{
+    public IWaitSource Source { get; } = source;
+
+    public int Token { get; set; }
+
+    internal override WaitKind Kind => WaitKind.Source;
 }
 
 internal sealed class ConditionWait(Func<bool> condition, bool whileTrue) : Wait

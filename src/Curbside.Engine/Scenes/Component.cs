@@ -75,6 +75,14 @@ public abstract class Component
     public Routine StartRoutine(System.Collections.IEnumerator routine) =>
         SceneObject.World.Host.Routines.Start(routine, this);
 
+    /// <summary>
+    /// Starts a routine hosted by this component in the handle kept in <paramref name="handle"/>: a handle that has
+    /// stopped is used again for the new routine, so a routine restarted again and again allocates no handle. Only for a
+    /// handle that nobody but <paramref name="handle"/> keeps; a handle still running is left to run and a new one is made.
+    /// </summary>
+    public Routine StartRoutine(ref Routine? handle, System.Collections.IEnumerator routine) =>
+        handle = SceneObject.World.Host.Routines.Restart(handle, routine, this);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => SceneObject.World.Host.Routines.StopAllHostedBy(this);

@@ -217,9 +217,12 @@ public sealed class World
 
     private void MarkDestroyed(SceneObject sceneObject)
     {
+        // By index: walking the read-only lists with foreach would box an enumerator per destroyed object.
         sceneObject.IsDestroyed = true;
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsDestroyed)
             {
                 component.IsDestroyed = true;
@@ -227,9 +230,10 @@ public sealed class World
             }
         }
 
-        foreach (var child in sceneObject.Children)
+        var children = sceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child);
+            MarkDestroyed(children[i]);
         }
     }
 
@@ -274,16 +278,55 @@ public sealed class World
         }
     }
 
+    // The hooks may change the lists: each is walked in a copy taken from a shared pool, so destroying allocates nothing.
     private void FinishObject(SceneObject sceneObject)
     {
-        foreach (var component in sceneObject.Components.ToArray())
+        var components = sceneObject.Components;
+        int count = components.Count;
+        if (count > 0)
         {
-            FinishComponent(component);
+            var copy = ArrayPool<Component>.Shared.Rent(count);
+            for (int i = 0; i < count; i++)
+            {
+                copy[i] = components[i];
+            }
+
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    FinishComponent(copy[i]);
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                ArrayPool<Component>.Shared.Return(copy);
+            }
         }
 
-        foreach (var child in sceneObject.Children.ToArray())
+        var children = sceneObject.Children;
+        count = children.Count;
+        if (count > 0)
         {
-            FinishObject(child);
+            var copy = ArrayPool<SceneObject>.Shared.Rent(count);
+            for (int i = 0; i < count; i++)
+            {
+                copy[i] = children[i];
+            }
+
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    FinishObject(copy[i]);
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                ArrayPool<SceneObject>.Shared.Return(copy);
+            }
         }
     }
 

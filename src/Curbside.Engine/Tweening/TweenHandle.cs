@@ -220,12 +220,11 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
-    /// <summary>A routine wait that resumes once the tween has completed or was killed.</summary>
-    public Wait WaitForCompletion()
-    {
-        var self = this;
-        return Wait.Until(() => !self.IsActive);
-    }
+    /// <summary>
+    /// A routine wait that resumes once the tween has completed or was killed. Yield it at once: the wait is the
+    /// tween's own, handed out again for each request, so asking again and again allocates nothing.
+    /// </summary>
+    public Wait WaitForCompletion() => _node is null ? Wait.NextFrame : _node.CompletionWait(_version);
 
     public bool Equals(TweenHandle other) => ReferenceEquals(_node, other._node) && _version == other._version;
 

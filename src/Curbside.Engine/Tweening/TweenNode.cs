@@ -1,3 +1,4 @@
+using Curbside.Engine.Routines;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 
@@ -9,8 +10,10 @@ namespace Curbside.Engine.Tweening;
 /// not on how the frames fell; sequences, loops and yoyo stay exact. Nodes are pooled by <see cref="TweenService"/>;
 /// <see cref="Version"/> changes when a node ends, so handles to it go stale before the node is reused.
 /// </summary>
-internal abstract class TweenNode
+internal abstract class TweenNode : IWaitSource
 {
+    private SourceWait? _completionWait;
+
     internal TweenService Service = null!;
     internal int Version;
     internal TweenSequence? Parent;
@@ -276,6 +279,17 @@ internal abstract class TweenNode
     protected virtual void OnEnded()
     {
     }
+
+    /// <summary>The wait for this node's run under <paramref name="version"/> to end (completed or killed).</summary>
+    internal Wait CompletionWait(int version)
+    {
+        var wait = _completionWait ??= new SourceWait(this);
+        wait.Token = version;
+        return wait;
+    }
+
+    // A run ends when the version moves on (the node ended; a reuse counts as a new run).
+    bool IWaitSource.IsDone(int token) => Version != token;
 
     protected static void Invoke(Action? callback)
     {

@@ -14,61 +14,63 @@ public static class UiRichText
 {
     private readonly record struct SizeState(float Size, float Factor);
 
-    /// <summary>Fills <paramref name="runs"/> and <paramref name="links"/> (link ids in order of appearance).</summary>
+    /// <summary>
+    /// Fills <paramref name="runs"/> and <paramref name="links"/> (link ids in order of appearance). A text without tags
+    /// becomes one run holding the text itself; a run whose characters equal the run at its place before the call keeps
+    /// that run's text, so a text whose tags stay and one part changes makes only the changed part. Nothing else is
+    /// allocated: the parse state is kept between calls (main thread only, as the UI is).
+    /// </summary>
     public static void Parse(string? text, List<UiTextRun> runs, List<string> links)
     {
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(links);
-        runs.Clear();
-        links.Clear();
         if (string.IsNullOrEmpty(text))
         {
+            runs.Clear();
+            links.Clear();
             return;
         }
 
-        var colors = new List<Color>();
-        var sizes = new List<SizeState>();
-        int bold = 0, italic = 0, underline = 0, link = -1;
-        var current = new StringBuilder();
-
-        void Flush()
+        if (text.IndexOf('<') < 0)
         {
-            if (current.Length == 0)
-            {
-                return;
-            }
-
-            var size = sizes.Count > 0 ? sizes[^1] : new SizeState(0f, 1f);
-            var style = (bold > 0 ? UiTextStyle.Bold : 0) | (italic > 0 ? UiTextStyle.Italic : 0)
-                | (underline > 0 ? UiTextStyle.Underline : 0);
-            runs.Add(new UiTextRun(
-                current.ToString(), colors.Count > 0, colors.Count > 0 ? colors[^1] : Color.White, size.Size, size.Factor, style, link));
-            current.Clear();
+            runs.Clear();
+            links.Clear();
+            runs.Add(new UiTextRun(text, false, Color.White, 0f, 1f, UiTextStyle.None, -1));
+            return;
         }
 
-        int i = 0;
-        while (i < text.Length)
+        var state = _state ??= new ParseState();
+        state.Begin(runs, links);
+        try
         {
-            char c = text[i];
-            if (c == '<')
+            int i = 0;
+            while (i < text.Length)
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i + 1)
+                char c = text[i];
+                if (c == '<')
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
-                    if (TryApply(tag, Flush, current, colors, sizes, links, ref bold, ref italic, ref underline, ref link))
+                    int close = text.IndexOf('>', i + 1);
+                    if (close > i + 1)
                     {
-                        i = close + 1;
-                        continue;
+                        var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                        if (TryApply(tag, state))
+                        {
+                            i = close + 1;
+                            continue;
+                        }
                     }
                 }
+
+                state.Current.Append(c);
+                i++;
             }
 
-            current.Append(c);
-            i++;
+            state.Flush();
         }
-
-        Flush();
+        finally
+        {
+            state.End();
+        }
     }
 
     /// <summary>The text with every recognised tag removed.</summary>
@@ -85,15 +87,104 @@ public static class UiRichText
         return builder.ToString();
     }
 
-    private static bool TryApply(
-        ReadOnlySpan<char> tag, Action flush, StringBuilder current, List<Color> colors, List<SizeState> sizes, List<string> links,
-        ref int bold, ref int italic, ref int underline, ref int link)
+    [ThreadStatic]
+    private static ParseState? _state;
+
+    // What a parse has open: the run being gathered, the colour and size stacks, the style depths and the open link.
+    private sealed class ParseState
+    {
+        public readonly StringBuilder Current = new();
+        public readonly List<Color> Colors = [];
+        public readonly List<SizeState> Sizes = [];
+        private readonly List<string> _previous = [];
+        public List<UiTextRun> Runs = null!;
+        public List<string> Links = null!;
+        public int Bold;
+        public int Italic;
+        public int Underline;
+        public int Link = -1;
+
+        public void Begin(List<UiTextRun> runs, List<string> links)
+        {
+            _previous.Clear();
+            for (int r = 0; r < runs.Count; r++)
+            {
+                _previous.Add(runs[r].Text);
+            }
+
+            runs.Clear();
+            links.Clear();
+            Runs = runs;
+            Links = links;
+            Current.Clear();
+            Colors.Clear();
+            Sizes.Clear();
+            Bold = Italic = Underline = 0;
+            Link = -1;
+        }
+
+        public void End()
+        {
+            _previous.Clear();
+            Runs = null!;
+            Links = null!;
+        }
+
+        public void Flush()
+        {
+            if (Current.Length == 0)
+            {
+                return;
+            }
+
+            var size = Sizes.Count > 0 ? Sizes[^1] : new SizeState(0f, 1f);
+            var style = (Bold > 0 ? UiTextStyle.Bold : 0) | (Italic > 0 ? UiTextStyle.Italic : 0)
+                | (Underline > 0 ? UiTextStyle.Underline : 0);
+            Runs.Add(new UiTextRun(
+                TextOfCurrent(), Colors.Count > 0, Colors.Count > 0 ? Colors[^1] : Color.White, size.Size, size.Factor, style, Link));
+            Current.Clear();
+        }
+
+        // The run's text: the one the same place held before when its characters are the same, else a new string.
+        private string TextOfCurrent()
+        {
+            int index = Runs.Count;
+            if (index < _previous.Count && Same(_previous[index], Current))
+            {
+                return _previous[index];
+            }
+
+            return Current.ToString();
+        }
+
+        private static bool Same(string text, StringBuilder builder)
+        {
+            if (text.Length != builder.Length)
+            {
+                return false;
+            }
+
+            for (int k = 0; k < text.Length; k++)
+            {
+                if (text[k] != builder[k])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static bool TryApply(ReadOnlySpan<char> tag, ParseState state)
     {
         bool closing = tag.Length > 0 && tag[0] == '/';
         var body = closing ? tag[1..].Trim() : tag;
         int equals = body.IndexOf('=');
         var name = (equals >= 0 ? body[..equals] : body).Trim();
         var value = equals >= 0 ? Unquote(body[(equals + 1)..].Trim()) : [];
+        var colors = state.Colors;
+        var sizes = state.Sizes;
 
         if (closing)
         {
@@ -104,22 +195,22 @@ public static class UiRichText
 
             if (Is(name, "b"))
             {
-                flush();
-                bold = Math.Max(0, bold - 1);
+                state.Flush();
+                state.Bold = Math.Max(0, state.Bold - 1);
             }
             else if (Is(name, "i"))
             {
-                flush();
-                italic = Math.Max(0, italic - 1);
+                state.Flush();
+                state.Italic = Math.Max(0, state.Italic - 1);
             }
             else if (Is(name, "u"))
             {
-                flush();
-                underline = Math.Max(0, underline - 1);
+                state.Flush();
+                state.Underline = Math.Max(0, state.Underline - 1);
             }
             else if (Is(name, "color"))
             {
-                flush();
+                state.Flush();
                 if (colors.Count > 0)
                 {
                     colors.RemoveAt(colors.Count - 1);
@@ -127,7 +218,7 @@ public static class UiRichText
             }
             else if (Is(name, "size"))
             {
-                flush();
+                state.Flush();
                 if (sizes.Count > 0)
                 {
                     sizes.RemoveAt(sizes.Count - 1);
@@ -135,8 +226,8 @@ public static class UiRichText
             }
             else if (Is(name, "link"))
             {
-                flush();
-                link = -1;
+                state.Flush();
+                state.Link = -1;
             }
             else
             {
@@ -150,22 +241,22 @@ public static class UiRichText
         {
             if (Is(name, "b"))
             {
-                flush();
-                bold++;
+                state.Flush();
+                state.Bold++;
             }
             else if (Is(name, "i"))
             {
-                flush();
-                italic++;
+                state.Flush();
+                state.Italic++;
             }
             else if (Is(name, "u"))
             {
-                flush();
-                underline++;
+                state.Flush();
+                state.Underline++;
             }
             else if (Is(name, "br"))
             {
-                current.Append('\n');
+                state.Current.Append('\n');
             }
             else
             {
@@ -182,7 +273,7 @@ public static class UiRichText
                 return false;
             }
 
-            flush();
+            state.Flush();
             colors.Add(color);
             return true;
         }
@@ -194,16 +285,17 @@ public static class UiRichText
                 return false;
             }
 
-            flush();
+            state.Flush();
             sizes.Add(size);
             return true;
         }
 
         if (Is(name, "link"))
         {
-            flush();
+            state.Flush();
+            var links = state.Links;
             links.Add(value.ToString());
-            link = links.Count - 1;
+            state.Link = links.Count - 1;
             return true;
         }
 
@@ -255,25 +347,50 @@ public static class UiRichText
                     wide[2 * k + 1] = hex[k];
                 }
 
-                return Color.TryParseHex("#" + wide.ToString(), out color);
+                return Color.TryParseHex(wide, out color);
             }
 
-            return Color.TryParseHex(value.ToString(), out color);
+            return Color.TryParseHex(value, out color);
         }
 
-        Color? named = value.ToString().ToLowerInvariant() switch
+        Color? named = null;
+        if (Is(value, "white"))
         {
-            "white" => Color.White,
-            "black" => Color.Black,
-            "red" => Color.Red,
-            "green" => Color.Green,
-            "blue" => Color.Blue,
-            "yellow" => Color.Yellow,
-            "grey" or "gray" => Color.Gray,
-            "orange" => new Color(1f, 0.5f, 0f),
-            "purple" => new Color(0.63f, 0.13f, 0.94f),
-            _ => null,
-        };
+            named = Color.White;
+        }
+        else if (Is(value, "black"))
+        {
+            named = Color.Black;
+        }
+        else if (Is(value, "red"))
+        {
+            named = Color.Red;
+        }
+        else if (Is(value, "green"))
+        {
+            named = Color.Green;
+        }
+        else if (Is(value, "blue"))
+        {
+            named = Color.Blue;
+        }
+        else if (Is(value, "yellow"))
+        {
+            named = Color.Yellow;
+        }
+        else if (Is(value, "grey") || Is(value, "gray"))
+        {
+            named = Color.Gray;
+        }
+        else if (Is(value, "orange"))
+        {
+            named = new Color(1f, 0.5f, 0f);
+        }
+        else if (Is(value, "purple"))
+        {
+            named = new Color(0.63f, 0.13f, 0.94f);
+        }
+
         color = named ?? Color.White;
         return named.HasValue;
     }

@@ -31,6 +31,27 @@ public static class CoroutineTracker
         return key;
     }
 
+    /// <summary>
+    /// As <see cref="DoAfterGivenTime(float, Action, bool)"/>, under the key kept in <paramref name="key"/>: a kept key
+    /// whose action is no longer pending or running is used again, so an object that schedules the same kind of action
+    /// again and again makes its key once. For a slot only its owner keeps; the key left there is the action's key.
+    /// </summary>
+    public static string DoAfterGivenTime(float time, Action actionToInvoke, ref string? key, bool ignoreTimeScale = true)
+    {
+        key = Track(actionToInvoke, key);
+        CoroutineController.DoAfterGivenTimeTracked(time, actionToInvoke, key, ignoreTimeScale);
+        return key;
+    }
+
+    /// <summary>As <see cref="DoAfterCondition(Func{bool}, Action)"/>, under the key kept in <paramref name="key"/> (see the kept-key <c>DoAfterGivenTime</c>).</summary>
+    public static string DoAfterCondition(Func<bool> predicate, Action actionToInvoke, ref string? key)
+    {
+        ArgumentNullException.ThrowIfNull(predicate);
+        key = Track(actionToInvoke, key);
+        CoroutineController.DoAfterConditionTracked(predicate, actionToInvoke, key);
+        return key;
+    }
+
     public static string DoAfterFixedUpdate(Action actionToInvoke)
     {
         string key = Track(actionToInvoke);
@@ -63,13 +84,28 @@ public static class CoroutineTracker
 
     // The action itself is handed on as it is: the routine service takes the key off the pending keys just before
     // it runs the action (ActionStarting), so no wrapper is made per call.
-    private static string Track(Action actionToInvoke)
+    private static string Track(Action actionToInvoke, string? kept = null)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
+
+        // A kept key is free again once the service no longer holds it: its action ran or was stopped.
+        if (kept != null && !CoroutineController.Coroutines.ContainsKey(kept) && IsOwnKey(kept))
+        {
+            // Stopped by hand through the service, it may still be listed as pending: it is listed once.
+            if (!_pendingKeys.Contains(kept))
+            {
+                _pendingKeys.Add(kept);
+            }
+
+            return kept;
+        }
+
         string key = GetUniqueRoutineName();
         _pendingKeys.Add(key);
         return key;
     }
+
+    private static bool IsOwnKey(string key) => key.StartsWith(KeyPrefix, StringComparison.Ordinal);
 
     /// <summary>The tracked action under <paramref name="key"/> is about to run: it is no longer pending.</summary>
     internal static void ActionStarting(string key) => _pendingKeys.Remove(key);

@@ -272,6 +272,52 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_restarted_in_its_kept_handle_reuses_the_handle_and_allocates_nothing()
+    {
+        var pause = new Pause();
+        Routine? handle = null;
+        _owner.StartRoutine(ref handle, pause.Again(0.05f));
+        var first = handle;
+        _host.StepFrames(10);
+        Assert.False(first!.IsRunning);
+
+        // Stopped and started again in one frame, before the scheduler drops stopped routines: it runs once, not twice.
+        _owner.StartRoutine(ref handle, pause.Again(1f));
+        handle!.Stop();
+        _owner.StartRoutine(ref handle, pause.Again(0.05f));
+        Assert.Equal(1, _host.Routines.Count);
+        _host.StepFrames(10);
+        Assert.Equal(2, pause.Runs);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            _owner.StartRoutine(ref handle, pause.Again(0.02f));
+            _host.StepFrames(5);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, handle);
+        Assert.Equal(22, pause.Runs);
+        Assert.Equal(0, _host.Routines.Count);
+    }
+
+    [Fact]
+    public void A_kept_handle_still_running_is_left_to_run_and_the_restart_gets_a_new_handle()
+    {
+        var log = new List<int>();
+        Routine? handle = null;
+        _owner.StartRoutine(ref handle, Count(log, Wait.NextFrame, 5));
+        var first = handle;
+        _owner.StartRoutine(ref handle, Count(log, Wait.NextFrame, 5));
+
+        Assert.NotSame(first, handle);
+        Assert.True(first!.IsRunning);
+        _host.StepFrames(6);
+        Assert.Equal(10, log.Count);
+    }
+
+    [Fact]
     public void Waiting_for_seconds_or_a_condition_again_and_again_allocates_nothing()
     {
         int passes = 0;

@@ -141,6 +141,44 @@ public sealed class HierarchyTests : IDisposable
         Assert.All(counters, c => Assert.Equal(101, c.Disables));
     }
 
+    [Fact]
+    public void Destroying_branches_allocates_nothing_once_the_queues_have_grown()
+    {
+        var parent = new SceneObject("Parent");
+        var branches = new List<(SceneObject Branch, EnableCounter Counter)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var branch = new SceneObject("Branch" + i);
+            branch.SetParent(parent, keepWorldPlacement: false);
+            var counter = branch.AddComponent<EnableCounter>();
+            branch.AddComponent<EnableCounter>();
+            for (int j = 0; j < 3; j++)
+            {
+                new SceneObject("Twig" + i + "." + j).SetParent(branch, keepWorldPlacement: false);
+            }
+
+            branches.Add((branch, counter));
+        }
+
+        _host.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            branches[i].Branch.Destroy();
+            _host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < branches.Count; i++)
+        {
+            branches[i].Branch.Destroy();
+            _host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(parent.Children);
+        Assert.All(branches, b => Assert.True(b.Branch.IsDestroyed && b.Counter.Disables == 1));
+    }
+
     private sealed class EnableCounter : Component
     {
         public int Enables { get; private set; }

@@ -78,6 +78,53 @@ public sealed class TweenAllocationTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_waiting_for_tween_after_tween_allocates_nothing_and_resumes_as_each_ends()
+    {
+        var box = new SceneObject("Waited").Transform;
+        int finished = 0;
+        int killed = 0;
+        System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Tween.MoveX(box, 5f, 0.1f).WaitForCompletion();
+                finished++;
+                var doomed = Tween.MoveX(box, 0f, 10f);
+                var wait = doomed.WaitForCompletion();
+                doomed.Kill();
+                yield return wait;
+                killed++;
+            }
+        }
+
+        _host.Routines.Start(Loop());
+        _host.StepFrames(120);
+        int before = finished;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepFrames(300);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(finished - before >= 20, $"only {finished - before} tweens waited for");
+        Assert.InRange(killed, finished - 1, finished);
+        DefaultHandleWaitsOneFrame();
+    }
+
+    private void DefaultHandleWaitsOneFrame()
+    {
+        bool resumed = false;
+        System.Collections.IEnumerator Once()
+        {
+            yield return default(TweenHandle).WaitForCompletion();
+            resumed = true;
+        }
+
+        _host.Routines.Start(Once());
+        Assert.False(resumed);
+        _host.StepFrames(1);
+        Assert.True(resumed);
+    }
+
+    [Fact]
     public void With_the_capacity_set_a_first_burst_of_moves_and_paths_allocates_nothing()
     {
         Tween.SetCapacity(2000, 200);

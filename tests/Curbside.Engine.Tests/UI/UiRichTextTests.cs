@@ -182,4 +182,57 @@ public sealed class UiRichTextTests : IDisposable
         _scene.Ui.Refresh();
         Assert.Equal("changed", label.Pieces[0].Text);
     }
+
+    [Fact]
+    public void A_plain_text_changing_from_frame_to_frame_allocates_nothing_in_parse_or_layout()
+    {
+        string[] values = ["1", "12", "123", "7", "88"];
+        var label = Label(values[0]);
+        for (int i = 0; i < values.Length * 2; i++)
+        {
+            label.Text = values[i % values.Length];
+            _scene.Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            label.Text = values[i % values.Length];
+            _scene.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(values[99 % values.Length], label.Pieces[0].Text);
+    }
+
+    [Fact]
+    public void A_rich_text_parsed_again_keeps_the_runs_that_did_not_change_and_makes_only_the_changed_one()
+    {
+        string[] values = ["<color=#F00>Cash</color> 10 <b>now</b>", "<color=#F00>Cash</color> 20 <b>now</b>"];
+        var label = Label(values[0]);
+        var cash = label.Runs[0].Text;
+        var now = label.Runs[2].Text;
+        for (int i = 0; i < 4; i++)
+        {
+            label.Text = values[i % 2];
+            _scene.Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            label.Text = values[i % 2];
+            _scene.Frame();
+        }
+
+        long perChange = (GC.GetAllocatedBytesForCurrentThread() - before) / 50;
+        Assert.Same(cash, label.Runs[0].Text);
+        Assert.Same(now, label.Runs[2].Text);
+        Assert.Equal(" 20 ", label.Runs[1].Text);
+        Assert.Equal(Color.Red, label.Runs[0].Color);
+        Assert.Equal(UiTextStyle.Bold, label.Runs[2].Style);
+        // The one changed run's new string (" 20 ": a 4-character string is 32 bytes) is all a change makes.
+        Assert.InRange(perChange, 1, 40);
+    }
 }

@@ -41,6 +41,32 @@ public sealed class CoroutineTrackerTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_key_is_used_again_only_once_its_action_has_run_and_a_stop_of_all_still_cancels_it()
+    {
+        int ran = 0;
+        string? slot = null;
+        string first = CoroutineTracker.DoAfterGivenTime(0.1f, () => ran++, ref slot);
+        string overlapping = CoroutineTracker.DoAfterGivenTime(0.1f, () => ran++, ref slot);
+        Assert.NotEqual(first, overlapping);
+        Assert.Same(overlapping, slot);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(2, ran);
+
+        string again = CoroutineTracker.DoAfterCondition(() => true, () => ran++, ref slot);
+        Assert.Same(overlapping, again);
+        Assert.Equal([again], CoroutineTracker.PendingKeys);
+        _host.StepSeconds(0.1f);
+        Assert.Equal(3, ran);
+        Assert.Empty(CoroutineTracker.PendingKeys);
+
+        CoroutineTracker.DoAfterGivenTime(0.5f, () => ran += 100, ref slot);
+        CoroutineTracker.StopNameGivenRoutines();
+        Assert.False(CoroutineController.IsCoroutineRunning(slot!));
+        _host.StepSeconds(1f);
+        Assert.Equal(3, ran);
+    }
+
+    [Fact]
     public void A_delayed_action_runs_a_frame_plus_its_time_of_real_time_later_even_at_time_scale_zero()
     {
         int ranAt = -1;

@@ -53,6 +53,33 @@ public sealed class DelayedActionAllocationTests : IDisposable
         Assert.True(actions - frames <= 3 * KeyBytes, $"a round of 8 delayed actions allocated {actions - frames} bytes (median)");
     }
 
+    [Fact]
+    public void Tracked_delayed_actions_under_kept_keys_scheduled_again_and_again_allocate_nothing()
+    {
+        Action count = () => _ran++;
+        Func<bool> always = () => true;
+        string? timed = null;
+        string? waited = null;
+        void Round()
+        {
+            CoroutineTracker.DoAfterGivenTime(0.05f, count, ref timed);
+            CoroutineTracker.DoAfterCondition(always, count, ref waited);
+            _host.StepSeconds(0.2f);
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        long actions = MedianRound(Round);
+        long frames = MedianRound(() => _host.StepSeconds(0.2f));
+
+        Assert.Equal(25 * 2, _ran);
+        Assert.Empty(CoroutineTracker.PendingKeys);
+        Assert.Equal(0, actions - frames);
+    }
+
     private static long MedianRound(Action round)
     {
         var bytes = new long[20];

@@ -80,6 +80,8 @@ public abstract class CharacterControllerBase : Component
     private VehicleBase? _currentVehicleBase;
     private Action<VehicleStatus>? _statusHandler;
     private Routine? _headLookRoutine;
+    private HeadLookSteps? _headLookSteps;
+    private Action<float>? _setHeadAimWeight;
     private Action? _keepUprightAction;
     private Vector3[] _straightPath = new Vector3[2];
     private readonly List<Vector3> _pathCorners = new(16);
@@ -312,7 +314,7 @@ public abstract class CharacterControllerBase : Component
         _isLookingToPlayer = true;
         if (_headLookRoutine is not { IsRunning: true })
         {
-            _headLookRoutine = StartRoutine(HeadLookRoutine());
+            StartRoutine(ref _headLookRoutine, (_headLookSteps ??= new HeadLookSteps(this)).Restart());
         }
 
         var hand = LeftHandTarget;
@@ -324,7 +326,7 @@ public abstract class CharacterControllerBase : Component
         }
 
         var headAim = _headAimIK;
-        Tween.To(() => 0f, value => headAim.Weight = value, 1f, 1f).SetTarget(headAim);
+        Tween.To(static () => 0f, _setHeadAimWeight ??= SetHeadAimWeight, 1f, 1f).SetTarget(headAim);
         headAim.Weight = 1f;
         if (_steeringWheelIKs.Count > 0 && _steeringWheelIKs[0].IK is { } leftArm)
         {
@@ -410,29 +412,62 @@ public abstract class CharacterControllerBase : Component
         return status == NavPathStatus.Complete ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners) : [];
     }
 
-    private IEnumerator HeadLookRoutine()
+    private void SetHeadAimWeight(float value)
     {
-        while (_isLookingToPlayer)
+        if (_headAimIK is { } headAim)
         {
-            yield return Wait.EndOfFrame;
-            var player = PlayerController.Current;
-            if (!_isLookingToPlayer)
-            {
-                break;
-            }
+            headAim.Weight = value;
+        }
+    }
 
-            if (player is null || _headAimTarget is null)
-            {
-                continue;
-            }
-
-            Vector3 fromPlayer = VectorMath.Normalized(Transform.Position - player.Transform.Position);
-            Vector3 lookPoint = Vector3.Dot(Transform.Forward, fromPlayer) < 0.5f
-                ? player.Transform.Position + Vector3.UnitY * 1.8f
-                : Transform.Position + Vector3.UnitY + Transform.Forward;
-            _headAimTarget.Position = Vector3.Lerp(_headAimTarget.Position, lookPoint, VectorMath.Clamp01(GameTime.DeltaTime * HeadLookSharpness));
+    // The head follows the player (or looks ahead when the player is behind) once per frame, after everything moved.
+    private void LookAtPlayer()
+    {
+        var player = PlayerController.Current;
+        if (player is null || _headAimTarget is null)
+        {
+            return;
         }
 
-        _headLookRoutine = null;
+        Vector3 fromPlayer = VectorMath.Normalized(Transform.Position - player.Transform.Position);
+        Vector3 lookPoint = Vector3.Dot(Transform.Forward, fromPlayer) < 0.5f
+            ? player.Transform.Position + Vector3.UnitY * 1.8f
+            : Transform.Position + Vector3.UnitY + Transform.Forward;
+        _headAimTarget.Position = Vector3.Lerp(_headAimTarget.Position, lookPoint, VectorMath.Clamp01(GameTime.DeltaTime * HeadLookSharpness));
+    }
+
+    /// <summary>The head-look routine: at each end of frame while looking, the head turns. Kept per character to start again.</summary>
+    private sealed class HeadLookSteps(CharacterControllerBase character) : IEnumerator
+    {
+        private bool _waited;
+
+        public object? Current { get; private set; }
+
+        public HeadLookSteps Restart()
+        {
+            _waited = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_waited && character._isLookingToPlayer)
+            {
+                character.LookAtPlayer();
+            }
+
+            if (!character._isLookingToPlayer)
+            {
+                Current = null;
+                return false;
+            }
+
+            _waited = true;
+            Current = Wait.EndOfFrame;
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 }

@@ -108,9 +108,10 @@ public sealed class MoneyStackController : Component
         }
 
         int count = _moneyPerModel > 0 ? amount / _moneyPerModel : 0;
-        var claimable = new List<SceneObject>(count);
-        var vanishing = new List<SceneObject>();
-        var takenSlots = new List<Transform>(count);
+        var flight = TipFlight.Rent(this, amount);
+        var claimable = flight.Claimable;
+        var vanishing = flight.Vanishing;
+        var takenSlots = flight.TakenSlots;
         var sequence = Tween.Sequence();
         for (int i = 0; i < count; i++)
         {
@@ -126,6 +127,7 @@ public sealed class MoneyStackController : Component
                 }
 
                 UndoPayment(sequence, claimable, vanishing, takenSlots);
+                flight.Release();
                 return;
             }
 
@@ -156,22 +158,9 @@ public sealed class MoneyStackController : Component
 
         OnStackAmount += amount;
         _landingAmount += amount;
-        bool landed = false;
         sequence.SetEase(Ease.Linear);
-        sequence.OnComplete(() =>
-        {
-            landed = true;
-            Land(amount, claimable, vanishing);
-        });
-        sequence.OnKill(() =>
-        {
-            // Killed in the air (a zone switch kills every tween): the money is already on the stack.
-            if (!landed)
-            {
-                landed = true;
-                Land(amount, claimable, vanishing);
-            }
-        });
+        sequence.OnComplete(flight.CompleteAction);
+        sequence.OnKill(flight.KillAction);
     }
 
     public void StartClaimMoneyProgress()
@@ -529,6 +518,69 @@ public sealed class MoneyStackController : Component
             if (point.LengthSquared() <= 1f)
             {
                 return point;
+            }
+        }
+    }
+
+    /// <summary>
+    /// One tip's flight of bricks: the bricks that land on the pile, those that vanish, the slots taken, and the
+    /// landing callbacks, made once per record. The kill callback comes last (after completion too), so the record
+    /// goes back for the next tip there.
+    /// </summary>
+    private sealed class TipFlight
+    {
+        private static readonly Stack<TipFlight> Pool = new();
+        private MoneyStackController _stack = null!;
+        private int _amount;
+        private bool _landed;
+
+        static TipFlight() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private TipFlight()
+        {
+            CompleteAction = () => LandOnce();
+            KillAction = () =>
+            {
+                // Killed in the air (a zone switch kills every tween): the money is already on the stack.
+                LandOnce();
+                Release();
+            };
+        }
+
+        public List<SceneObject> Claimable { get; } = [];
+
+        public List<SceneObject> Vanishing { get; } = [];
+
+        public List<Transform> TakenSlots { get; } = [];
+
+        public Action CompleteAction { get; }
+
+        public Action KillAction { get; }
+
+        public static TipFlight Rent(MoneyStackController stack, int amount)
+        {
+            var flight = Pool.Count > 0 ? Pool.Pop() : new TipFlight();
+            flight._stack = stack;
+            flight._amount = amount;
+            flight._landed = false;
+            return flight;
+        }
+
+        public void Release()
+        {
+            Claimable.Clear();
+            Vanishing.Clear();
+            TakenSlots.Clear();
+            _stack = null!;
+            Pool.Push(this);
+        }
+
+        private void LandOnce()
+        {
+            if (!_landed)
+            {
+                _landed = true;
+                _stack.Land(_amount, Claimable, Vanishing);
             }
         }
     }

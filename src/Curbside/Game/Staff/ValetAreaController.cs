@@ -48,6 +48,8 @@ public sealed class ValetAreaController : Component
     private Vector3 _pos;
     private readonly List<VehicleBase> _vehicleBases = [];
     private readonly List<Dictionary<VehicleBase, Action>> _arrivals = [];
+    private readonly Dictionary<VehicleBase, Func<bool>> _leftTests = [];
+    private Action? _onRemovedVehicleLeft;
     private readonly List<Vector3> _carPositions = [];
     private bool _isSetUp;
     private bool _setUpStarted;
@@ -133,7 +135,7 @@ public sealed class ValetAreaController : Component
         _pendingRemovals++;
 
         // The area's own wait (see OwnWait): a stopped wait would freeze the queue.
-        if (!OwnWait.TryAfterCondition(this, () => HasLeft(vehicle), OnRemovedVehicleLeft))
+        if (!OwnWait.TryAfterCondition(this, LeftTest(vehicle), _onRemovedVehicleLeft ??= OnRemovedVehicleLeft))
         {
             OnRemovedVehicleLeft();
         }
@@ -180,6 +182,20 @@ public sealed class ValetAreaController : Component
 
     // Its own method, so the captured car and slot are only boxed up when an arrival is made.
     private Action MakeArrival(VehicleBase car, int index) => () => OnArrivedAtSlot(car, index);
+
+    // The test whether a removed car has left, made once per car: cars leave the queue again and again.
+    private Func<bool> LeftTest(VehicleBase car)
+    {
+        if (!_leftTests.TryGetValue(car, out var test))
+        {
+            test = MakeLeftTest(car);
+            _leftTests.Add(car, test);
+        }
+
+        return test;
+    }
+
+    private Func<bool> MakeLeftTest(VehicleBase car) => () => HasLeft(car);
 
     protected override void Create()
     {

@@ -37,6 +37,9 @@ public sealed class CarWashingAreaController : Component
     private List<ParticleEmitter> _particles = [];
 
     private Action? _stopEffects;
+    private string? _stopEffectsKey;
+    private readonly Dictionary<VehicleBase, WashSteps> _washSteps = [];
+    private readonly List<BrushSteps> _brushSteps = [];
 
     [LevelValue("BrushAnimationDatas")]
     private List<BrushAnimationDatas> _brushAnimationDatas = [];
@@ -97,16 +100,18 @@ public sealed class CarWashingAreaController : Component
     /// <summary>Water and brushes run once (stopping 2.5 s later); the callback is called at once.</summary>
     public void PlayWashingAnimation(Action? callBack)
     {
-        foreach (var particle in _particles)
+        for (int i = 0; i < _particles.Count; i++)
         {
+            var particle = _particles[i];
             if (particle != null && particle.IsAlive)
             {
                 particle.Play();
             }
         }
 
-        foreach (var brush in _brushAnimationDatas)
+        for (int i = 0; i < _brushAnimationDatas.Count; i++)
         {
+            var brush = _brushAnimationDatas[i];
             if (brush.Transform is not { } t || t.SceneObject.IsDestroyed)
             {
                 continue;
@@ -116,20 +121,15 @@ public sealed class CarWashingAreaController : Component
             Tween.RotateBy(t, SpinAxis(brush.RotationType) * 360f, SpinSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
             if (brush.TargetTransform is { } target)
             {
-                Transform? rest = brush.DefaultTransform;
-                Tween.Move(t, target.Position, BrushMoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
-                    CoroutineTracker.DoAfterGivenTime(BrushHoldSeconds, () =>
-                    {
-                        if (rest != null && !t.SceneObject.IsDestroyed)
-                        {
-                            Tween.Move(t, rest.Position, BrushMoveSeconds).SetEase(Ease.Linear);
-                        }
-                    }));
+                var steps = BrushStepsAt(i);
+                steps.Brush = t;
+                steps.Rest = brush.DefaultTransform;
+                Tween.Move(t, target.Position, BrushMoveSeconds).SetEase(Ease.Linear).OnComplete(steps.HoldAction);
             }
         }
 
         callBack?.Invoke();
-        CoroutineTracker.DoAfterGivenTime(EffectSeconds, _stopEffects ??= StopEffects);
+        CoroutineTracker.DoAfterGivenTime(EffectSeconds, _stopEffects ??= StopEffects, ref _stopEffectsKey);
     }
 
     protected override void Create()
@@ -176,12 +176,77 @@ public sealed class CarWashingAreaController : Component
         car.MaxPower = WashingPower;
         car.ToggleHandBrake(false);
         Vector3 washing = _washingTransform?.Position ?? Transform.Position;
-        car.SetTargetPosition(washing, () => PlayWashingAnimation(() =>
+        var steps = WashStepsFor(car);
+        steps.Washing = washing;
+        car.SetTargetPosition(washing, steps.AtWashingAction, VehicleBase.ArriveDistance);
+    }
+
+    // A car's way through the wash, made once per car: cars come back to be washed again and again.
+    private WashSteps WashStepsFor(VehicleBase car)
+    {
+        if (!_washSteps.TryGetValue(car, out var steps))
         {
-            car.CleanTheCar();
-            Vector3 after = _afterWashingTransform?.Position ?? washing;
-            car.SetTargetPosition(after, () => LeaveWash(car), VehicleBase.ArriveDistance);
-        }), VehicleBase.ArriveDistance);
+            steps = new WashSteps(this, car);
+            _washSteps.Add(car, steps);
+        }
+
+        return steps;
+    }
+
+    private BrushSteps BrushStepsAt(int index)
+    {
+        while (_brushSteps.Count <= index)
+        {
+            _brushSteps.Add(new BrushSteps());
+        }
+
+        return _brushSteps[index];
+    }
+
+    /// <summary>At the wash the brushes run and the car is cleaned, then it drives on and leaves the wash.</summary>
+    private sealed class WashSteps
+    {
+        public WashSteps(CarWashingAreaController area, VehicleBase car)
+        {
+            Action washed = () =>
+            {
+                car.CleanTheCar();
+                Vector3 after = area._afterWashingTransform?.Position ?? Washing;
+                car.SetTargetPosition(after, LeaveAction, VehicleBase.ArriveDistance);
+            };
+            AtWashingAction = () => area.PlayWashingAnimation(washed);
+            LeaveAction = () => area.LeaveWash(car);
+        }
+
+        public Vector3 Washing { get; set; }
+
+        public Action AtWashingAction { get; }
+
+        private Action LeaveAction { get; }
+    }
+
+    /// <summary>A brush that reached the car holds there, then moves back to its rest.</summary>
+    private sealed class BrushSteps
+    {
+        public BrushSteps()
+        {
+            Action back = () =>
+            {
+                if (Rest != null && Brush is { } t && !t.SceneObject.IsDestroyed)
+                {
+                    Tween.Move(t, Rest.Position, BrushMoveSeconds).SetEase(Ease.Linear);
+                }
+            };
+            HoldAction = () => CoroutineTracker.DoAfterGivenTime(BrushHoldSeconds, back, ref _holdKey);
+        }
+
+        private string? _holdKey;
+
+        public Transform? Brush { get; set; }
+
+        public Transform? Rest { get; set; }
+
+        public Action HoldAction { get; }
     }
 
     /// <summary>

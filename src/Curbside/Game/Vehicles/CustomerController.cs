@@ -58,6 +58,9 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
     private HappinessType _happinessType = HappinessType.Good;
     private Routine? _happinessTimerRoutine;
     private Routine? _takeMoneyEmojiRoutine;
+    private WaitingSteps? _waitingSteps;
+    private string? _callOutKey;
+    private TakeCashSteps? _takeCashSteps;
 
     [LevelValue("TakeMoneyEmojiInterval")]
     private float _takeMoneyEmojiInterval = 5f;
@@ -244,7 +247,7 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
                 StopCallOut(false);
                 break;
             case VehicleStatus.WaitingForValet:
-                CoroutineTracker.DoAfterGivenTime(CallOutDelay, _callOutCheck ??= CallOutIfStillWaiting, ignoreTimeScale: true);
+                CoroutineTracker.DoAfterGivenTime(CallOutDelay, _callOutCheck ??= CallOutIfStillWaiting, ref _callOutKey, ignoreTimeScale: true);
                 break;
             case VehicleStatus.MovingToParkArea:
                 StopCallOut(false);
@@ -258,11 +261,11 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
             case VehicleStatus.WaitingForReturn:
             case VehicleStatus.MovingToReturn:
             case VehicleStatus.WaitingForPayment:
-                _happinessTimerRoutine = StartRoutine(HappinessTimer());
+                StartRoutine(ref _happinessTimerRoutine, (_waitingSteps ??= new WaitingSteps(this)).Restart());
                 if (status == VehicleStatus.WaitingForPayment)
                 {
                     StopTakeMoneyRoutine();
-                    _takeMoneyEmojiRoutine = StartRoutine(TakeMoneyEmoji());
+                    StartRoutine(ref _takeMoneyEmojiRoutine, (_takeCashSteps ??= new TakeCashSteps(this)).Restart());
                 }
 
                 StopCallOut(false);
@@ -274,13 +277,6 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
                 StopCallOut(false);
                 break;
         }
-    }
-
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        _happinessTimerRoutine = null;
-        _takeMoneyEmojiRoutine = null;
     }
 
     private void LeaveBusiness(VehicleBase? car)
@@ -365,48 +361,86 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
         }
     }
 
-    private void StopWaitingRoutine()
-    {
-        _happinessTimerRoutine?.Stop();
-        _happinessTimerRoutine = null;
-    }
+    // The handles are kept when stopped: the routines start again in them.
+    private void StopWaitingRoutine() => _happinessTimerRoutine?.Stop();
 
-    private void StopTakeMoneyRoutine()
-    {
-        _takeMoneyEmojiRoutine?.Stop();
-        _takeMoneyEmojiRoutine = null;
-    }
+    private void StopTakeMoneyRoutine() => _takeMoneyEmojiRoutine?.Stop();
 
-    private IEnumerator HappinessTimer()
+    // One step of the waiting routine; false once happiness is down to its lower bound.
+    private bool WaitingStep()
     {
-        while (_happinessAmount > _minHappinessValue)
+        if (!(_happinessAmount > _minHappinessValue))
         {
-            _happinessAmount = MathF.Max(_happinessAmount - _happinessDecreasePerSecond, _minHappinessValue);
-            if (_happinessAmount < _minGoodValue && _happinessType == HappinessType.Good)
-            {
-                _happinessType = HappinessType.Neutral;
-                PlayCurrentEmoji();
-            }
-            else if (_happinessAmount < _minNeutralValue && _happinessType == HappinessType.Neutral)
-            {
-                _happinessType = HappinessType.Bad;
-                PlayCurrentEmoji();
-            }
-
-            yield return OneSecond;
+            return false;
         }
 
-        _happinessTimerRoutine = null;
+        _happinessAmount = MathF.Max(_happinessAmount - _happinessDecreasePerSecond, _minHappinessValue);
+        if (_happinessAmount < _minGoodValue && _happinessType == HappinessType.Good)
+        {
+            _happinessType = HappinessType.Neutral;
+            PlayCurrentEmoji();
+        }
+        else if (_happinessAmount < _minNeutralValue && _happinessType == HappinessType.Neutral)
+        {
+            _happinessType = HappinessType.Bad;
+            PlayCurrentEmoji();
+        }
+
+        return true;
     }
 
-    private IEnumerator TakeMoneyEmoji()
+    /// <summary>The waiting routine: a step, then a second, until happiness is down. Kept per customer to start again.</summary>
+    private sealed class WaitingSteps(CustomerController customer) : IEnumerator
     {
-        var interval = Wait.Seconds(_takeMoneyEmojiInterval);
-        while (true)
+        public object? Current { get; private set; }
+
+        public WaitingSteps Restart()
         {
-            yield return interval;
-            _emojiBehaviour?.PlayTakeCashEmoji();
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (!customer.WaitingStep())
+            {
+                Current = null;
+                return false;
+            }
+
+            Current = OneSecond;
+            return true;
+        }
+
+        public void Reset() => Restart();
+    }
+
+    /// <summary>The take-cash routine: the interval, the emoji, again and again. Kept per customer to start again.</summary>
+    private sealed class TakeCashSteps(CustomerController customer) : IEnumerator
+    {
+        private Wait? _interval;
+
+        public object? Current => _interval;
+
+        public TakeCashSteps Restart()
+        {
+            _interval = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_interval is null)
+            {
+                _interval = Wait.Seconds(customer._takeMoneyEmojiInterval);
+                return true;
+            }
+
+            customer._emojiBehaviour?.PlayTakeCashEmoji();
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>

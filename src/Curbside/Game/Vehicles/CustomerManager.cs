@@ -37,6 +37,7 @@ public sealed class CustomerManager : Component
 
     private readonly List<VehicleBase> _currentVehicles = [];
     private readonly List<CustomerExitData> _customerExitDatas = [];
+    private readonly Dictionary<VehicleBase, ReturnWalkSteps> _returnWalks = [];
 
     [LevelValue("DeliverAreaInteractable")]
     private DeliverAreaInteractable? _deliverAreaInteractable;
@@ -168,7 +169,21 @@ public sealed class CustomerManager : Component
     {
         ArgumentNullException.ThrowIfNull(vehicleBase);
         _parkedVehicles.Remove(vehicleBase);
-        StartRoutine(ReturnWalk(vehicleBase));
+
+        // The walk's steps are kept per car; a car whose owners are still on their way walks a second time as before.
+        if (!_returnWalks.TryGetValue(vehicleBase, out var walk))
+        {
+            walk = new ReturnWalkSteps(this, vehicleBase);
+            _returnWalks.Add(vehicleBase, walk);
+        }
+
+        if (walk.Handle is { IsRunning: true })
+        {
+            StartRoutine(ReturnWalk(vehicleBase));
+            return;
+        }
+
+        StartRoutine(ref walk.Handle, walk.Restart());
     }
 
     /// <summary>The payment has run: the car leaves the waiting line and the wait groups.</summary>
@@ -285,29 +300,36 @@ public sealed class CustomerManager : Component
                 continue;
             }
 
-            customer.Transform.Position = InlinePosition(i);
-            customer.ToggleModelVisibility(true);
-            if (i == 0)
-            {
-                OnCustomerMovingToDeliverArea?.Invoke(customer.Transform);
-                foreach (var owner in owners)
-                {
-                    if (owner != null && !owner.IsVIP)
-                    {
-                        owner.CustomerAccessoryBehaviour?.SetRandomAccessories();
-                    }
-                }
-
-                WalkFirstOwner(car, customer, target);
-            }
-            else
-            {
-                customer.MoveToTargetWithoutNavMesh(target, 0f, null);
-            }
+            WalkOwner(car, customer, i, target, null);
         }
     }
 
-    private void WalkFirstOwner(VehicleBase car, CustomerController customer, Vector3 target)
+    // One owner of the returning car comes out and walks to the line; the first one's arrival lets the car join it.
+    private void WalkOwner(VehicleBase car, CustomerController customer, int index, Vector3 target, ReturnWalkSteps? steps)
+    {
+        customer.Transform.Position = InlinePosition(index);
+        customer.ToggleModelVisibility(true);
+        if (index == 0)
+        {
+            OnCustomerMovingToDeliverArea?.Invoke(customer.Transform);
+            var owners = car.OwnerCustomers;
+            foreach (var owner in owners)
+            {
+                if (owner != null && !owner.IsVIP)
+                {
+                    owner.CustomerAccessoryBehaviour?.SetRandomAccessories();
+                }
+            }
+
+            WalkFirstOwner(car, customer, target, steps);
+        }
+        else
+        {
+            customer.MoveToTargetWithoutNavMesh(target, 0f, null);
+        }
+    }
+
+    private void WalkFirstOwner(VehicleBase car, CustomerController customer, Vector3 target, ReturnWalkSteps? steps)
     {
         if (Vector3.Distance(customer.Transform.Position, target) < CharacterControllerBase.MinimumMoveDistance)
         {
@@ -316,7 +338,107 @@ public sealed class CustomerManager : Component
             return;
         }
 
-        customer.MoveToTargetWithoutNavMesh(target, 0f, () => Arrive(car, customer));
+        Action arrived;
+        if (steps != null)
+        {
+            steps.FirstOwner = customer;
+            arrived = steps.ArriveAction;
+        }
+        else
+        {
+            arrived = MakeArrival(car, customer);
+        }
+
+        customer.MoveToTargetWithoutNavMesh(target, 0f, arrived);
+    }
+
+    // Its own method: captured parameters box up their closure on entry, even on paths that never use it.
+    private Action MakeArrival(VehicleBase car, CustomerController customer) => () => Arrive(car, customer);
+
+    /// <summary>
+    /// The return walk of one car's owners as a body kept per car: the owners come out one by one, spaced, and the
+    /// first one's arrival lets the car join the line. Starting it again makes nothing.
+    /// </summary>
+    private sealed class ReturnWalkSteps : IEnumerator
+    {
+        private readonly CustomerManager _manager;
+        private readonly VehicleBase _car;
+        private Vector3 _target;
+        private int _index;
+        private bool _started;
+        private bool _spaced;
+
+        public ReturnWalkSteps(CustomerManager manager, VehicleBase car)
+        {
+            _manager = manager;
+            _car = car;
+            ArriveAction = () => _manager.Arrive(_car, FirstOwner);
+        }
+
+        /// <summary>The walk's routine, kept to start the next walk in.</summary>
+        public Routine? Handle;
+
+        public CustomerController? FirstOwner { get; set; }
+
+        public Action ArriveAction { get; }
+
+        public object? Current { get; private set; }
+
+        public ReturnWalkSteps Restart()
+        {
+            _started = false;
+            _spaced = false;
+            _index = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var owners = _car.OwnerCustomers;
+            if (!_started)
+            {
+                _started = true;
+                if (owners.Count == 0)
+                {
+                    // Nobody can come back for it: the car joins the line at once so that it can still be delivered.
+                    _manager.Arrive(_car, null);
+                    return false;
+                }
+
+                _target = _car.CustomerSpawner?.TargetTransform(_car)?.Position ?? _manager.Transform.Position;
+            }
+
+            while (_index < owners.Count)
+            {
+                if (_index > 0 && !_spaced)
+                {
+                    _spaced = true;
+                    Current = OwnerSpacing;
+                    return true;
+                }
+
+                _spaced = false;
+                if (_index >= owners.Count)
+                {
+                    break;
+                }
+
+                int i = _index++;
+                var customer = owners[i];
+                if (Component.IsAbsent(customer))
+                {
+                    continue;
+                }
+
+                _manager.WalkOwner(_car, customer, i, _target, this);
+            }
+
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => Restart();
     }
 
     private void Arrive(VehicleBase car, CustomerController? firstOwner)

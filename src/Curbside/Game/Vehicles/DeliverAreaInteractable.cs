@@ -60,13 +60,13 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         OnVehicleDelivered?.Invoke(vehicleBase, workerBase);
         if (_cashierInteractable != null && !_cashierInteractable.IsDestroyed)
         {
-            _cashierInteractable.AddAction(() => Payment(vehicleBase, workerBase));
+            _cashierInteractable.AddAction(Delivery.Rent(this, vehicleBase, workerBase).PayAction);
         }
         else
         {
             // Without a counter the payment would wait forever and the owners with it.
             EngineLog.Error("DeliverAreaInteractable '" + Name + "' has no cashier; the payment runs at once.");
-            Payment(vehicleBase, workerBase);
+            Delivery.Rent(this, vehicleBase, workerBase).PayAction();
         }
 
         if (workerBase is PlayerController player)
@@ -115,11 +115,14 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         }
     }
 
-    private void Payment(VehicleBase car, WorkerBase worker)
+    private void Payment(Delivery delivery)
     {
+        var car = delivery.Car;
+        var worker = delivery.Worker;
         var owners = car.OwnerCustomers;
-        foreach (var owner in owners)
+        for (int i = 0; i < owners.Count; i++)
         {
+            var owner = owners[i];
             if (owner is null)
             {
                 continue;
@@ -134,11 +137,10 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         {
             // Nobody to pay or to drive: the car still leaves the line and the map.
             _customerManager?.RemoveCurrentVehicles(car);
-            Depart(car);
+            Depart(delivery);
             return;
         }
 
-        bool departureScheduled = false;
         for (int i = 0; i < owners.Count; i++)
         {
             var owner = owners[i];
@@ -154,16 +156,20 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
             }
 
             _customerManager?.RemoveCurrentVehicles(car);
-            owner.MoveToTarget(car.GetPosition(owner.Transform.Position), () =>
-            {
-                owner.ToggleColliders(false);
-                car.GetIn(owner, null);
-                if (!departureScheduled)
-                {
-                    departureScheduled = true;
-                    CoroutineTracker.DoAfterGivenTime(DepartureDelay, () => Depart(car), ignoreTimeScale: true);
-                }
-            });
+            owner.MoveToTarget(car.GetPosition(owner.Transform.Position), delivery.ArrivalOf(owner));
+        }
+    }
+
+    // An owner reached the car: it gets in, and the first to do so sends the car off a moment later.
+    private static void OwnerArrived(Delivery delivery, CustomerController owner)
+    {
+        var car = delivery.Car;
+        owner.ToggleColliders(false);
+        car.GetIn(owner, null);
+        if (!delivery.DepartureScheduled)
+        {
+            delivery.DepartureScheduled = true;
+            CoroutineTracker.DoAfterGivenTime(DepartureDelay, delivery.DepartAction, ref delivery.DepartureKey, ignoreTimeScale: true);
         }
     }
 
@@ -184,8 +190,9 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         }
     }
 
-    private void Depart(VehicleBase car)
+    private void Depart(Delivery delivery)
     {
+        var car = delivery.Car;
         if (car.IsDestroyed)
         {
             return;
@@ -200,22 +207,35 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         var target = _targetTransform;
         if (target is null)
         {
-            Exit(car);
+            Exit(delivery);
             return;
         }
 
         if (_firstTargetTransform is { } first)
         {
-            car.SetTargetPosition(first.Position, () => car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.ExitReachDistance), VehicleBase.CornerReachDistance);
+            car.SetTargetPosition(first.Position, delivery.ToTargetAction, VehicleBase.CornerReachDistance);
         }
         else
         {
-            car.SetTargetPosition(target.Position, () => Exit(car), VehicleBase.ExitReachDistance);
+            car.SetTargetPosition(target.Position, delivery.ExitAction, VehicleBase.ExitReachDistance);
         }
     }
 
-    private static void Exit(VehicleBase car)
+    private void ToTarget(Delivery delivery)
     {
+        if (_targetTransform is { } target)
+        {
+            delivery.Car.SetTargetPosition(target.Position, delivery.ExitAction, VehicleBase.ExitReachDistance);
+        }
+        else
+        {
+            Exit(delivery);
+        }
+    }
+
+    private static void Exit(Delivery delivery)
+    {
+        var car = delivery.Car;
         car.GetOffAllCustomers(null);
         var owners = car.OwnerCustomers;
         for (int i = 0; i < owners.Count; i++)
@@ -233,5 +253,113 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         owners.Clear();
         car.StopVehicle();
         car.SceneObject.DestroyByPooling(ReturnToPoolDelay);
+        delivery.Finish();
+    }
+
+    /// <summary>
+    /// One hand-over on its way: the payment, the owners' walks to the car, the departure and the drive out, each
+    /// step a delegate made once per record. A record goes back for the next hand-over only when its car has left and
+    /// every owner's walk has called back, so no step of an earlier delivery can ever run on a later one; a chain cut
+    /// short (a level torn down, a car sent elsewhere) simply drops its record.
+    /// </summary>
+    private sealed class Delivery
+    {
+        private static readonly Stack<Delivery> Pool = new();
+        private readonly List<OwnerArrival> _arrivals = [];
+        private DeliverAreaInteractable _area = null!;
+        private int _walking;
+
+        /// <summary>The tracker key the departure waits under, kept for the next delivery of this record.</summary>
+        public string? DepartureKey;
+
+        static Delivery() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private Delivery()
+        {
+            PayAction = () => _area.Payment(this);
+            DepartAction = () => _area.Depart(this);
+            ToTargetAction = () => _area.ToTarget(this);
+            ExitAction = () => Exit(this);
+        }
+
+        public VehicleBase Car { get; private set; } = null!;
+
+        public WorkerBase Worker { get; private set; } = null!;
+
+        public bool DepartureScheduled { get; set; }
+
+        public Action PayAction { get; }
+
+        public Action DepartAction { get; }
+
+        public Action ToTargetAction { get; }
+
+        public Action ExitAction { get; }
+
+        public static Delivery Rent(DeliverAreaInteractable area, VehicleBase car, WorkerBase worker)
+        {
+            var delivery = Pool.Count > 0 ? Pool.Pop() : new Delivery();
+            delivery._area = area;
+            delivery.Car = car;
+            delivery.Worker = worker;
+            delivery.DepartureScheduled = false;
+            delivery._walking = 0;
+            return delivery;
+        }
+
+        /// <summary>The callback for one owner's walk to the car.</summary>
+        public Action ArrivalOf(CustomerController owner)
+        {
+            if (_walking == _arrivals.Count)
+            {
+                _arrivals.Add(new OwnerArrival(this));
+            }
+
+            var arrival = _arrivals[_walking++];
+            arrival.Owner = owner;
+            arrival.Pending = true;
+            return arrival.Action;
+        }
+
+        public void Finish()
+        {
+            for (int i = 0; i < _walking; i++)
+            {
+                if (_arrivals[i].Pending)
+                {
+                    return;
+                }
+            }
+
+            for (int i = 0; i < _walking; i++)
+            {
+                _arrivals[i].Owner = null;
+            }
+
+            _area = null!;
+            Car = null!;
+            Worker = null!;
+            Pool.Push(this);
+        }
+
+        private sealed class OwnerArrival
+        {
+            public OwnerArrival(Delivery delivery) => Action = () =>
+            {
+                if (!Pending || Owner is not { } owner)
+                {
+                    return;
+                }
+
+                Pending = false;
+                OwnerArrived(delivery, owner);
+            };
+
+            public Action Action { get; }
+
+            public CustomerController? Owner { get; set; }
+
+            public bool Pending { get; set; }
+        }
     }
 }

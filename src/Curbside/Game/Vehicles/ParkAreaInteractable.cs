@@ -241,8 +241,11 @@ public sealed class ParkAreaInteractable : WorkerInteractable
         store.SetFloat(GetKey(RotZKey), rotation.Z);
         store.SetInt(GetKey(IsDirtyKey), car.IsDirty ? 1 : 0);
         store.SetInt(GetKey(IsBrokenKey), car.IsBroken ? 1 : 0);
-        foreach (var part in car.VehiclePartBehaviours)
+        // By index: walking the read-only list with foreach would box its enumerator on every save.
+        var parts = car.VehiclePartBehaviours;
+        for (int i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             store.SetInt(PartKey(part.PartID), (int)part.Status);
         }
     }

@@ -116,8 +116,20 @@ public sealed class RepairAreaController : Component
     public static string FormatTimer(float seconds)
     {
         int whole = WholeSeconds(seconds);
-        return (whole / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+
+        // A countdown shows each second's text again and again: the texts of the first hours are made once.
+        if (whole < TimerTexts.Length)
+        {
+            return TimerTexts[whole] ??= MakeTimerText(whole);
+        }
+
+        return MakeTimerText(whole);
     }
+
+    private static readonly string?[] TimerTexts = new string?[2 * 60 * 60];
+
+    private static string MakeTimerText(int whole) =>
+        (whole / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Stored times are written as round-trip text so that a change of the device's culture cannot misread them;

@@ -10,8 +10,13 @@ namespace Curbside.Game.Vehicles;
 internal static class ServiceParking
 {
     private static readonly Dictionary<VehicleBase, ParkAreaInteractable> Driving = [];
+    private static readonly Dictionary<VehicleBase, ParkingSteps> Steps = [];
 
-    static ServiceParking() => Curbside.Engine.Hosting.EngineStatics.RegisterReset(static () => Driving.Clear());
+    static ServiceParking() => Curbside.Engine.Hosting.EngineStatics.RegisterReset(static () =>
+    {
+        Driving.Clear();
+        Steps.Clear();
+    });
 
     /// <summary>The slot a serviced car was reserved and is driving to (taken off the record), or none.</summary>
     public static ParkAreaInteractable? TakeReservedSlot(VehicleBase car) => Driving.Remove(car, out var slot) ? slot : null;
@@ -19,23 +24,19 @@ internal static class ServiceParking
     /// <summary>Waits (a tracked delayed action) for a free slot, reserves it and drives the car there.</summary>
     public static void ParkInFreeSlot(VehicleBase car)
     {
-        ParkAreaInteractable? slot = null;
-        CoroutineTracker.DoAfterCondition(
-            () => car.IsDestroyed || (slot = ParkAreaController.Instance?.GetValidParkArea()) != null,
-            () =>
-            {
-                // A car whose valet's job ran out meanwhile has been parked already.
-                if (car.IsDestroyed || slot is null || car.ParkAreaInteractable != null)
-                {
-                    return;
-                }
+        // The steps are made once per car; a car already waiting for a slot waits a second time with steps of its own.
+        if (!Steps.TryGetValue(car, out var steps))
+        {
+            steps = new ParkingSteps(car);
+            Steps.Add(car, steps);
+        }
+        else if (steps.Key is { } key && CoroutineController.IsCoroutineRunning(key))
+        {
+            steps = new ParkingSteps(car);
+        }
 
-                ParkAreaInteractable target = slot;
-                target.IsReserved = true;
-                Driving[car] = target;
-                car.ResetMotorPower();
-                car.SetTargetIntoBay(target, () => Arrive(car, target));
-            });
+        steps.Slot = null;
+        CoroutineTracker.DoAfterCondition(steps.ReadyTest, steps.ParkAction, ref steps.Key);
     }
 
     private static void Arrive(VehicleBase car, ParkAreaInteractable slot)
@@ -46,5 +47,49 @@ internal static class ServiceParking
 
         // The job ends as every valet job does (busy flag, tiredness, sleep roll, out of the car, support valet leaves).
         ValetsController.EndServiceJob(car.GettingWorker as ValetWorkerController ?? car.CurrentValetWorker, car);
+    }
+
+    /// <summary>One car's wait for a slot, the drive there and the arrival, each a delegate made once.</summary>
+    private sealed class ParkingSteps
+    {
+        public ParkingSteps(VehicleBase car)
+        {
+            ReadyTest = () => car.IsDestroyed || (Slot = ParkAreaController.Instance?.GetValidParkArea()) != null;
+            ParkAction = () =>
+            {
+                // A car whose valet's job ran out meanwhile has been parked already.
+                if (car.IsDestroyed || Slot is null || car.ParkAreaInteractable != null)
+                {
+                    return;
+                }
+
+                ParkAreaInteractable target = Slot;
+                target.IsReserved = true;
+                Driving[car] = target;
+                Target = target;
+                car.ResetMotorPower();
+                car.SetTargetIntoBay(target, ArriveAction);
+            };
+            ArriveAction = () =>
+            {
+                if (Target is { } target)
+                {
+                    Arrive(car, target);
+                }
+            };
+        }
+
+        /// <summary>The tracker key of the wait, kept for the car's next wait.</summary>
+        public string? Key;
+
+        public ParkAreaInteractable? Slot { get; set; }
+
+        public Func<bool> ReadyTest { get; }
+
+        public Action ParkAction { get; }
+
+        private ParkAreaInteractable? Target { get; set; }
+
+        private Action ArriveAction { get; }
     }
 }

@@ -48,6 +48,9 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
     private bool _isATrainOnTheMove;
     private bool _isTrainsActive;
     private Func<bool>? _passOver;
+    private readonly SecondsTimer _passDelay = new();
+    private SceneObject? _movingTrain;
+    private Action? _endMovingPass;
     private Routine? _movement;
 
     static TrainMovementController() => EngineStatics.RegisterReset(static () => OnTrainMovementStop = null);
@@ -138,8 +141,10 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
                 StartPass(train, v > 0.5f ? _leftTransform : _rightTransform, v > 0.5f ? _rightTransform : _leftTransform);
             }
 
+            // A random delay every pass: one kept timer, not a new wait per length.
             float delay = GameRandom.Range(_delayBetweenPassesMin, _delayBetweenPassesMax);
-            yield return Wait.Seconds(MathF.Max(0f, passStart + delay - GameTime.Time));
+            _passDelay.Duration = MathF.Max(0f, passStart + delay - GameTime.Time);
+            yield return _passDelay;
 
             // Delays shorter than a pass would start a second train while the first still crosses, and the first
             // one's end would then turn the lights green and release the cars in front of the second.
@@ -159,9 +164,20 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
         SwitchLights(true);
         train.Transform.Position = from.Position;
         train.Transform.Rotation = from.Rotation;
+        // One train crosses at a time: it is kept in a field, so the pass's end needs no delegate of its own.
+        _movingTrain = train;
         Tween.Move(train.Transform, to.Position, _movementDuration)
             .SetEase(Ease.Linear)
-            .OnComplete(() => EndPass(train));
+            .OnComplete(_endMovingPass ??= EndMovingPass);
+    }
+
+    private void EndMovingPass()
+    {
+        if (_movingTrain is { } train)
+        {
+            _movingTrain = null;
+            EndPass(train);
+        }
     }
 
     private void EndPass(SceneObject train)

@@ -49,6 +49,8 @@ public sealed class VehiclePartBehaviour : Component
     private float _forcePower = 1f;
 
     private SceneObject? _tempJointGo;
+    private SceneObject? _tornJoint;
+    private Action? _vanishTornJoint;
     private Vector3 _initialScale;
     private readonly List<ShapeRenderer> _meshRenderers = [];
     private readonly List<ShapeRenderer> _dirtMaterials = [];
@@ -260,9 +262,20 @@ public sealed class VehiclePartBehaviour : Component
         landing.Y = MathF.Max(0f, joint.Transform.Position.Y + MathF.Min(push.Y, 0f));
         Tween.Jump(joint.Transform, landing, 0.5f + MathF.Max(push.Y, 0f) * 0.2f, 1, FlyDuration).SetEase(Ease.OutQuad);
         Tween.RotateBy(joint.Transform, new Vector3(240f, 90f, 0f), FlyDuration);
+        _tornJoint = joint;
         Tween.Scale(joint.Transform, 0f, VanishDuration)
             .SetDelay(CrashedLifetime)
-            .OnComplete(() => Vanish(joint));
+            .OnComplete(_vanishTornJoint ??= VanishTornJoint);
+    }
+
+    // The torn-off part is kept in a field, so its vanishing needs no delegate of its own per tear.
+    private void VanishTornJoint()
+    {
+        if (_tornJoint is { } joint)
+        {
+            _tornJoint = null;
+            Vanish(joint);
+        }
     }
 
     private void Vanish(SceneObject joint)

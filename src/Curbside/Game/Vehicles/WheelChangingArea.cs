@@ -149,20 +149,22 @@ public sealed class WheelChangingArea : Component
         _lift.Lift(car, platform);
         yield return Tween.LocalMoveY(platform, _targetYPosition, LiftSeconds).WaitForCompletion();
 
+        // Exploded wheels first; by index, so the read-only list's enumerator is not boxed.
         _orderedWheels.Clear();
-        foreach (var wheel in car.WheelDatas)
+        var wheels = car.WheelDatas;
+        for (int i = 0; i < wheels.Count; i++)
         {
-            if (wheel.IsExploded)
+            if (wheels[i].IsExploded)
             {
-                _orderedWheels.Add(wheel);
+                _orderedWheels.Add(wheels[i]);
             }
         }
 
-        foreach (var wheel in car.WheelDatas)
+        for (int i = 0; i < wheels.Count; i++)
         {
-            if (!wheel.IsExploded)
+            if (!wheels[i].IsExploded)
             {
-                _orderedWheels.Add(wheel);
+                _orderedWheels.Add(wheels[i]);
             }
         }
 

@@ -100,6 +100,36 @@ public sealed class ValetAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void Cars_taken_off_the_queue_again_and_again_allocate_nothing_while_the_area_waits_for_them_to_leave()
+    {
+        var area = Area();
+        var car = Car(new Vector3(40f, 0f, 0f));
+        long measured = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            car.Transform.Position = new Vector3(40f, 0f, 0f);
+            car.Status = VehicleStatus.MovingToValetArea;
+            area.AddVehicle(car);
+            _run.Host.Step();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            area.RemoveVehicle(car);
+            car.Transform.Position = new Vector3(0f, 0f, 100f);
+            _run.Host.Step();
+            _run.Host.Step();
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.False(area.IsWaitingForRemoval);
+            Assert.True(area.CanAddVehicle);
+        }
+
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void A_car_that_reaches_the_second_slot_waits_behind_and_becomes_the_head_only_after_moving_up()
     {
         var area = Area();

@@ -304,6 +304,67 @@ public sealed class CustomerControllerTests : IDisposable
         Assert.True(cash.IsPlaying);
     }
 
+    [Fact]
+    public void The_waiting_and_take_cash_routines_started_again_and_again_allocate_nothing()
+    {
+        var car = Drive();
+        void Round()
+        {
+            // About four waiting steps of 0.05 a round.
+            car.Status = VehicleStatus.WaitingForReturn;
+            _world.Run.Seconds(0.5f);
+            car.Status = VehicleStatus.MovingToReturn;
+            _world.Run.Seconds(0.3f);
+            car.Status = VehicleStatus.WaitingForPayment;
+            _world.Run.Seconds(0.5f);
+            car.Status = VehicleStatus.Parked;
+            _world.Run.Seconds(0.2f);
+        }
+
+        for (int i = 0; i < 2; i++)
+        {
+            Round();
+        }
+
+        float before = _customer.HappinessAmount;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(_customer.HappinessAmount < before);
+    }
+
+    [Fact]
+    public void Calling_out_to_the_valets_again_and_again_allocates_nothing()
+    {
+        Drive();
+        void Round()
+        {
+            _customer.CallOutTheValetIK();
+            _world.Run.Seconds(0.5f);
+            _customer.StopCallOut(false);
+            _world.Run.Seconds(0.2f);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        _customer.CallOutTheValetIK();
+        Assert.True(_customer.IsLookingToPlayer);
+    }
+
     private static CustomerSpawner Spawner(int flagIndex)
     {
         var spawnerObject = new SceneObject("Spawner");

@@ -145,6 +145,32 @@ public sealed class CustomerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Owners_called_back_out_again_and_again_come_out_and_set_off_without_allocating()
+    {
+        var car = ParkedCar(owners: 2);
+        var manager = _world.Manager;
+        long measured = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            manager.ExecuteVehicle(car);
+            _world.Seconds(0.4f);
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            _world.Seconds(10f);
+            Assert.Contains(car, manager.CurrentWaitingVehicles);
+            manager.RemoveCurrentVehicles(car);
+            car.Status = VehicleStatus.Parked;
+            _world.Seconds(1f);
+        }
+
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void Removing_the_first_of_three_waiting_cars_moves_the_others_up_one_group()
     {
         var cars = new[] { _world.NewCar(1), _world.NewCar(1), _world.NewCar(1) };

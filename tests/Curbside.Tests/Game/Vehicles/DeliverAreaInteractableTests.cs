@@ -86,6 +86,43 @@ public sealed class DeliverAreaInteractableTests : IDisposable
     }
 
     [Fact]
+    public void Hand_overs_and_payments_repeated_again_and_again_allocate_nothing()
+    {
+        var player = _world.Player();
+        var delivery = _world.Delivery;
+        var stack = _world.MoneyStack;
+        _world.ServeCashier(player);
+        long measured = 0;
+        int paid = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            var car = DeliveredCar(owners: 2, vip: false);
+            int money = stack.OnStackAmount + stack.LandingAmount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            delivery.CurrentVehicleBase_OnWorkerGetOff(car, player);
+            _world.Host.Step();
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            paid += stack.OnStackAmount + stack.LandingAmount > money ? 1 : 0;
+            _world.Seconds(15f);
+            Assert.Equal(VehicleStatus.MovingToExit, car.Status);
+            Assert.All(car.OwnerCustomers, owner => Assert.Contains(owner, car.InsideCharacters));
+            _world.Seconds(10f);
+
+            // The player takes the pile, so the next tip lands on the same slots.
+            stack.StartClaimMoneyProgress();
+            _world.Seconds(3f);
+            stack.StopClaimMoneyProgress();
+        }
+
+        Assert.Equal(6, paid);
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void The_player_bringing_a_returning_car_in_is_let_out_and_one_payment_is_queued()
     {
         var player = _world.Player();

@@ -98,6 +98,26 @@ public sealed class RepairAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_running_countdown_shows_each_second_without_allocating_once_its_texts_were_shown_before()
+    {
+        var bay = Bay();
+        var car = BrokenCar();
+        for (int second = 0; second <= 15; second++)
+        {
+            RepairAreaController.FormatTimer(second);
+        }
+
+        bay.AddVehicle(car, byLoad: false);
+        _world.Run.Seconds(3.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Run.Seconds(10f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:01", bay.TimerText);
+        Assert.True(car.IsBroken);
+    }
+
+    [Fact]
     public void Speed_level_sixteen_ends_a_fifteen_second_repair_after_ten_seconds_and_stores_the_end_at_twenty_two_and_a_half()
     {
         PlayerData.CurrentZoneData.RepairTimeSpeedLevel = 16;

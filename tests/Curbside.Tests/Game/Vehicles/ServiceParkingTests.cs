@@ -29,6 +29,8 @@ public sealed class ServiceParkingTests : IDisposable
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "curbside-service-" + Guid.NewGuid().ToString("N"));
     private readonly ParkingWorld _world;
+    private ParkAreaInteractable? _slot1;
+    private ParkAreaInteractable? _slot2;
 
     public ServiceParkingTests()
     {
@@ -71,8 +73,13 @@ public sealed class ServiceParkingTests : IDisposable
         return SlotHolding(car) != null;
     }
 
-    private ParkAreaInteractable? SlotHolding(VehicleBase car) =>
-        _world.Slot1.CurrentVehicle == car ? _world.Slot1 : _world.Slot2.CurrentVehicle == car ? _world.Slot2 : null;
+    private ParkAreaInteractable? SlotHolding(VehicleBase car)
+    {
+        // Looked up once: finding a slot by its path makes text each time.
+        _slot1 ??= _world.Slot1;
+        _slot2 ??= _world.Slot2;
+        return _slot1.CurrentVehicle == car ? _slot1 : _slot2.CurrentVehicle == car ? _slot2 : null;
+    }
 
     [Fact]
     public void A_washed_valet_car_is_parked_in_a_free_slot_and_the_valet_ends_the_job()
@@ -91,6 +98,54 @@ public sealed class ServiceParkingTests : IDisposable
         Assert.Equal(5f, valet.TirednessAmount);
         Assert.DoesNotContain(valet, car.InsideCharacters);
         Assert.Null(wash.CurrentWashingVehicle);
+    }
+
+    [Fact]
+    public void A_valet_car_washed_and_parked_again_and_again_allocates_nothing_in_the_wash_the_wait_or_the_arrival()
+    {
+        var wash = _world.Library.Instantiate(WashPath).GetComponent<CarWashingAreaController>()!;
+        _world.Seconds(0.1f);
+        var (car, valet) = ValetCar(new Vector3(12f, 0f, 18f));
+        SlotHolding(car);
+        Func<bool> parked = () => Arrived(car);
+        // The lot's cars have no physics: the checks carry the car along its path as they look.
+        Func<bool> washed = () => !Arrived(car) && !car.IsWashing;
+        Func<bool> reserved = () => !Arrived(car) && (_slot1!.IsReserved || _slot2!.IsReserved);
+        long measured = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            if (round > 0)
+            {
+                SlotHolding(car)!.SetVehicle(null);
+                car.Transform.Position = new Vector3(12f, 0f, 18f);
+                car.Transform.Rotation = VectorMath.FromEuler(new Vector3(0f, 180f, 0f));
+                car.GetIn(valet, null);
+                car.GettingWorker = valet;
+                valet.IsMovingToVehicle = true;
+                _world.Seconds(3f);
+            }
+
+            car.DirtyTheCar();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            wash.AddVehicle(car);
+            Assert.True(_world.Host.StepUntil(washed, 20f), "the car never left the wash");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // Not counted: the frame the car is sent into its bay (the car's own approach to a bay).
+            Assert.True(_world.Host.StepUntil(reserved, 5f), "no slot was reserved");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(_world.Host.StepUntil(parked, 20f), "the washed car was never parked");
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round >= 3)
+            {
+                measured += bytes;
+            }
+
+            Assert.False(car.IsDirty);
+            Assert.False(valet.IsMovingToVehicle);
+        }
+
+        Assert.Equal(0, measured);
     }
 
     [Fact]

@@ -64,6 +64,23 @@ public sealed class TrainMovementControllerTests : IDisposable
     }
 
     [Fact]
+    public void Passes_one_after_another_allocate_nothing()
+    {
+        int stops = 0;
+        Action counted = () => stops++;
+        Start(duration: 1f, min: 2f, max: 3f, trains: 2);
+        TrainMovementController.OnTrainMovementStop += counted;
+        _run!.Seconds(20f);
+        int before = stops;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _run.Seconds(60f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(stops - before >= 15, $"only {stops - before} passes");
+        TrainMovementController.OnTrainMovementStop -= counted;
+    }
+
+    [Fact]
     public void The_first_train_runs_at_once_with_red_lights_and_its_end_raises_one_stop_and_turns_them_green()
     {
         int stops = 0;

@@ -102,6 +102,39 @@ public sealed class VehiclePartBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_part_torn_off_and_reset_in_flight_again_and_again_allocates_nothing()
+    {
+        var part = Hood(_world.Car());
+        void Round()
+        {
+            part.OnCrashed();
+            part.OnCrashed();
+            _world.Run.Seconds(1f);
+            part.ResetPart();
+            _world.Run.Seconds(0.2f);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        SceneObject loose = part.JointGo!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(loose, part.JointGo);
+        part.OnCrashed();
+        part.OnCrashed();
+        _world.Run.Seconds(4f);
+        Assert.True(loose.IsDestroyed);
+    }
+
+    [Fact]
     public void Painting_reaches_the_intact_and_the_loose_model()
     {
         var part = Hood(_world.Car());

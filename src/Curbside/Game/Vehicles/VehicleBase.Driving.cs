@@ -45,6 +45,11 @@ public abstract partial class VehicleBase
     // car beside it on the way in.
     private const float ReferenceWheelBase = 2.7f;
 
+    // A corner this far or more off the nose (beside or behind the car) is come round to at half power at most: the
+    // turn rate is capped, so a car that speeds up while it turns swings out in a loop as wide as its speed, into
+    // whatever stands beside the way (a booth, the wall by the road).
+    private const float TurnRoundAngle = 90f;
+
     private const float StandingSpeed = 0.5f;
     private const float FallbackBodyLength = 4.5f;
 
@@ -401,6 +406,7 @@ public abstract partial class VehicleBase
 
         Vector3 position = Position;
         float d = GroundDistance(position, corner);
+        bool turningRound = _controller is { } turning && OffNose(turning, corner - position) >= TurnRoundAngle;
         if (IsReached(position, corner, d, _currentPathIndex == path.Length - 1))
         {
             _currentPathIndex++;
@@ -417,6 +423,11 @@ public abstract partial class VehicleBase
         }
 
         float p = PowerFor(d, _maxDistance, path.Length, _currentPathIndex);
+        if (turningRound)
+        {
+            p = MathF.Min(p, HalfPower);
+        }
+
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);

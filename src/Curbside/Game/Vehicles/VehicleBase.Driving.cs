@@ -126,6 +126,7 @@ public abstract partial class VehicleBase
     private Vector3 _blockerMin;
     private Vector3 _blockerMax;
     private bool _hasBlocker;
+    private bool _keepsWayRound;
 
     private enum UnstickPhase
     {
@@ -553,6 +554,7 @@ public abstract partial class VehicleBase
 
         _blockedTime = 0f;
         _hasBlocker = false;
+        bool byACar = false;
         var touching = controller.Touching;
         for (int i = 0; i < touching.Count; i++)
         {
@@ -561,6 +563,8 @@ public abstract partial class VehicleBase
             {
                 continue;
             }
+
+            byACar |= other.SceneObject.GetComponentInParent<CarPhysicsController>() != null;
 
             _blockerMin = _hasBlocker ? Vector3.Min(_blockerMin, other.BoundsMin) : other.BoundsMin;
             _blockerMax = _hasBlocker ? Vector3.Max(_blockerMax, other.BoundsMax) : other.BoundsMax;
@@ -574,14 +578,24 @@ public abstract partial class VehicleBase
             PassThroughCars(true);
         }
 
+        // Something that stands still (a booth, a post): the way round it is planned now, from where the car stands,
+        // and the car backs off swinging its nose toward that way. Planned again from where the back-off ends, the way
+        // could go round the other side, for which the swing has just turned the car the wrong way, and it would meet
+        // the same thing again. A car in the way may move on meanwhile: the way is planned after the pause.
+        _keepsWayRound = !byACar;
+        if (_keepsWayRound)
+        {
+            Plan(_targetPosition, _callBack, _arriveDistance, avoid: _hasBlocker);
+        }
+
+        _isBackingOut = false;
         _unstick = UnstickPhase.Backing;
         _unstickTime = 0f;
         _unstickBacked = 0f;
         _unstickLast = Position;
-        _isBackingOut = false;
     }
 
-    // Backs off what blocked it, swinging the nose toward the corner, then waits, then plans its way again round it.
+    // Backs off what blocked it, swinging the nose toward the way round it, then waits, then sets off on that way.
     private void Unstick(Vector3 corner)
     {
         if (_controller is not { } controller)
@@ -604,7 +618,7 @@ public abstract partial class VehicleBase
                 controller.BoostInput = 0f;
                 controller.SetBrake(false);
                 controller.MotorInput = -MathF.Min(BackOffPower, MathF.Max(cap, 0.2f));
-                Vector3 to = corner - position;
+                Vector3 to = (_keepsWayRound ? FirstCornerAhead() : corner) - position;
                 to.Y = 0f;
                 controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
                 return;
@@ -622,7 +636,38 @@ public abstract partial class VehicleBase
         }
 
         _unstick = UnstickPhase.None;
-        Plan(_targetPosition, _callBack, _arriveDistance, avoid: _hasBlocker);
+        var path = _currentPath!;
+        if (!_keepsWayRound || path.Length < 2 || !EngineHost.HasCurrent || !NavmeshHelper.CanDriveStraight(Position, path[1]))
+        {
+            // Planned round what is in the way now, or the back-off took it somewhere the way does not start from.
+            Plan(_targetPosition, _callBack, _arriveDistance, avoid: _hasBlocker);
+            return;
+        }
+
+        // On from where the back-off ended: the first corner was the spot it was blocked at.
+        path[0] = Position;
+        _currentPathIndex = 1;
+        _maxDistance = GroundDistance(Position, path[1]);
+        _isBackingOut = StartsFacingAway(path);
+        _backOutLast = Position;
+        _backedDistance = 0f;
+        _backOutFrames = 0;
+    }
+
+    // The first corner of the way at least the corner distance from the car (the way starts where the car stood).
+    private Vector3 FirstCornerAhead()
+    {
+        var path = _currentPath!;
+        Vector3 position = Position;
+        for (int i = _currentPathIndex; i < path.Length; i++)
+        {
+            if (GroundDistance(path[i], position) >= CornerReachDistance)
+            {
+                return path[i];
+            }
+        }
+
+        return path[^1];
     }
 
     /// <summary>

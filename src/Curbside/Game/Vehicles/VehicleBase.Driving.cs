@@ -47,7 +47,7 @@ public abstract partial class VehicleBase
 
     // A corner this far or more off the nose (beside or behind the car) is come round to at half power at most: the
     // turn rate is capped, so a car that speeds up while it turns swings out in a loop as wide as its speed, into
-    // whatever stands beside the way (a booth, the wall by the road).
+    // whatever stands beside the way (a booth, the wall by the road). Backing out toward it is not held back.
     private const float TurnRoundAngle = 90f;
 
     private const float StandingSpeed = 0.5f;
@@ -128,6 +128,13 @@ public abstract partial class VehicleBase
     private bool _hasBlocker;
     private bool _keepsWayRound;
 
+    // Where the car last was on the ground the ways are planned over (a corner of its way it passed, or where a way
+    // started), and which corners of its way lie on that ground.
+    private Vector3 _lastOnGround;
+    private bool _hasLastOnGround;
+    private int _groundFrom;
+    private int _groundTo;
+
     private enum UnstickPhase
     {
         None,
@@ -207,16 +214,37 @@ public abstract partial class VehicleBase
             NavmeshHelper.GetDrivePath(start, targetPosition, found);
         }
 
+        int groundFrom = 0;
+        if (found.Count >= 2)
+        {
+            _lastOnGround = found[0];
+            _hasLastOnGround = true;
+        }
+        else if (_hasLastOnGround && EngineHost.HasCurrent && GroundDistance(start, _lastOnGround) > CornerReachDistance)
+        {
+            // Off the ground (a turn took it past the road's edge, behind a wall): no way starts here, and the
+            // straight line to the target runs into the wall. Back first to where it last was on the ground.
+            NavmeshHelper.GetDrivePath(_lastOnGround, targetPosition, found);
+            if (found.Count >= 2)
+            {
+                found.Insert(0, start);
+                groundFrom = 1;
+            }
+        }
+
         if (found.Count < 2)
         {
             found.Clear();
             found.Add(start);
             found.Add(targetPosition);
+            groundFrom = found.Count;
         }
         else
         {
             KeepRight(found);
         }
+
+        int groundTo = found.Count;
 
         if (GroundDistance(found[^1], targetPosition) > 0.1f)
         {
@@ -226,6 +254,8 @@ public abstract partial class VehicleBase
 
         Vector3[] corners = _pathArrays.Take(found.Count);
         found.CopyTo(corners);
+        _groundFrom = groundFrom;
+        _groundTo = groundTo;
         _arriveDistance = float.IsFinite(arriveDistance) ? Math.Max(arriveDistance, 0.1f) : CornerReachDistance;
         _blockedTime = 0f;
         _unstick = UnstickPhase.None;
@@ -407,9 +437,15 @@ public abstract partial class VehicleBase
 
         Vector3 position = Position;
         float d = GroundDistance(position, corner);
-        bool turningRound = _controller is { } turning && OffNose(turning, corner - position) >= TurnRoundAngle;
+        bool turningRound = !_isBackingOut && _controller is { } turning && OffNose(turning, corner - position) >= TurnRoundAngle;
         if (IsReached(position, corner, d, _currentPathIndex == path.Length - 1))
         {
+            if (_currentPathIndex >= _groundFrom && _currentPathIndex < _groundTo)
+            {
+                _lastOnGround = corner;
+                _hasLastOnGround = true;
+            }
+
             _currentPathIndex++;
             if (_currentPathIndex < path.Length)
             {
@@ -823,6 +859,7 @@ public abstract partial class VehicleBase
     private void ClearPath()
     {
         _followsBayLine = false;
+        _hasLastOnGround = false;
         PassThroughCars(false);
         _unstick = UnstickPhase.None;
         _blockedTime = 0f;

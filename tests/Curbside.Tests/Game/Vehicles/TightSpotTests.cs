@@ -45,4 +45,31 @@ public sealed class TightSpotTests : IDisposable
         Assert.DoesNotContain(_game.Log, l => l.Contains("was set down there", StringComparison.Ordinal));
         AssertNoErrors(_game);
     }
+
+    // West of the west wall, south of the road the customers come in by, there is no ground to plan a way over: a car
+    // that swung off the road into that corner found no way from there, and the straight line to its target runs into
+    // the wall. It drives back to where it last was on the ground, and on from there.
+    [Theory]
+    [InlineData("CustomerVan", -53.4f, 10.1f, 100f, 60)]
+    [InlineData("VipSportsCar", -53f, 7.8f, 55f, 20)]
+    public void A_car_that_swung_off_the_road_behind_the_west_wall_drives_back_onto_it_and_arrives(string model, float x, float z, float heading, int fps)
+    {
+        HeadlessHost host = StartPlaying(_game);
+        Assert.True(StaffedZoneSetup.Apply(host));
+        var library = host.GetService<TemplateLibrary>();
+        VehicleBase car = library.Instantiate("Prefabs/Vehicles/" + model, null, new Vector3(-56f, 0f, 21f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f)).GetComponent<VehicleBase>()!;
+        host.Step();
+        bool arrived = false;
+        car.SetTargetPosition(new Vector3(-10f, 0f, 16f), () => arrived = true, VehicleBase.ExitReachDistance);
+        host.StepSeconds(0.5f);
+        Assert.False(arrived);
+
+        car.Controller!.Position = new Vector3(x, 0f, z);
+        car.Controller.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+
+        Assert.True(host.StepUntil(() => arrived, Bound, 1f / fps), model + " never got back: it is at " + car.Position + " heading " + car.Controller.Yaw);
+        Assert.DoesNotContain(_game.Log, l => l.Contains("was set down there", StringComparison.Ordinal));
+        AssertNoErrors(_game);
+    }
 }

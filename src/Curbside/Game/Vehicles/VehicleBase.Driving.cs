@@ -45,6 +45,11 @@ public abstract partial class VehicleBase
     // car beside it on the way in.
     private const float ReferenceWheelBase = 2.7f;
 
+    // A corner this far or more off the nose (beside or behind the car) is come round to at half power at most: the
+    // turn rate is capped, so a car that speeds up while it turns swings out in a loop as wide as its speed, into
+    // whatever stands beside the way (a booth, the wall by the road). Backing out toward it is not held back.
+    private const float TurnRoundAngle = 90f;
+
     private const float StandingSpeed = 0.5f;
     private const float FallbackBodyLength = 4.5f;
 
@@ -81,18 +86,6 @@ public abstract partial class VehicleBase
     private const float LaneOffset = 1.4f;
     private const float LaneLead = 4f;
 
-    /// <summary>A car pressed against a solid, not moving, for this long on its way counts as blocked.</summary>
-    public const float BlockedSeconds = 1f;
-
-    // A blocked car backs off this far (or for this long, or until something behind stops it), waits a moment drawn
-    // at random (so two cars nose to nose do not set off together again) and plans its way again round what stopped it.
-    private const float BackOffDistance = 2.5f;
-    private const float BackOffSeconds = 2f;
-    private const float BackOffPower = 0.6f;
-    private const int BackOffsBeforePassing = 3;
-    private const float MinPause = 0.2f;
-    private const float MaxPause = 1.2f;
-
     private Vector3[]? _currentPath;
     private readonly CornerArrays _pathArrays = new();
     private Vector3 _targetPosition;
@@ -112,22 +105,13 @@ public abstract partial class VehicleBase
     private float _arriveDistance = CornerReachDistance;
     private float _progressAt;
     private float _progressDistance;
-    private float _blockedTime;
-    private UnstickPhase _unstick;
-    private float _unstickTime;
-    private float _unstickBacked;
-    private Vector3 _unstickLast;
-    private float _pause;
-    private Vector3 _blockerMin;
-    private Vector3 _blockerMax;
-    private bool _hasBlocker;
 
-    private enum UnstickPhase
-    {
-        None,
-        Backing,
-        Pausing,
-    }
+    // Where the car last was on the ground the ways are planned over (a corner of its way it passed, or where a way
+    // started), and which corners of its way lie on that ground.
+    private Vector3 _lastOnGround;
+    private bool _hasLastOnGround;
+    private int _groundFrom;
+    private int _groundTo;
 
     private static readonly List<VehicleBase> CarsNearSpot = [];
     private static readonly List<Vector3> PlannedCorners = new(32);
@@ -201,16 +185,37 @@ public abstract partial class VehicleBase
             NavmeshHelper.GetDrivePath(start, targetPosition, found);
         }
 
+        int groundFrom = 0;
+        if (found.Count >= 2)
+        {
+            _lastOnGround = found[0];
+            _hasLastOnGround = true;
+        }
+        else if (_hasLastOnGround && EngineHost.HasCurrent && GroundDistance(start, _lastOnGround) > CornerReachDistance)
+        {
+            // Off the ground (a turn took it past the road's edge, behind a wall): no way starts here, and the
+            // straight line to the target runs into the wall. Back first to where it last was on the ground.
+            NavmeshHelper.GetDrivePath(_lastOnGround, targetPosition, found);
+            if (found.Count >= 2)
+            {
+                found.Insert(0, start);
+                groundFrom = 1;
+            }
+        }
+
         if (found.Count < 2)
         {
             found.Clear();
             found.Add(start);
             found.Add(targetPosition);
+            groundFrom = found.Count;
         }
         else
         {
             KeepRight(found);
         }
+
+        int groundTo = found.Count;
 
         if (GroundDistance(found[^1], targetPosition) > 0.1f)
         {
@@ -220,6 +225,8 @@ public abstract partial class VehicleBase
 
         Vector3[] corners = _pathArrays.Take(found.Count);
         found.CopyTo(corners);
+        _groundFrom = groundFrom;
+        _groundTo = groundTo;
         _arriveDistance = float.IsFinite(arriveDistance) ? Math.Max(arriveDistance, 0.1f) : CornerReachDistance;
         _blockedTime = 0f;
         _unstick = UnstickPhase.None;
@@ -401,8 +408,15 @@ public abstract partial class VehicleBase
 
         Vector3 position = Position;
         float d = GroundDistance(position, corner);
+        bool turningRound = !_isBackingOut && _controller is { } turning && OffNose(turning, corner - position) >= TurnRoundAngle;
         if (IsReached(position, corner, d, _currentPathIndex == path.Length - 1))
         {
+            if (_currentPathIndex >= _groundFrom && _currentPathIndex < _groundTo)
+            {
+                _lastOnGround = corner;
+                _hasLastOnGround = true;
+            }
+
             _currentPathIndex++;
             if (_currentPathIndex < path.Length)
             {
@@ -417,6 +431,11 @@ public abstract partial class VehicleBase
         }
 
         float p = PowerFor(d, _maxDistance, path.Length, _currentPathIndex);
+        if (turningRound)
+        {
+            p = MathF.Min(p, HalfPower);
+        }
+
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
@@ -519,155 +538,6 @@ public abstract partial class VehicleBase
             && OffNose(controller, corner - position) >= PassedAngle && (last || IsInsideFullLockCircle(controller, corner));
     }
 
-    // Pressed against a solid and standing for a moment while it means to drive: something is in the way.
-    private void WatchForBlock()
-    {
-        if (_controller is not { } controller || _motorMaxPower <= 0f)
-        {
-            _blockedTime = 0f;
-            return;
-        }
-
-        if (!controller.IsTouchingSolid || MathF.Abs(controller.ForwardSpeed) > StandingSpeed)
-        {
-            _blockedTime = 0f;
-            return;
-        }
-
-        _blockedTime += GameTime.DeltaTime;
-        if (_blockedTime < BlockedSeconds)
-        {
-            return;
-        }
-
-        _blockedTime = 0f;
-        _hasBlocker = false;
-        var touching = controller.Touching;
-        for (int i = 0; i < touching.Count; i++)
-        {
-            var other = touching[i];
-            if (other.IsDestroyed)
-            {
-                continue;
-            }
-
-            _blockerMin = _hasBlocker ? Vector3.Min(_blockerMin, other.BoundsMin) : other.BoundsMin;
-            _blockerMax = _hasBlocker ? Vector3.Max(_blockerMax, other.BoundsMax) : other.BoundsMax;
-            _hasBlocker = true;
-        }
-
-        BackOffCount++;
-        if (BackOffCount >= BackOffsBeforePassing)
-        {
-            // Backing off and going round has not got it past: the cars in its way no longer stop it.
-            PassThroughCars(true);
-        }
-
-        _unstick = UnstickPhase.Backing;
-        _unstickTime = 0f;
-        _unstickBacked = 0f;
-        _unstickLast = Position;
-        _isBackingOut = false;
-    }
-
-    // Backs off what blocked it, swinging the nose toward the corner, then waits, then plans its way again round it.
-    private void Unstick(Vector3 corner)
-    {
-        if (_controller is not { } controller)
-        {
-            _unstick = UnstickPhase.None;
-            return;
-        }
-
-        float dt = GameTime.DeltaTime;
-        _unstickTime += dt;
-        if (_unstick == UnstickPhase.Backing)
-        {
-            Vector3 position = Position;
-            _unstickBacked += GroundDistance(position, _unstickLast);
-            _unstickLast = position;
-            bool stoppedBehind = _unstickTime > 0.25f && controller.IsTouchingSolid && MathF.Abs(controller.ForwardSpeed) < 0.1f;
-            if (_unstickBacked < BackOffDistance && _unstickTime < BackOffSeconds && !stoppedBehind)
-            {
-                float cap = MathF.Max(_motorMaxPower, 0f);
-                controller.BoostInput = 0f;
-                controller.SetBrake(false);
-                controller.MotorInput = -MathF.Min(BackOffPower, MathF.Max(cap, 0.2f));
-                Vector3 to = corner - position;
-                to.Y = 0f;
-                controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
-                return;
-            }
-
-            _unstick = UnstickPhase.Pausing;
-            _unstickTime = 0f;
-            _pause = GameRandom.Range(MinPause, MaxPause);
-        }
-
-        StopVehicle();
-        if (_unstickTime < _pause)
-        {
-            return;
-        }
-
-        _unstick = UnstickPhase.None;
-        Plan(_targetPosition, _callBack, _arriveDistance, avoid: _hasBlocker);
-    }
-
-    /// <summary>
-    /// Backs out at the powers of the last frame, never above the cap: straight for its own length and a metre, then
-    /// turning its nose toward <paramref name="corner"/>.
-    /// </summary>
-    private void BackOut(Vector3 corner)
-    {
-        if (_controller is not { } controller)
-        {
-            return;
-        }
-
-        float cap = MathF.Max(_motorMaxPower, 0f);
-        controller.BoostInput = 0f;
-        controller.SetBrake(false);
-        controller.MotorInput = -MathF.Min(_motorPower, cap);
-        if (_backedDistance < StraightBackDistance(controller))
-        {
-            controller.SteeringInput = 0f;
-        }
-        else
-        {
-            Vector3 to = corner - Position;
-            to.Y = 0f;
-            controller.SetSteeringByAngle(CarPhysicsController.Heading(to), reverse: true);
-        }
-    }
-
-    // Swung round far enough, or something behind stops it (checked once the controller has moved on the reverse
-    // input, so a contact left from before does not count).
-    private bool HasBackedOut(Vector3 corner)
-    {
-        if (_controller is not { } controller)
-        {
-            return true;
-        }
-
-        Vector3 position = Position;
-        _backedDistance += GroundDistance(position, _backOutLast);
-        _backOutLast = position;
-        _backOutFrames++;
-        if (_backOutFrames > 3 && controller.IsTouchingSolid)
-        {
-            return true;
-        }
-
-        float straight = StraightBackDistance(controller);
-        if (_backedDistance < straight)
-        {
-            return false;
-        }
-
-        return OffNose(controller, corner - position) <= SwingDoneAngle || _backedDistance >= straight + MaxSwingDistance;
-    }
-
     // Driving forward past the point it was sent to, close by and inside the circle it turns at full lock (not in the
     // car wash, which steers the car itself).
     private bool CirclesTarget(Vector3 target) =>
@@ -767,6 +637,7 @@ public abstract partial class VehicleBase
     private void ClearPath()
     {
         _followsBayLine = false;
+        _hasLastOnGround = false;
         PassThroughCars(false);
         _unstick = UnstickPhase.None;
         _blockedTime = 0f;

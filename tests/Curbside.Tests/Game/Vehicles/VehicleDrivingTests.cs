@@ -323,6 +323,46 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(x, z)) < VehicleBase.ArriveDistance + 1.5f, model + " stopped at " + car.Position);
     }
 
+    // Sent back the way it came while it drives, the car turns round close by: it gathers no speed while its way lies
+    // beside or behind it, so it does not swing out in a loop as wide as its speed (into a booth or off the road).
+    [Theory]
+    [InlineData("CustomerSedan")]
+    [InlineData("VipSportsCar")]
+    public void A_car_whose_way_lies_behind_it_turns_round_without_speeding_up(string model)
+    {
+        new SceneObject("Ground").AddComponent<WalkableArea>().Size = new Vector3(80f, 0f, 80f);
+        var car = _world.Run.Place("Prefabs/Vehicles/" + model, new Vector3(0f, 0f, -20f)).GetComponent<VehicleBase>()!;
+        var controller = car.Controller!;
+        controller.Rotation = Quaternion.Identity;
+        _world.Run.Seconds(0.1f);
+        var back = new Vector3(0f, 0f, -25f);
+        int arrived = 0;
+        float turnSpeed = -1f;
+        float fastest = 0f;
+        float farthest = 0f;
+        car.SetTargetPosition(new Vector3(0f, 0f, 5f), () => car.SetTargetPosition(back, () => arrived++));
+
+        Assert.True(_world.Run.Until(() =>
+        {
+            Vector3 to = back - car.Position;
+            bool behind = turnSpeed >= 0f && Vector3.Dot(to with { Y = 0f }, controller.Transform.Forward with { Y = 0f }) < 0f;
+            if (turnSpeed < 0f && car.CurrentPath is { } path && path[^1] == back)
+            {
+                turnSpeed = controller.ForwardSpeed;
+            }
+
+            if (behind)
+            {
+                fastest = MathF.Max(fastest, controller.ForwardSpeed);
+                farthest = MathF.Max(farthest, car.Position.Z);
+            }
+
+            return arrived > 0;
+        }, 40f), model + " never came back; it is at " + car.Position);
+        Assert.True(fastest <= turnSpeed + 0.1f, model + " sped up from " + turnSpeed + " to " + fastest + " m/s while it turned round");
+        Assert.True(farthest < 12f, model + " swung out to z = " + farthest + " before it came round");
+    }
+
     [Fact]
     public void A_car_blocked_by_another_standing_across_its_way_backs_off_goes_round_it_and_arrives()
     {

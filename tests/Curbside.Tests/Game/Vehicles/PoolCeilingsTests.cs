@@ -43,12 +43,14 @@ public sealed class PoolCeilingsTests : IDisposable
         var pools = templates.Select(t => pooling.GetPool(t)!).ToList();
         Assert.All(pools, pool => Assert.True(pool.All.Count > pool.Count, pool.ObjectPrefab!.Path + " holds only the copies it builds at once"));
 
-        // Idle copies are out of play: inactive, unseen by the searches the game's censuses use, outside the physics world.
+        // Idle copies are out of play: inactive, unseen by the searches the game's censuses use, outside the physics world,
+        // in no parking bay (so never saved as parked).
         var idle = pools.SelectMany(pool => pool.Pooled).ToHashSet();
         Assert.All(idle, copy => Assert.False(copy.ActiveInHierarchy, copy.Name));
         Assert.DoesNotContain(host.World.FindAll<VehicleBase>(), car => idle.Contains(car.SceneObject));
         Assert.DoesNotContain(host.World.FindAll<CustomerController>(), customer => idle.Contains(customer.SceneObject));
         Assert.Equal(host.World.FindAll<Collider>().Count(c => c.Enabled), host.GetService<PhysicsWorld>().ColliderCount);
+        Assert.DoesNotContain(ParkAreaController.Instance!.ParkAreaInteractables, slot => slot.CurrentVehicle is { } car && idle.Contains(car.SceneObject));
 
         int[] made = [.. pools.Select(pool => pool.All.Count)];
         var census = new StaffedZoneCensus();

@@ -50,6 +50,12 @@ public sealed class InGameTutorialController : Component
     private float _showPointersAfterDuration = 10f;
 
     private Routine? _showPointersRoutine;
+    private PointerSteps? _pointerSteps;
+    private VehicleBase? _objectiveCar;
+    private VehicleStatus _objectiveSeen;
+    private Func<bool>? _objectiveMoved;
+    private Action? _releaseObjective;
+    private string? _objectiveKey;
 
     [LevelValue("ParkAreaInteractable")]
     private ParkAreaInteractable? _parkAreaInteractable;
@@ -148,8 +154,24 @@ public sealed class InGameTutorialController : Component
         }
 
         StopRoutine(_showPointersRoutine);
+
         // From the creation hook the component is not enabled yet: OnEnabled starts the wait then.
-        _showPointersRoutine = IsActiveAndEnabled ? StartRoutine(ShowPointersRoutine()) : null;
+        if (!IsActiveAndEnabled)
+        {
+            _showPointersRoutine = null;
+            return;
+        }
+
+        // The hint routine's body is kept and started again in the kept handle; asked for from inside its own step,
+        // a fresh one runs instead.
+        var steps = _pointerSteps ??= new PointerSteps(this);
+        if (steps.IsStepping)
+        {
+            _showPointersRoutine = StartRoutine(ShowPointersRoutine());
+            return;
+        }
+
+        StartRoutine(ref _showPointersRoutine, steps.Restart());
     }
 
     public void StartFirstCustomerCinematic()
@@ -616,8 +638,26 @@ public sealed class InGameTutorialController : Component
     // Watches the car the hint points at: the first change of its status clears the arrows and restarts the hints.
     private void UpdateObjectiveByVehicleStatus(VehicleBase car)
     {
+        // One objective wait at a time uses the kept fields, test, action and key; one overlapping it waits on its own.
+        if (_objectiveKey != null && CoroutineController.IsCoroutineRunning(_objectiveKey))
+        {
+            WaitForStatusChange(car);
+            return;
+        }
+
+        _objectiveCar = car;
+        _objectiveSeen = car.Status;
+        CoroutineTracker.DoAfterCondition(
+            _objectiveMoved ??= () => IsDestroyed || _objectiveCar is null || _objectiveCar.Status != _objectiveSeen,
+            _releaseObjective ??= ReleaseCurrentObjective,
+            ref _objectiveKey);
+    }
+
+    // Its own method: the captured car and status are only boxed up when an overlapping wait needs them.
+    private void WaitForStatusChange(VehicleBase car)
+    {
         VehicleStatus seen = car.Status;
-        CoroutineTracker.DoAfterCondition(() => IsDestroyed || car.Status != seen, ReleaseCurrentObjective);
+        CoroutineTracker.DoAfterCondition(() => IsDestroyed || car.Status != seen, _releaseObjective ??= ReleaseCurrentObjective);
     }
 
     private bool IsScreenFree()
@@ -814,5 +854,82 @@ public sealed class InGameTutorialController : Component
         }
 
         _subscribedVehicles.Clear();
+    }
+
+    /// <summary>
+    /// The hint routine as a body kept per controller: wait for the tutorial to be done and the pointers to be free,
+    /// then the delay, then try to show a hint every second until one shows.
+    /// </summary>
+    private sealed class PointerSteps(InGameTutorialController controller) : IEnumerator
+    {
+        private int _phase;
+
+        public bool IsStepping { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public PointerSteps Restart()
+        {
+            _phase = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            IsStepping = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                IsStepping = false;
+            }
+        }
+
+        public void Reset() => Restart();
+
+        private bool Step()
+        {
+            switch (_phase)
+            {
+                case 0:
+                    if (StoredPhase != BeginnerTutorialPhase.Completed)
+                    {
+                        Current = null;
+                        return true;
+                    }
+
+                    _phase = 1;
+                    goto case 1;
+                case 1:
+                    if (controller._isPointersPrioritized)
+                    {
+                        Current = null;
+                        return true;
+                    }
+
+                    _phase = 2;
+                    Current = Wait.Seconds(controller._showPointersAfterDuration);
+                    return true;
+                case 2:
+                    _phase = 3;
+                    goto case 3;
+                case 3:
+                    if (!controller.TryShowHint())
+                    {
+                        Current = HintRetryWait;
+                        return true;
+                    }
+
+                    _phase = 4;
+                    Current = null;
+                    return false;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
     }
 }

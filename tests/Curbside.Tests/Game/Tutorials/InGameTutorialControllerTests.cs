@@ -170,6 +170,51 @@ public sealed class InGameTutorialControllerTests : IDisposable
     }
 
     [Fact]
+    public void Idle_hints_shown_and_released_again_and_again_allocate_nothing()
+    {
+        Start(storedPhase: 6);
+        var car = _world.Car("Returning");
+        car.Status = VehicleStatus.WaitingForReturn;
+        var controller = _world.Controller;
+        void Round()
+        {
+            controller.OnPlayerAction();
+            _world.Seconds(10.5f);
+            car.Status = VehicleStatus.MovingToReturn;
+            _world.Seconds(0.2f);
+            car.Status = VehicleStatus.WaitingForReturn;
+            _world.Seconds(0.2f);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        // Judged against the same frames without the hints: this small world polls for pools that never come.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        long hints = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            _world.Seconds(10.5f);
+            _world.Seconds(0.2f);
+            _world.Seconds(0.2f);
+        }
+
+        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(frames, hints);
+        controller.OnPlayerAction();
+        _world.Seconds(10.5f);
+        Assert.NotNull(_world.Objective);
+    }
+
+    [Fact]
     public void Unlocks_are_counted_per_record_and_a_restore_shows_the_branding_stand_at_once_without_animation()
     {
         Start();

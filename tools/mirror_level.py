@@ -4,9 +4,9 @@
 Usage: tools/mirror_level.py [assets/Levels/Level_1.json] [assets/Levels/Level_2.json]
 
 Every "position" is mirrored (x -> -x) and every "rotation" turned (yaw -> -yaw, or 180 - yaw for the templates in
-ALONG_X); LevelID 1 becomes 2, the portal leads back to zone 1, and known zone-1 colours become their zone-2 counterparts. Vector values inside component
-"values" are left alone (they are sizes), except the world directions listed in OFFSETS; put world points on objects
-so they mirror with them. Zone 1's vending machine kinds become zone 2's.
+ALONG_X); LevelID 1 becomes 2, the portal leads back to zone 1, and known zone-1 colours become their zone-2
+counterparts. Vector values inside component "values" are left alone (they are sizes), except the world directions
+listed in OFFSETS; put world points on objects so they mirror with them. Zone 1's vending machine kinds become zone 2's.
 """
 import json
 import re

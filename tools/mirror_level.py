@@ -3,10 +3,10 @@
 
 Usage: tools/mirror_level.py [assets/Levels/Level_1.json] [assets/Levels/Level_2.json]
 
-Every "position" is mirrored (x -> -x) and every "rotation" turned (yaw -> -yaw); LevelID 1 becomes 2, the portal
-leads back to zone 1, and known zone-1 colours become their zone-2 counterparts. Vector values inside component
-"values" are left alone (they are sizes), except the world directions listed in OFFSETS; put world points on objects
-so they mirror with them. Zone 1's vending machine kinds become zone 2's.
+Every "position" is mirrored (x -> -x) and every "rotation" turned (yaw -> -yaw, or 180 - yaw for the templates in
+ALONG_X); LevelID 1 becomes 2, the portal leads back to zone 1, and known zone-1 colours become their zone-2
+counterparts. Vector values inside component "values" are left alone (they are sizes), except the world directions
+listed in OFFSETS; put world points on objects so they mirror with them. Zone 1's vending machine kinds become zone 2's.
 """
 import json
 import re
@@ -20,6 +20,9 @@ COLOURS = {
 }
 # Vector values that are directions in the world (unlike sizes): mirrored like positions.
 OFFSETS = {"QueueOffset"}
+# Templates whose way through runs along their own x (the wash's lane) and that are alike on both sides of it: turned
+# so that this lane keeps its direction (yaw -> 180 - yaw) rather than their front (yaw -> -yaw).
+ALONG_X = {"Prefabs/Service/CarWash"}
 HEADER = """// Zone 2: the valet business seen from above (the camera looks along -z). Road with the valet lay-by at the front,
 // the plaza with the cashier, its pick-up area and money stacks on the left, the parking lots on the right, the
 // service row (car wash, tyre and oil lifts, repair bay) at the back, land to buy on the west, the portal on the west.
@@ -54,7 +57,8 @@ def mirror(node, key=None):
             if k == "position" and isinstance(v, list) and v:
                 out[k] = [-v[0]] + v[1:]
             elif k == "rotation" and isinstance(v, list) and len(v) == 3:
-                out[k] = [v[0], -v[1], v[2]]
+                along_x = node.get("template") in ALONG_X
+                out[k] = [v[0], (180 - v[1]) % 360 if along_x else -v[1], v[2]]
             elif k in OFFSETS and isinstance(v, list) and v:
                 out[k] = [-v[0]] + v[1:]
             elif k == "VendingMachineType" and isinstance(v, str):

@@ -341,8 +341,8 @@ public sealed class HudPlacementTests : IDisposable
         Vector3 target = words[0] switch
         {
             "pad" => Unlock(words[1]).UnlockTrigger!.Transform.Position,
-            // The head of the lane as a driver reaches it; the car wash's lane runs across the screen, its head
-            // between the tyre lift and the wash, where the player stops short of a car that may wait there.
+            // The head of the lane as a driver reaches it; at the car wash the player stops short of its start,
+            // where a car may wait.
             "lane" => Find("Unlockables/" + words[1] + "/Area/Points/" + (words[1] == "RepairBay" ? "Approach" : "Start")).Transform.Position
                 + (words[1] == "CarWash" ? new Vector3(0f, 0f, 4f) : Vector3.Zero),
             "luxury" => Unlock("LuxuryCarStand").UnlockTrigger!.Transform.Position,

@@ -109,14 +109,16 @@ public sealed class RealLevelScenarioTests : IDisposable
         VehicleBase car = TakeTheFirstCarThat(host, c => c.IsDirty, "dirty");
         Vector3 start = Find("Unlockables/CarWash/Area/Points/Start").Transform.Position;
         Vector3 after = Find("Unlockables/CarWash/Area/Points/After").Transform.Position;
-        // Past the east side of the first lot, round the back to the wash's far end, and through it along its lane
-        // (the tyre lift's plot lies before its near end).
-        DriveTo(host, [new Vector3(23f, 0f, 12f), new Vector3(23f, 0f, 6f), new Vector3(30f, 0f, -12f), new Vector3(42f, 0f, -20f),
-                new Vector3(after.X + 7f, 0f, after.Z), after, start],
+        // Past the east side of the first lot, then straight up the lane between the lots into the wash.
+        DriveTo(host, [new Vector3(24f, 0f, 12f), new Vector3(24f, 0f, 4f), start, after],
             () => !Player.IsInVehicle || !car.IsDirty, 60f);
         Assert.True(Player.IsInVehicle, "the player was let out at " + Player.Transform.Position + "; the car is " + car.Status + " at " + car.Position);
         Assert.False(car.IsDirty);
-        Assert.True(MathF.Abs(car.Position.Z - start.Z) < 3f && car.Position.X > start.X && car.Position.X < after.X, "the car came clean outside the wash, at " + car.Position);
+        Vector3 lane = Vector3.Normalize(after - start);
+        Vector3 offset = car.Position - start;
+        float along = Vector3.Dot(offset, lane);
+        float across = MathF.Abs(Vector3.Dot(offset, new Vector3(lane.Z, 0f, -lane.X)));
+        Assert.True(across < 3f && along > 0f && along < Vector3.Distance(start, after), "the car came clean outside the wash, at " + car.Position);
         Assert.Equal(VehicleStatus.MovingToParkArea, car.Status);
         AssertNoErrors(_game);
     }

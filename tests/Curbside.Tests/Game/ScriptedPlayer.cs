@@ -598,11 +598,12 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         }
         else if (car.IsDirty)
         {
+            // Past the east end of the first lot and straight up the lane between the lots into the wash.
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
             Vector3 after = P("Unlockables/CarWash/Area/Points/After");
-            way = [.. lead, new(after.X + 9f, 0f, after.Z)];
+            way = [new(12f, 0f, 10f), new(start.X, 0f, 4f), new(start.X, 0f, -8f)];
             served = () => !car.IsDirty || !Player.IsInVehicle;
-            line = (after + new Vector3(9f, 0f, 0f), start + new Vector3(-6f, 0f, 0f));
+            line = (new Vector3(start.X, 0f, -8f), after);
         }
         else
         {
@@ -641,10 +642,11 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         Vector3[] back = [new(EastLane - 5f, 0f, -17f), new(EastLane, 0f, -11f), new(EastLane, 0f, 2f)];
         if (service == "car wash")
         {
+            // On out of the wash's far end into the back lane, round its east side and down to the front of the lots.
             Vector3 start = P("Unlockables/CarWash/Area/Points/Start");
-            // The tyre lift's posts stand a few metres past the wash's far end: turn off toward the row's front at once.
-            FollowLine(car, start + new Vector3(8f, 0f, 0f), start + new Vector3(-6f, 0f, 0f), () => car.Position.X < start.X - 0.5f, 30f);
-            Drive(car, [new(18f, 0f, -18f), .. back], () => car.Position.Z > 0f, 40f);
+            Vector3 after = P("Unlockables/CarWash/Area/Points/After");
+            FollowLine(car, start, after, () => car.Position.Z < after.Z + 3f, 30f);
+            Drive(car, [new(after.X + 5f, 0f, after.Z), new(after.X + 8f, 0f, after.Z + 6f), new(after.X + 8f, 0f, -17f), .. back], () => car.Position.Z > 0f, 40f);
         }
         else
         {

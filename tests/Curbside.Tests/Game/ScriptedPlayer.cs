@@ -610,7 +610,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             string lift = car.WheelExploded ? "Unlockables/TyreLift/Area/Points/" : "Unlockables/OilLift/Area/Points/";
             Vector3 start = P(lift + "Start");
             way = [.. lead, new(start.X + 6f, 0f, -16f), new(start.X, 0f, -14f)];
-            served = () => !Player.InputEnabled && Nav.Popup?.ActivePopupView is null;
+            // The lift holds the player while it works; a camera move elsewhere on the way (a reveal) does not count.
+            Vector3 end = P(lift + "End");
+            served = () => !Player.InputEnabled && Nav.Popup?.ActivePopupView is null && Vector3.Distance(car.Position, (start + end) * 0.5f) < 8f;
             line = (new Vector3(start.X, 0f, -14f), P(lift + "End"));
         }
 
@@ -629,7 +631,8 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
             Expect(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
         }
 
-        Expect(host.StepUntil(() => !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle), 60f), "the service never finished for the " + service + " car at " + car.Position
+        // An offer popping up while the service runs is closed, as a person would.
+        Expect(host.StepUntil(() => { HandsOffForPopups(); return !car.NeedsService && (Player.InputEnabled || !Player.IsInVehicle); }, 60f), "the service never finished for the " + service + " car at " + car.Position
             + " (player in a car: " + Player.IsInVehicle + ", input: " + Player.InputEnabled + ", popup: " + Nav.Popup?.ActivePopupView?.GetType().Name + ")");
         Note("served at the " + service);
         if (!Player.IsInVehicle)

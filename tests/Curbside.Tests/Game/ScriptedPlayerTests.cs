@@ -32,9 +32,8 @@ public sealed class ScriptedPlayerTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_player_following_the_loop_for_thirty_minutes_can_afford_every_unlock_of_the_first_zone_and_no_car_is_stuck()
     {
-        // The loop's thirty minutes earn about 850 to 1250 depending on the seed; most seeds clear the unlocks' total
-        // (the bench's --scripted-minutes 30 --seed S shows any). This one earns about the middle of that range.
-        _game.RandomSeed = 18;
+        // On the fixture's own seed. The loop's thirty minutes earn about 1000 to 1400 depending on the seed, and the
+        // first hire comes at three to six minutes (the bench's --scripted-minutes 30 --seed S shows any seed's run).
         HeadlessHost host = StartPlaying(_game);
         var unlocks = host.World.FindAll<UnlockBehaviour>(includeInactive: true);
         float total = unlocks.Sum(u => u.UnlockPrice);

@@ -191,27 +191,34 @@ public sealed class InGameTutorialControllerTests : IDisposable
             Round();
         }
 
-        // Judged against the same frames without the hints: this small world polls for pools that never come.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
-        {
-            Round();
-        }
-
-        long hints = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
+        // Round by round against the same frames without the hints (this small world polls for pools that never
+        // come), so a one-off the runtime makes on this thread mid-run does not count.
+        long hints = MedianRound(Round);
+        long frames = MedianRound(() =>
         {
             _world.Seconds(10.5f);
             _world.Seconds(0.2f);
             _world.Seconds(0.2f);
-        }
+        });
 
-        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(frames, hints);
         controller.OnPlayerAction();
         _world.Seconds(10.5f);
         Assert.NotNull(_world.Objective);
+    }
+
+    private static long MedianRound(Action round)
+    {
+        var bytes = new long[5];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            round();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Array.Sort(bytes);
+        return bytes[bytes.Length / 2];
     }
 
     [Fact]

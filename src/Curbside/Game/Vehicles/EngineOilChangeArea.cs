@@ -41,6 +41,7 @@ public sealed class EngineOilChangeArea : Component
 
     private float _defaultY;
     private readonly ServiceLift _lift = new();
+    private Action<VehicleBase, Action?>? _playAnimation;
 
     public VehicleBase? VehicleBase => _lift.ServedCar;
 
@@ -58,7 +59,7 @@ public sealed class EngineOilChangeArea : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, PlayAnimation);
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation ??= PlayAnimation);
     }
 
     /// <summary>The lift sequence; the callback runs once the barrier is open again.</summary>

@@ -173,6 +173,9 @@ public sealed class InGameTutorialControllerTests : IDisposable
     public void Idle_hints_shown_and_released_again_and_again_allocate_nothing()
     {
         Start(storedPhase: 6);
+
+        // A parking controller, so the slots' wait for it ends instead of logging its absence every frame.
+        new Curbside.Engine.Scenes.SceneObject("Parking").AddComponent<ParkAreaController>();
         var car = _world.Car("Returning");
         car.Status = VehicleStatus.WaitingForReturn;
         var controller = _world.Controller;
@@ -191,34 +194,16 @@ public sealed class InGameTutorialControllerTests : IDisposable
             Round();
         }
 
-        // Round by round against the same frames without the hints (this small world polls for pools that never
-        // come), so a one-off the runtime makes on this thread mid-run does not count.
-        long hints = MedianRound(Round);
-        long frames = MedianRound(() =>
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
         {
-            _world.Seconds(10.5f);
-            _world.Seconds(0.2f);
-            _world.Seconds(0.2f);
-        });
+            Round();
+        }
 
-        Assert.Equal(frames, hints);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         controller.OnPlayerAction();
         _world.Seconds(10.5f);
         Assert.NotNull(_world.Objective);
-    }
-
-    private static long MedianRound(Action round)
-    {
-        var bytes = new long[5];
-        for (int i = 0; i < bytes.Length; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            round();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        Array.Sort(bytes);
-        return bytes[bytes.Length / 2];
     }
 
     [Fact]

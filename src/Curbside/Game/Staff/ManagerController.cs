@@ -94,7 +94,7 @@ public sealed class ManagerController : WorkerBase, ISlapper
             wait = RestSeconds;
         }
 
-        _waitCoroutine = CoroutineTracker.DoAfterGivenTime(wait, _decideNext ??= DecideNext, ignoreTimeScale: true);
+        _waitCoroutine = CoroutineTracker.DoAfterGivenTime(wait, _decideNext ??= DecideNext, ref _waitKey, ignoreTimeScale: true);
     }
 
     protected override void OnCreated()
@@ -209,7 +209,7 @@ public sealed class ManagerController : WorkerBase, ISlapper
         }
 
         _lastPatrolTarget = target;
-        MoveToTarget(target.Position, () => SetNextTarget(false), AnimationState.WALK);
+        MoveToTarget(target.Position, _afterPatrolMove ??= () => SetNextTarget(false), AnimationState.WALK);
     }
 
     private Transform? ChoosePatrolPoint()
@@ -244,7 +244,7 @@ public sealed class ManagerController : WorkerBase, ISlapper
             return;
         }
 
-        MoveToTarget(target, () => SetNextTarget(true), AnimationState.WALK);
+        MoveToTarget(target, _afterReturnMove ??= () => SetNextTarget(true), AnimationState.WALK);
     }
 
     private void OnValetSleep(ValetWorkerController valet)
@@ -263,20 +263,22 @@ public sealed class ManagerController : WorkerBase, ISlapper
         _currentValetTarget = valet;
         _movementSpeed = CalculatedRunSpeed;
         PlaySmokeParticle();
-        MoveToTarget(valet.Transform.Position, OnReachedValet, AnimationState.RUN);
+        MoveToTarget(valet.Transform.Position, _onReachedValet ??= OnReachedValet, AnimationState.RUN);
     }
 
     private void OnReachedValet()
     {
         StopSmokeParticle();
-        CoroutineTracker.DoAfterGivenTime(1f, () =>
-        {
-            if (!IsDestroyed)
-            {
-                _characterAnimationController?.ChangeState(AnimationState.IDLE);
-            }
-        });
+        CoroutineTracker.DoAfterGivenTime(1f, _idleAfterSlap ??= IdleAfterSlap, ref _idleKey);
         SetNextTarget(false);
+    }
+
+    private void IdleAfterSlap()
+    {
+        if (!IsDestroyed)
+        {
+            _characterAnimationController?.ChangeState(AnimationState.IDLE);
+        }
     }
 
     private void MoveToStartPosition()
@@ -286,6 +288,15 @@ public sealed class ManagerController : WorkerBase, ISlapper
             Transform.Position = _startTransform.Position;
         }
     }
+
+    // Delegates and tracker keys made once: the manager patrols, rests and runs to valets again and again. The
+    // kept keys are the wait's own; the live one is in the wait fields above while it is pending.
+    private Action? _afterPatrolMove;
+    private Action? _afterReturnMove;
+    private Action? _onReachedValet;
+    private Action? _idleAfterSlap;
+    private string? _waitKey;
+    private string? _idleKey;
 
     private static void StopWait(ref string? key)
     {

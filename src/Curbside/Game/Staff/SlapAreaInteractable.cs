@@ -40,6 +40,7 @@ public sealed class SlapAreaInteractable : WorkerInteractable
 
     private bool _isExecuting;
     private Routine? _slapRoutine;
+    private SlapSteps? _slapSteps;
 
     /// <summary>A slap is under way.</summary>
     public bool IsExecuting => _isExecuting;
@@ -99,7 +100,8 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         valet.IsMovingToVehicle = true;
         slapper.Slap();
         valet.WakeUP();
-        _slapRoutine = StartRoutine(SlapRoutine(valet));
+        // One slap at a time: its steps are kept and started again in the kept handle.
+        StartRoutine(ref _slapRoutine, (_slapSteps ??= new SlapSteps(this)).Restart(valet));
     }
 
     protected override void OnDisabled()
@@ -112,7 +114,6 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         }
 
         StopRoutine(_slapRoutine);
-        _slapRoutine = null;
         _isExecuting = false;
         if (!IsAbsent(_valetWorkerController))
         {
@@ -121,19 +122,63 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         }
     }
 
-    private IEnumerator SlapRoutine(ValetWorkerController valet)
+    // The hit lands: the valet reels, is awake for good and the effect plays.
+    private void Hit(ValetWorkerController valet)
     {
-        yield return Wait.RealSeconds(HandDelay);
-        _handAnimationBehaviour?.PlayAnimation();
-        yield return Wait.RealSeconds(HitDelay);
         valet.CharacterAnimationController?.PlayAnimation(AnimationType.GetHit);
         valet.TutorialSleep = false;
         ValetsController.Find()?.RemoveSleepingValet(valet);
         SpawnHitFX();
-        yield return Wait.RealSeconds(RecoverySeconds - HitDelay);
+    }
+
+    private void Recovered(ValetWorkerController valet)
+    {
         _isExecuting = false;
         valet.IsMovingToVehicle = false;
-        _slapRoutine = null;
+    }
+
+    /// <summary>The slap: the hand after a moment, the hit, then the recovery. Kept per area to start again.</summary>
+    private sealed class SlapSteps(SlapAreaInteractable area) : IEnumerator
+    {
+        private ValetWorkerController _valet = null!;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public SlapSteps Restart(ValetWorkerController valet)
+        {
+            _valet = valet;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.RealSeconds(HandDelay);
+                    return true;
+                case 1:
+                    area._handAnimationBehaviour?.PlayAnimation();
+                    Current = Wait.RealSeconds(HitDelay);
+                    return true;
+                case 2:
+                    area.Hit(_valet);
+                    Current = Wait.RealSeconds(RecoverySeconds - HitDelay);
+                    return true;
+                case 3:
+                    area.Recovered(_valet);
+                    Current = null;
+                    return false;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void SpawnHitFX()

@@ -169,20 +169,25 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             return;
         }
 
-        OpenLid(() =>
-        {
-            int amount = GameRandom.Range(_minTipAmount, _maxTipAmount);
-            amount = Math.Min(amount, _maxMoneyAmount - MoneyAmount);
-            if (amount > 0)
-            {
-                Throw(startPosition, amount);
-            }
-            else
-            {
-                CloseLid();
-            }
-        });
+        OpenLid(RandomTipOnOpen(startPosition));
     }
+
+    // Their own methods: a lambda capturing a parameter boxes it up on entry, even when the jar turns the tip away.
+    private Action RandomTipOnOpen(Vector3 startPosition) => () =>
+    {
+        int amount = GameRandom.Range(_minTipAmount, _maxTipAmount);
+        amount = Math.Min(amount, _maxMoneyAmount - MoneyAmount);
+        if (amount > 0)
+        {
+            Throw(startPosition, amount);
+        }
+        else
+        {
+            CloseLid();
+        }
+    };
+
+    private Action FixedTipOnOpen(Vector3 startPosition, int amount) => () => Throw(startPosition, amount);
 
     /// <summary>A fixed tip (a VIP's), given whenever the jar is not full; the landing bills cap the jar.</summary>
     public void Tip(Vector3 startPosition, int amount)
@@ -192,7 +197,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             return;
         }
 
-        OpenLid(() => Throw(startPosition, amount));
+        OpenLid(FixedTipOnOpen(startPosition, amount));
     }
 
     /// <summary>The player stepped onto the jar: the ring fills, then the rewarded video is offered.</summary>

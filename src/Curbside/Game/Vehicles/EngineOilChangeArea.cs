@@ -41,6 +41,9 @@ public sealed class EngineOilChangeArea : Component
 
     private float _defaultY;
     private readonly ServiceLift _lift = new();
+    private Routine? _sequenceRoutine;
+    private LiftSequence? _sequenceSteps;
+    private Action<VehicleBase, Action?>? _playAnimation;
 
     public VehicleBase? VehicleBase => _lift.ServedCar;
 
@@ -58,14 +61,23 @@ public sealed class EngineOilChangeArea : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, PlayAnimation);
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation ??= PlayAnimation);
     }
 
     /// <summary>The lift sequence; the callback runs once the barrier is open again.</summary>
     public void PlayAnimation(VehicleBase vehicleBase, Action? callBack)
     {
         ArgumentNullException.ThrowIfNull(vehicleBase);
-        StartRoutine(Sequence(vehicleBase, callBack));
+
+        // The sequence's steps are kept and started again in the kept handle; a second car while one is on the lift
+        // gets a sequence of its own.
+        if (_sequenceRoutine is { IsRunning: true })
+        {
+            StartRoutine(Sequence(vehicleBase, callBack));
+            return;
+        }
+
+        StartRoutine(ref _sequenceRoutine, (_sequenceSteps ??= new LiftSequence(this)).Restart(vehicleBase, callBack));
     }
 
     public void TogglePlayerCollider(bool toggle) => _playerCollider?.SetActive(toggle);
@@ -102,5 +114,78 @@ public sealed class EngineOilChangeArea : Component
         TogglePlayerCollider(false);
         _lift.RestoreBodies();
         callBack?.Invoke();
+    }
+
+    /// <summary>The lift sequence as steps kept per area (see <see cref="Sequence"/>): barrier, up, work, down, barrier.</summary>
+    private sealed class LiftSequence(EngineOilChangeArea area) : IEnumerator
+    {
+        private VehicleBase _car = null!;
+        private Action? _callBack;
+        private Transform _platform = null!;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public LiftSequence Restart(VehicleBase car, Action? callBack)
+        {
+            _car = car;
+            _callBack = callBack;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_step++)
+                {
+                    case 0:
+                        _platform = area._airTransform ?? area.Transform;
+                        area._lift.Lift(_car, _platform);
+                        area.TogglePlayerCollider(true);
+                        if (area._carBarricadeSign != null)
+                        {
+                            Current = Tween.LocalRotate(area._carBarricadeSign, Vector3.Zero, MoveSeconds).WaitForCompletion();
+                            return true;
+                        }
+
+                        continue;
+                    case 1:
+                        Current = Tween.LocalMoveY(_platform, area._targetYPosition, MoveSeconds).WaitForCompletion();
+                        return true;
+                    case 2:
+                        _car.RepairEngineOil();
+                        Current = Wait.RealSeconds(WorkSeconds);
+                        return true;
+                    case 3:
+                        Current = Tween.LocalMoveY(_platform, area._defaultY, MoveSeconds).WaitForCompletion();
+                        return true;
+                    case 4:
+                        area._lift.PutBack();
+                        if (area._carBarricadeSign != null)
+                        {
+                            Current = Tween.LocalRotate(area._carBarricadeSign, BarrierOpen, MoveSeconds).WaitForCompletion();
+                            return true;
+                        }
+
+                        continue;
+                    case 5:
+                        area.TogglePlayerCollider(false);
+                        area._lift.RestoreBodies();
+                        var callBack = _callBack;
+                        _callBack = null;
+                        Current = null;
+                        callBack?.Invoke();
+                        return false;
+                    default:
+                        Current = null;
+                        return false;
+                }
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -12,6 +12,7 @@ internal sealed class ServiceLift
 {
     private readonly List<RigidBodyDatas> _bodies = [];
     private readonly List<CarPhysicsController> _found = [];
+    private readonly Dictionary<VehicleBase, LiftSteps> _steps = [];
     private SceneObject? _oldParent;
     private VehicleBase? _car;
     private VehicleBase? _servedCar;
@@ -32,23 +33,16 @@ internal sealed class ServiceLift
     public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
     {
         _servedCar = car;
-        car.SetTargetInLine(
-            start,
-            end,
-            () => car.SetTargetPosition(end, () => work(car, () =>
-                car.SetTargetPosition(
-                    exit?.Position ?? end,
-                    () =>
-                    {
-                        // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
-                        ServiceParking.ParkInFreeSlot(car);
-                        if (_servedCar == car)
-                        {
-                            _servedCar = null;
-                        }
-                    },
-                    VehicleBase.CornerReachDistance)), VehicleBase.ArriveDistance),
-            VehicleBase.CornerReachDistance);
+        if (!_steps.TryGetValue(car, out var steps))
+        {
+            steps = new LiftSteps(this, car);
+            _steps.Add(car, steps);
+        }
+
+        steps.End = end;
+        steps.Exit = exit;
+        steps.Work = work;
+        car.SetTargetInLine(start, end, steps.AtStartAction, VehicleBase.CornerReachDistance);
     }
 
     /// <summary>Forgets a valet's car that could not get through; a car on the platform is left to its sequence.</summary>
@@ -105,5 +99,33 @@ internal sealed class ServiceLift
     {
         RestoreBodies();
         PutBack();
+    }
+
+    /// <summary>One car's way through the lift: in, the work, out and to a slot, each step a delegate made once per car.</summary>
+    private sealed class LiftSteps
+    {
+        public LiftSteps(ServiceLift lift, VehicleBase car)
+        {
+            Action atExit = () =>
+            {
+                // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
+                ServiceParking.ParkInFreeSlot(car);
+                if (lift._servedCar == car)
+                {
+                    lift._servedCar = null;
+                }
+            };
+            Action worked = () => car.SetTargetPosition(Exit?.Position ?? End, atExit, VehicleBase.CornerReachDistance);
+            Action atEnd = () => Work?.Invoke(car, worked);
+            AtStartAction = () => car.SetTargetPosition(End, atEnd, VehicleBase.ArriveDistance);
+        }
+
+        public Vector3 End { get; set; }
+
+        public Transform? Exit { get; set; }
+
+        public Action<VehicleBase, Action>? Work { get; set; }
+
+        public Action AtStartAction { get; }
     }
 }

@@ -43,6 +43,7 @@ public sealed class WheelChangingArea : Component
     private readonly List<WheelData> _orderedWheels = [];
     private readonly List<WorkerBase> _working = [];
     private readonly ServiceLift _lift = new();
+    private Action<VehicleBase, Action?>? _playAnimation;
     private int _appliedLevel = int.MinValue;
     private int _arrived;
 
@@ -73,7 +74,7 @@ public sealed class WheelChangingArea : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, PlayAnimation);
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation ??= PlayAnimation);
     }
 
     /// <summary>The lift sequence for <paramref name="vehicleBase"/>; the callback runs 0.5 s after the platform is down.</summary>

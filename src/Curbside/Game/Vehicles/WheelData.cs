@@ -41,6 +41,10 @@ public sealed class WheelData : Component
     private Transform? _sparkFXSpawnTransform;
 
     private Vector3 _defaultScale = Vector3.One;
+    private Vector3 _changeAt;
+    private Action? _shrinkFlat;
+    private Action? _growIntact;
+    private Action? _rollIntactBack;
 
     public bool IsExploded;
 
@@ -92,18 +96,40 @@ public sealed class WheelData : Component
         }
 
         Transform flat = _explodeWheelModel!.Transform;
-        Transform intact = _normalWheelModel!.Transform;
-        Vector3 service = ServicePoint;
+        _changeAt = ServicePoint;
         KillModelTweens();
-        Tween.Move(flat, service, 0.5f).OnComplete(() =>
-            Tween.Scale(flat, 0f, 0.25f).OnComplete(() =>
-            {
-                intact.Position = service;
-                intact.LocalScale = Vector3.Zero;
-                intact.SceneObject.SetActive(true);
-                Tween.Scale(intact, _defaultScale, 0.25f).OnComplete(() =>
-                    Tween.LocalMove(intact, Vector3.Zero, 0.25f));
-            }));
+        Tween.Move(flat, _changeAt, 0.5f).OnComplete(_shrinkFlat ??= ShrinkFlat);
+    }
+
+    // The change's steps, each a delegate made once per wheel; a new change kills the tweens of the one before.
+    private void ShrinkFlat()
+    {
+        if (_explodeWheelModel is { } flat)
+        {
+            Tween.Scale(flat.Transform, 0f, 0.25f).OnComplete(_growIntact ??= GrowIntact);
+        }
+    }
+
+    private void GrowIntact()
+    {
+        if (_normalWheelModel is not { } model)
+        {
+            return;
+        }
+
+        Transform intact = model.Transform;
+        intact.Position = _changeAt;
+        intact.LocalScale = Vector3.Zero;
+        intact.SceneObject.SetActive(true);
+        Tween.Scale(intact, _defaultScale, 0.25f).OnComplete(_rollIntactBack ??= RollIntactBack);
+    }
+
+    private void RollIntactBack()
+    {
+        if (_normalWheelModel is { } model)
+        {
+            Tween.LocalMove(model.Transform, Vector3.Zero, 0.25f);
+        }
     }
 
     /// <summary>The wheel as new, at once.</summary>

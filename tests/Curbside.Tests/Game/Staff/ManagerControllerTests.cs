@@ -94,6 +94,18 @@ public sealed class ManagerControllerTests : IDisposable
     }
 
     [Fact]
+    public void Patrolling_and_resting_round_after_round_allocate_nothing()
+    {
+        Place();
+        _run.Seconds(60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _run.Seconds(120f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(_run.Until(() => _manager.PatrolCount == 3, 40f));
+    }
+
+    [Fact]
     public void A_sleeping_valet_sends_him_running_at_once_but_a_tutorial_sleeper_never_does()
     {
         Place();

@@ -103,6 +103,25 @@ public sealed class TipBoxControllerTests : IDisposable
     }
 
     [Fact]
+    public void Tips_offered_to_a_full_jar_again_and_again_allocate_nothing()
+    {
+        Start(20);
+        var from = new Vector3(0f, 1f, 5f);
+        _jar.Tip(from);
+        _jar.Tip(from, 4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            _jar.Tip(from);
+            _jar.Tip(from, 4);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, _jar.MoneyAmount);
+    }
+
+    [Fact]
     public void A_full_jar_shows_every_bill_and_shakes_until_it_is_claimed()
     {
         Start(20);

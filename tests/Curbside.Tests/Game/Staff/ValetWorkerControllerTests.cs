@@ -207,6 +207,39 @@ public sealed class ValetWorkerControllerTests : IDisposable
     }
 
     [Fact]
+    public void Slaps_again_and_again_allocate_nothing()
+    {
+        var (valet, area, hand, dispatcher) = SlapWorld();
+        var slapper = NewSlapper(out var collider);
+        long measured = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            if (round > 0)
+            {
+                _run.Host.World.SendTriggerExited(area.SceneObject, collider);
+                valet.TirednessAmount = 1000f;
+                Assert.True(dispatcher.TryValetSleep(valet));
+                _run.Seconds(0.5f);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _run.Host.World.SendTriggerEntered(area.SceneObject, collider);
+            _run.Seconds(4.5f);
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.False(area.IsExecuting);
+            Assert.False(valet.IsSleeping);
+        }
+
+        Assert.Equal(6, slapper.Slaps);
+        Assert.Equal(6, hand.PlayCount);
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void A_valet_falling_asleep_beside_a_slapper_already_in_its_area_is_woken_without_the_slapper_walking_out_and_in()
     {
         var dispatcher = new SceneObject("Valets").AddComponent<ValetsController>();

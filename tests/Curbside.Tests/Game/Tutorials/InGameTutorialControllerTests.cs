@@ -173,6 +173,9 @@ public sealed class InGameTutorialControllerTests : IDisposable
     public void Idle_hints_shown_and_released_again_and_again_allocate_nothing()
     {
         Start(storedPhase: 6);
+
+        // A parking controller, so the slots' wait for it ends instead of logging its absence every frame.
+        new Curbside.Engine.Scenes.SceneObject("Parking").AddComponent<ParkAreaController>();
         var car = _world.Car("Returning");
         car.Status = VehicleStatus.WaitingForReturn;
         var controller = _world.Controller;
@@ -191,24 +194,13 @@ public sealed class InGameTutorialControllerTests : IDisposable
             Round();
         }
 
-        // Judged against the same frames without the hints: this small world polls for pools that never come.
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++)
         {
             Round();
         }
 
-        long hints = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
-        {
-            _world.Seconds(10.5f);
-            _world.Seconds(0.2f);
-            _world.Seconds(0.2f);
-        }
-
-        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(frames, hints);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         controller.OnPlayerAction();
         _world.Seconds(10.5f);
         Assert.NotNull(_world.Objective);

@@ -165,6 +165,33 @@ public sealed class ServiceParkingTests : IDisposable
     }
 
     [Fact]
+    public void The_oil_lift_sequence_run_again_and_again_allocates_nothing()
+    {
+        var lift = _world.Library.Instantiate(OilPath).GetComponent<EngineOilChangeArea>()!;
+        _world.Seconds(0.1f);
+        var (car, _) = ValetCar(new Vector3(24f, 0f, 10f));
+        int done = 0;
+        Action counted = () => done++;
+        long measured = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            car.EngineFailure();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            lift.PlayAnimation(car, counted);
+            _world.Seconds(6f);
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal(round + 1, done);
+            Assert.False(car.IsEngineFailure);
+        }
+
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void A_car_sent_to_the_lift_while_the_last_one_drives_out_does_not_take_its_parking_job()
     {
         var lift = _world.Library.Instantiate(OilPath).GetComponent<EngineOilChangeArea>()!;

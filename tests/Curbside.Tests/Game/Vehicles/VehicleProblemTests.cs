@@ -129,6 +129,33 @@ public sealed class VehicleProblemTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_changed_again_and_again_allocates_nothing()
+    {
+        var wheel = _world.Car().WheelDatas[0];
+        void Round()
+        {
+            wheel.ExplodeWheel();
+            wheel.RepairWheel();
+            _world.Run.Seconds(1.4f);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(wheel.NormalWheelModel!.ActiveSelf);
+        Assert.Equal(Vector3.Zero, wheel.NormalWheelModel.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void The_repairman_stands_point_eight_beyond_the_service_point_seen_from_the_wheel()
     {
         var wheel = _world.Car().WheelDatas[0];

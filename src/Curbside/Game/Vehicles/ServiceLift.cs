@@ -32,10 +32,10 @@ internal sealed class ServiceLift
     public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
     {
         _servedCar = car;
-        car.SetTargetInLine(
+        car.SetTargetIntoLane(
             start,
             end,
-            () => car.SetTargetPosition(end, () => work(car, () =>
+            () => car.SetTargetAlongLine(start, end, end, () => work(car, () =>
                 car.SetTargetPosition(
                     exit?.Position ?? end,
                     () =>

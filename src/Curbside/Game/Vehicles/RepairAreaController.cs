@@ -94,11 +94,8 @@ public sealed class RepairAreaController : Component
     public string StartTimeKey => "StartTime" + StorageKey;
 
     /// <summary>Shown in the hierarchy, holding no car and not reserved.</summary>
-    public bool IsUsable => IsUsableFor(null);
-
-    /// <summary>As <see cref="IsUsable"/>, for <paramref name="car"/> already driven into the bay: it does not block itself.</summary>
-    public bool IsUsableFor(VehicleBase? car) => IsAlive && SceneObject.ActiveInHierarchy && _currentVehicle is null && !IsReserved
-        && VehicleBase.IsSpotClear((_endTransform ?? Transform).Position, BayClearance, car);
+    public bool IsUsable => IsAlive && SceneObject.ActiveInHierarchy && _currentVehicle is null && !IsReserved
+        && VehicleBase.IsSpotClear((_endTransform ?? Transform).Position, BayClearance);
 
     /// <summary>A repaired car is let go when its worker gets in; until it has driven out the bay takes no other.</summary>
     public const float BayClearance = 3f;

@@ -16,7 +16,7 @@ public sealed class RepairAreaInteractable : PlayerInteractable
     protected override void TriggerEnter(PlayerController t)
     {
         if (!t.IsInVehicle || t.CurrentVehicleBase is not { IsBroken: true } car
-            || _repairAreaController is not { } bay || !bay.IsUsableFor(car))
+            || _repairAreaController is not { IsUsable: true } bay)
         {
             return;
         }

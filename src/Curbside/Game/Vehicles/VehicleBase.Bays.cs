@@ -17,14 +17,13 @@ public abstract partial class VehicleBase
     private const float BayMouth = 4.5f;
     private const float BayApproachAngle = 30f;
     private const float BayLineLookAhead = 4f;
-
-    /// <summary>How far before a lift's or the repair bay's entry a car at most lines up with it.</summary>
-    public const float MaxLeadIn = 10f;
     private const float BayLineCapture = 2f;
+
+    // A lift's or the repair bay's entry is lined up with from this far out at most, and this far at least.
+    private const float MaxLeadIn = 10f;
     private const float MinLeadIn = 2f;
 
     private bool _followsBayLine;
-    private float _bayLineLookAhead = BayLineLookAhead;
     private Vector3 _bayLineFrom;
     private Vector3 _bayLineTo;
 
@@ -51,7 +50,6 @@ public abstract partial class VehicleBase
         {
             SetTargetPosition(target, callBack, CornerReachDistance);
             _followsBayLine = true;
-            _bayLineLookAhead = BayLineLookAhead;
             _bayLineFrom = runUp;
             _bayLineTo = target;
         }
@@ -74,7 +72,7 @@ public abstract partial class VehicleBase
 
     /// <summary>
     /// Drives to <paramref name="start"/> (a lift's or the repair bay's entry) and steers down the line on to
-    /// <paramref name="next"/> from well before it: from a point up to <see cref="MaxLeadIn"/> out on that line (nearer
+    /// <paramref name="next"/> from well before it: from a point up to 10 m out on that line (nearer
     /// where something stands there, a stand or a lot's dividers), so that the car is straight by the time it passes
     /// the posts or the bay's lines.
     /// </summary>
@@ -120,7 +118,6 @@ public abstract partial class VehicleBase
         if (line.LengthSquared() > 0.01f)
         {
             _followsBayLine = true;
-            _bayLineLookAhead = BayLineLookAhead;
             _bayLineFrom = from;
             _bayLineTo = next + Vector3.Normalize(line) * BayLineLookAhead;
         }
@@ -166,7 +163,7 @@ public abstract partial class VehicleBase
             return corner;
         }
 
-        return _bayLineFrom + axis * MathF.Min(along + _bayLineLookAhead, length);
+        return _bayLineFrom + axis * MathF.Min(along + BayLineLookAhead, length);
     }
 
     // Past the run-up (or nearly there) on the way into a bay.

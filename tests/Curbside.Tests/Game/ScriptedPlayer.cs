@@ -351,7 +351,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
     }
 
-    // A car handed back from the repair bay, behind the cashier building: back out of the bay with its tail swung
+    // A car handed back from the repair bay, west of the cashier building: back out of the bay with its tail swung
     // west, so its nose comes round toward the row, then along the row and round the east end of the lots.
     private void OutOfTheServiceRow(VehicleBase car)
     {

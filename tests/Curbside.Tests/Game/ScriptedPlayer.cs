@@ -351,7 +351,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         print($"{GameTime.Time,7:0.0} s  returned a car (money {PlayerData.CurrencyAmount:0})");
     }
 
-    // A car handed back from the repair bay, behind the cashier building: back out of the bay with its tail swung
+    // A car handed back from the repair bay, west of the cashier building: back out of the bay with its tail swung
     // west, so its nose comes round toward the row, then along the row and round the east end of the lots.
     private void OutOfTheServiceRow(VehicleBase car)
     {
@@ -359,7 +359,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         ToggleGear();
         BackOut(car, new Vector2(-0.7f, 1f), () => car.Position.Z > approach.Z - 3f, 6f);
         ToggleGear();
-        Drive(car, [new(approach.X + 4f, 0f, -17.5f), new(12f, 0f, -17.5f), new(EastLane - 5f, 0f, -17f), new(EastLane, 0f, -11f), new(EastLane, 0f, 2f)], () => car.Position.Z > 0f, 40f);
+        Drive(car, [new(approach.X + 4f, 0f, RowFront), new(12f, 0f, RowFront), new(EastLane - 5f, 0f, -17f), new(EastLane, 0f, -11f), new(EastLane, 0f, 2f)], () => car.Position.Z > 0f, 40f);
     }
 
     private bool TakePayment()
@@ -590,11 +590,19 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         Vector3[] way;
         Func<bool> served;
         (Vector3 From, Vector3 To)? line = null;
+        if (car.IsBroken && RepairAreaController.GetValidRepairArea() is null)
+        {
+            // A repaired car still stands in the bay, its owner not back yet: this one is parked instead.
+            return;
+        }
+
         if (car.IsBroken)
         {
             Vector3 approach = P("Unlockables/RepairBay/Area/Points/Approach");
-            way = [.. lead, new(12f, 0f, -17.5f), new(approach.X + 4f, 0f, -17.5f), new(approach.X, 0f, -20f), P("Unlockables/RepairBay/Area/Points/Spot")];
-            served = () => !Player.IsInVehicle;
+            way = [.. lead, new(12f, 0f, RowFront), new(approach.X + 4f, 0f, RowFront), new(approach.X, 0f, approach.Z - 2f)];
+            // A car a valet brought may take the bay first: then this one is parked instead.
+            served = () => !Player.IsInVehicle || RepairAreaController.GetValidRepairArea() is null;
+            line = (approach, P("Unlockables/RepairBay/Area/Points/Spot"));
         }
         else if (car.IsDirty)
         {
@@ -629,6 +637,17 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
         if (line is { } lane && !served())
         {
             Expect(FollowLine(car, lane.From, lane.To, served, 40f), "the " + service + " car never got through its lane; it stands at " + car.Position);
+        }
+
+        if (car.IsBroken && Player.IsInVehicle)
+        {
+            print($"{GameTime.Time,7:0.0} s  the repair bay was taken; the {service} car is parked instead");
+            ToggleGear();
+            Hold(host, Flat(car.Transform.Forward) * -1f);
+            host.StepSeconds(2f);
+            LetGo(host);
+            ToggleGear();
+            return;
         }
 
         // An offer popping up while the service runs is closed, as a person would.
@@ -799,6 +818,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host, Action<string> print)
 
     // East of the second lot, clear of the portal and the trees along the edge.
     private const float EastLane = 43.5f;
+
+    // The way along the front of the service row, clear of the cashier building's back wall.
+    private const float RowFront = -19f;
 
     private static string Problem(VehicleBase car) =>
         car.IsBroken ? "repair bay" : car.IsDirty ? "car wash" : car.WheelExploded ? "tyre lift" : car.IsEngineFailure ? "oil lift" : "service";

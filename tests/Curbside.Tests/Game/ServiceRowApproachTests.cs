@@ -23,9 +23,7 @@ public sealed class ServiceRowApproachTests : IDisposable
     private const float MaxEntryAngle = 8f;
     private const float Minutes = 8f;
 
-    private const string TyreLiftLaidOut = "Cars still reach the tyre lift from the side, along the row's front: now and then one swings in up to 10 degrees off.";
-    private const string OilLiftLaidOut = "The oil lift's run-up still starts in the stands' keep-clear ground.";
-    private const string RepairBayLaidOut = "The repair bay's run-up still starts in the cashier building.";
+    private const string RepairBayLaidOut = "In zone 2 a car now and then still comes down the repair bay's lane swinging, up to 9 degrees off.";
 
     private readonly GameFixture _game = new(realLevels: true);
 
@@ -36,11 +34,11 @@ public sealed class ServiceRowApproachTests : IDisposable
     [InlineData(1, 4242, "car wash")]
     [InlineData(2, 12345, "car wash")]
     [InlineData(2, 4242, "car wash")]
-    [InlineData(1, 12345, "tyre lift", Skip = TyreLiftLaidOut)]
-    [InlineData(2, 12345, "tyre lift", Skip = TyreLiftLaidOut)]
-    [InlineData(1, 12345, "oil lift", Skip = OilLiftLaidOut)]
-    [InlineData(2, 12345, "oil lift", Skip = OilLiftLaidOut)]
-    [InlineData(1, 12345, "repair bay", Skip = RepairBayLaidOut)]
+    [InlineData(1, 12345, "tyre lift")]
+    [InlineData(2, 12345, "tyre lift")]
+    [InlineData(1, 12345, "oil lift")]
+    [InlineData(2, 12345, "oil lift")]
+    [InlineData(1, 12345, "repair bay")]
     [InlineData(2, 12345, "repair bay", Skip = RepairBayLaidOut)]
     public void Valets_drive_each_car_into_the_service_area_straight_clear_of_its_posts_and_it_is_served(int zone, int seed, string service)
     {

@@ -192,10 +192,12 @@ public sealed class RepairAreaController : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 first = _firstTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetInLine(
+        vehicleBase.SetTargetIntoLane(
             first,
             end,
-            () => vehicleBase.SetTargetPosition(
+            () => vehicleBase.SetTargetAlongLine(
+                first,
+                end,
                 end,
                 () =>
                 {

@@ -39,10 +39,11 @@ internal sealed class ServiceLift
             _steps.Add(car, steps);
         }
 
+        steps.Start = start;
         steps.End = end;
         steps.Exit = exit;
         steps.Work = work;
-        car.SetTargetInLine(start, end, steps.AtStartAction, VehicleBase.CornerReachDistance);
+        car.SetTargetIntoLane(start, end, steps.AtStartAction, VehicleBase.CornerReachDistance);
     }
 
     /// <summary>Forgets a valet's car that could not get through; a car on the platform is left to its sequence.</summary>
@@ -117,8 +118,10 @@ internal sealed class ServiceLift
             };
             Action worked = () => car.SetTargetPosition(Exit?.Position ?? End, atExit, VehicleBase.CornerReachDistance);
             Action atEnd = () => Work?.Invoke(car, worked);
-            AtStartAction = () => car.SetTargetPosition(End, atEnd, VehicleBase.ArriveDistance);
+            AtStartAction = () => car.SetTargetAlongLine(Start, End, End, atEnd, VehicleBase.ArriveDistance);
         }
+
+        public Vector3 Start { get; set; }
 
         public Vector3 End { get; set; }
 

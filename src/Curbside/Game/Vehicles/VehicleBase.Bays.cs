@@ -19,6 +19,10 @@ public abstract partial class VehicleBase
     private const float BayLineLookAhead = 4f;
     private const float BayLineCapture = 2f;
 
+    // A lift's or the repair bay's entry is lined up with from this far out at most, and this far at least.
+    private const float MaxLeadIn = 10f;
+    private const float MinLeadIn = 2f;
+
     private bool _followsBayLine;
     private Vector3 _bayLineFrom;
     private Vector3 _bayLineTo;
@@ -64,6 +68,76 @@ public abstract partial class VehicleBase
         // line by the time it gets there.
         Vector3 turn = target + outward * BayTurnPoint;
         SetTargetPosition(NavmeshHelper.CanDriveStraight(turn, runUp) ? turn : runUp, In, CornerReachDistance);
+    }
+
+    /// <summary>
+    /// Drives to <paramref name="start"/> (a lift's or the repair bay's entry) and steers down the line on to
+    /// <paramref name="next"/> from well before it: from a point up to 10 m out on that line (nearer
+    /// where something stands there, a stand or a lot's dividers), so that the car is straight by the time it passes
+    /// the posts or the bay's lines.
+    /// </summary>
+    public void SetTargetIntoLane(Vector3 start, Vector3 next, Action? callBack, float arriveDistance)
+    {
+        Vector3 along = next - start;
+        along.Y = 0f;
+        if (along.LengthSquared() <= 0.01f || !EngineHost.HasCurrent)
+        {
+            SetTargetPosition(start, callBack, arriveDistance);
+            return;
+        }
+
+        Vector3 axis = Vector3.Normalize(along);
+        if (FindLeadIn(start, axis) is { } lead && GroundDistance(Position, start) > GroundDistance(lead, start))
+        {
+            SetTargetPosition(lead, () => SetTargetAlongLine(lead, start, next, callBack, arriveDistance), CornerReachDistance);
+            return;
+        }
+
+        if (Vector3.Dot(Position - start, axis) >= 0f || !NavmeshHelper.CanDriveStraight(Position, start))
+        {
+            // Already past the entry (on the platform), or round something to it: the plain way.
+            SetTargetPosition(start, callBack, arriveDistance);
+            return;
+        }
+
+        SetTargetAlongLine(start - axis * LeadIn, start, next, callBack, arriveDistance);
+    }
+
+    /// <summary>
+    /// Drives to <paramref name="target"/> down the line from <paramref name="from"/> through it on to
+    /// <paramref name="next"/>: the car steers for a point a little ahead of it on that line, so it comes onto the line
+    /// and runs along it rather than cutting across to the point.
+    /// </summary>
+    public void SetTargetAlongLine(Vector3 from, Vector3 target, Vector3 next, Action? callBack, float arriveDistance)
+    {
+        SetTargetPosition(target, callBack, arriveDistance);
+
+        // The point steered for runs on past the line's end, so the car keeps straight on it to the last metre.
+        Vector3 line = next - from;
+        line.Y = 0f;
+        if (line.LengthSquared() > 0.01f)
+        {
+            _followsBayLine = true;
+            _bayLineFrom = from;
+            _bayLineTo = next + Vector3.Normalize(line) * BayLineLookAhead;
+        }
+    }
+
+    // The point the car lines up from before a service's entry: the full lead-in out along the line, or where
+    // something stands there (a stand, a lot's dividers) the farthest point short of it from which the car drives
+    // straight in. None when even the shortest lead-in is blocked.
+    private static Vector3? FindLeadIn(Vector3 start, Vector3 axis)
+    {
+        for (float d = MaxLeadIn; d >= MinLeadIn; d -= 1f)
+        {
+            Vector3 lead = start - axis * d;
+            if (NavmeshHelper.CanDriveStraight(lead, start))
+            {
+                return lead;
+            }
+        }
+
+        return null;
     }
 
     // Where the car steers for: the corner, or on the last stretch into a bay a point a little ahead on its middle line.

@@ -196,13 +196,13 @@ internal static class WindowBenchmark
             garbage.AfterFrame();
         }
 
-        var game = new FrameStats();
-        var logic = new FrameStats();
-        var submit = new FrameStats();
-        var swap = new FrameStats();
-        var calls = new FrameStats();
-        var bare = new FrameStats();
         int block = Math.Max(1, frames / Blocks);
+        var game = new FrameStats(block * Blocks);
+        var logic = new FrameStats(block * Blocks);
+        var submit = new FrameStats(block * Blocks);
+        var swap = new FrameStats(block * Blocks);
+        var calls = new FrameStats(block * Blocks);
+        var bare = new FrameStats(block * Blocks);
         long allocated = 0;
         double gameOnlyPeak = 0;
         BareFrame? last = null;

@@ -41,7 +41,7 @@ internal sealed class BareLoop : IDisposable
 
         Raylib.SetTargetFPS(0);
         var frame = BareFrame.Load(framePath);
-        var stats = new FrameStats();
+        var stats = new FrameStats(frames);
         using (var loop = new BareLoop())
         {
             loop.Run(frame, frames, stats);

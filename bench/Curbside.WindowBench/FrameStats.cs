@@ -1,9 +1,12 @@
 namespace Curbside.WindowBench;
 
-/// <summary>Frame times in milliseconds, summarised as percentiles.</summary>
-internal sealed class FrameStats
+/// <summary>
+/// Frame times in milliseconds, summarised as percentiles. Room for <paramref name="capacity"/> samples is made up
+/// front, so adding them while frames are measured allocates nothing (and is not counted as the game's garbage).
+/// </summary>
+internal sealed class FrameStats(int capacity)
 {
-    private readonly List<double> _samples = [];
+    private readonly List<double> _samples = new(capacity);
 
     public int Count => _samples.Count;
 

@@ -12,6 +12,9 @@ internal sealed class TimedRenderer(IRenderer inner) : IRenderer
     /// <summary>Bytes the renderer allocated since the count was last cleared.</summary>
     public long AllocatedBytes { get; set; }
 
+    /// <summary>Frames in which the renderer allocated anything since the count was last cleared.</summary>
+    public int AllocatingFrames { get; set; }
+
     public void Render(EngineHost host)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -20,6 +23,11 @@ internal sealed class TimedRenderer(IRenderer inner) : IRenderer
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         AllocatedBytes += allocated;
+        if (allocated > 0)
+        {
+            AllocatingFrames++;
+        }
+
         WindowAllocations.Bytes += allocated;
     }
 }

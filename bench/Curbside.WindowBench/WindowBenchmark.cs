@@ -196,17 +196,18 @@ internal static class WindowBenchmark
             garbage.AfterFrame();
         }
 
-        var game = new FrameStats();
-        var logic = new FrameStats();
-        var submit = new FrameStats();
-        var swap = new FrameStats();
-        var calls = new FrameStats();
-        var bare = new FrameStats();
         int block = Math.Max(1, frames / Blocks);
+        var game = new FrameStats(block * Blocks);
+        var logic = new FrameStats(block * Blocks);
+        var submit = new FrameStats(block * Blocks);
+        var swap = new FrameStats(block * Blocks);
+        var calls = new FrameStats(block * Blocks);
+        var bare = new FrameStats(block * Blocks);
         long allocated = 0;
         double gameOnlyPeak = 0;
         BareFrame? last = null;
         timed.AllocatedBytes = 0;
+        timed.AllocatingFrames = 0;
         WindowAllocations.Bytes = 0;
         using var loop = new BareLoop();
         for (int b = 0; b < Blocks; b++)
@@ -249,7 +250,7 @@ internal static class WindowBenchmark
         Console.WriteLine(($"    logic {logic.Median:F2} ms, draw submission {submit.Median:F2} ms, end of frame (swap) {swap.Median:F2} ms (medians)"));
         Console.WriteLine(($"    draw calls median {calls.Median:F0} (max {calls.Percentile(1):F0}), shapes {system.Shapes.Count} "
             + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame: the window's own code "
-            + $"{WindowAllocations.Bytes / (double)measured:F1} (renderer {timed.AllocatedBytes / (double)measured:F1}; text measuring, "
+            + $"{WindowAllocations.Bytes / (double)measured:F1} (renderer {timed.AllocatedBytes / (double)measured:F1}, in {timed.AllocatingFrames} frames; text measuring, "
             + $"input), the game and engine {(allocated - WindowAllocations.Bytes) / (double)measured:F1}"));
         Console.WriteLine($"  bare loop:  {bare.Describe()}, {loop.LastDrawCalls} draw calls");
         Console.WriteLine(($"  ratio game / bare (median): {game.Median / bare.Median:F2}x (goal <= 1.25x)"));

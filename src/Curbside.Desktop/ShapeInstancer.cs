@@ -8,8 +8,9 @@ namespace Curbside.Desktop;
 /// Collects the moving opaque shapes of a frame by unit mesh and draws each mesh's shapes in one instanced call:
 /// cars, wheels, people and money bricks cost a handful of draw calls however many there are. Each instance carries
 /// its model matrix, colour and surface values; the buffers grow when needed and are reused, so a frame allocates
-/// nothing. A mesh's buffer that runs out is made room enough for every shape of the scene at once, so a scene that
-/// gets busier (another car arriving) does not grow it again frame after frame.
+/// nothing. The buffers are made room enough for every shape of the scene (with a quarter to spare) when the scene
+/// outgrows them, all meshes together, so a scene that gets busier (another car arriving) does not grow them again
+/// frame after frame.
 /// </summary>
 internal sealed unsafe class ShapeInstancer : IDisposable
 {
@@ -27,6 +28,7 @@ internal sealed unsafe class ShapeInstancer : IDisposable
     private readonly uint[] _buffers = new uint[ShapeMeshes.SlotCount];
     private readonly int[] _bufferCapacities = new int[ShapeMeshes.SlotCount];
     private int _sceneShapes;
+    private int _roomFor = InitialCapacity;
 
     public ShapeInstancer(ShapeMeshes meshes, LitShader shader)
     {
@@ -56,8 +58,35 @@ internal sealed unsafe class ShapeInstancer : IDisposable
         }
     }
 
-    /// <summary>Tells the instancer how many shapes the scene has this frame, before its shapes are added.</summary>
-    public void BeginFrame(int sceneShapes) => _sceneShapes = sceneShapes;
+    /// <summary>
+    /// Tells the instancer how many shapes the scene has this frame, before its shapes are added. When the scene has
+    /// outgrown the room made so far, every mesh's buffer is made room enough for it at once: which mesh a shape
+    /// lands on changes with its distance (a nearer sphere takes a finer mesh), so a mesh first used by many shapes
+    /// minutes into play finds its room already made instead of growing then.
+    /// </summary>
+    public void BeginFrame(int sceneShapes)
+    {
+        _sceneShapes = sceneShapes;
+        if (sceneShapes <= _roomFor)
+        {
+            return;
+        }
+
+        int room = RoomForScene(sceneShapes);
+        for (int slot = 0; slot < _instances.Length; slot++)
+        {
+            if (_instances[slot].Length < room)
+            {
+                Array.Resize(ref _instances[slot], room);
+            }
+        }
+
+        _roomFor = room;
+    }
+
+    // One shape gives a mesh one part (a capsule's two caps aside): room for all of them, with some to spare.
+    private static int RoomForScene(int sceneShapes) =>
+        (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(InitialCapacity, sceneShapes + sceneShapes / 4));
 
     public void Add(in ShapePart part, Raylib_cs.Color color, Vector3 surface)
     {
@@ -65,9 +94,7 @@ internal sealed unsafe class ShapeInstancer : IDisposable
         ref var list = ref _instances[slot];
         if (_counts[slot] == list.Length)
         {
-            // One shape gives a mesh one part (a capsule's two caps aside): room for all of them, with some to spare.
-            int roomForScene = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, _sceneShapes + _sceneShapes / 4));
-            Array.Resize(ref list, Math.Max(list.Length * 2, roomForScene));
+            Array.Resize(ref list, Math.Max(list.Length * 2, RoomForScene(_sceneShapes)));
         }
 
         list[_counts[slot]++] = new Instance(part.ModelToWorld, color, surface);

@@ -177,6 +177,16 @@ public abstract partial class VehicleBase : Component, IMarkable
     private Action<VehicleCollision>? _collisionHandler;
     private Action<Collider>? _triggerHandler;
     private Action? _stopGlow;
+    private Action? _ownersAtPoint;
+    private Action? _hideOwners;
+    private Action? _toLineStart;
+    private FirstArrival? _ownersRun;
+    private FirstArrival? _ownersWalk;
+    private CustomerSpawnerBase? _ownersSpawner;
+    private Vector3 _ownersPoint;
+    private Vector3 _lineStart;
+    private Action? _lineCallBack;
+    private float _lineArriveDistance;
     private Action? _reservationLapse;
     private Action? _unfreezeRotation;
     private Action? _continueMovement;

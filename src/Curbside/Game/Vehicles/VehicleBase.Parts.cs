@@ -198,7 +198,7 @@ public abstract partial class VehicleBase
         if (_glowParticle != null)
         {
             _glowParticle.Play();
-            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow);
+            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow, ref _glowKey);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Animation;
 using Curbside.Engine.Pathfinding;
 using Curbside.Engine.Scenes;
 using Curbside.Game.Vehicles;
@@ -79,5 +80,37 @@ public sealed class VehicleMoveAllocationTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(10, arrivals);
+    }
+
+    [Fact]
+    public void A_car_cleaned_again_and_again_sparkles_each_time_and_allocates_nothing()
+    {
+        var car = _world.Car();
+        var glow = car.SceneObject.FindChild("Glow")!.GetComponent<ParticleEmitter>()!;
+        bool sparkled = true;
+        void Round()
+        {
+            car.DirtyTheCar();
+            car.CleanTheCar();
+            _world.Run.Seconds(0.1f);
+            sparkled &= glow.IsPlaying;
+            _world.Run.Seconds(3f);
+            sparkled &= !glow.IsPlaying;
+        }
+
+        // The world's own stores reach their size over its first quarter minute.
+        for (int i = 0; i < 6; i++)
+        {
+            Round();
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(sparkled, "the sparkle starts at each cleaning and stops after its time");
     }
 }

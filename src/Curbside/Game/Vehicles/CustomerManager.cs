@@ -60,6 +60,9 @@ public sealed class CustomerManager : Component
     // Reused by the pass so that it allocates nothing.
     private readonly List<CustomerExitData> _dueRecords = [];
 
+    // Records let go of the list, kept for the next parked cars: parking car after car makes none.
+    private readonly Stack<CustomerExitData> _freeRecords = new();
+
     static CustomerManager()
     {
         EngineStatics.RegisterReset(static () =>
@@ -148,7 +151,17 @@ public sealed class CustomerManager : Component
         float wait = IsTutorialCompleted()
             ? GameRandom.Range(_minDuration, _maxDuration)
             : _tutorialDuration;
-        _customerExitDatas.Add(new CustomerExitData(vehicleBase, GameTime.Time + wait));
+        float exitTime = GameTime.Time + wait;
+        if (_freeRecords.TryPop(out var record))
+        {
+            record.Reuse(vehicleBase, exitTime);
+        }
+        else
+        {
+            record = new CustomerExitData(vehicleBase, exitTime);
+        }
+
+        _customerExitDatas.Add(record);
     }
 
     /// <summary>Forgets a parked car and its exit time (a repair bay that takes over a car scheduled before).</summary>
@@ -159,6 +172,7 @@ public sealed class CustomerManager : Component
         {
             if (_customerExitDatas[i].VehicleBase == vehicleBase)
             {
+                _freeRecords.Push(_customerExitDatas[i]);
                 _customerExitDatas.RemoveAt(i);
             }
         }
@@ -257,7 +271,7 @@ public sealed class CustomerManager : Component
         if (Component.IsAbsent(car))
         {
             // A car destroyed with its record would be drawn again and again and hold the others back.
-            _customerExitDatas.Remove(chosen);
+            LetGo(chosen);
             _parkedVehicles.Remove(car);
             return;
         }
@@ -267,8 +281,16 @@ public sealed class CustomerManager : Component
             return;
         }
 
-        _customerExitDatas.Remove(chosen);
+        LetGo(chosen);
         ExecuteVehicle(car);
+    }
+
+    private void LetGo(CustomerExitData record)
+    {
+        if (_customerExitDatas.Remove(record))
+        {
+            _freeRecords.Push(record);
+        }
     }
 
     private IEnumerator ReturnWalk(VehicleBase car)

@@ -9,6 +9,8 @@ public sealed class RepairmanDefaultDatas
 {
     public const float TurnSeconds = 0.2f;
 
+    private Action? _turnHome;
+
     public RepairmanDefaultDatas(WorkerBase workerBase)
     {
         ArgumentNullException.ThrowIfNull(workerBase);
@@ -39,7 +41,7 @@ public sealed class RepairmanDefaultDatas
             return;
         }
 
-        WorkerBase.MoveToTargetWithoutNavMesh(DefaultPos, 0f, TurnHome);
+        WorkerBase.MoveToTargetWithoutNavMesh(DefaultPos, 0f, _turnHome ??= TurnHome);
     }
 
     private void TurnHome()

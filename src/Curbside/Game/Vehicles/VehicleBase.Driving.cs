@@ -260,12 +260,22 @@ public abstract partial class VehicleBase
             Vector3 lead = start - Vector3.Normalize(along) * LeadIn;
             if (NavmeshHelper.CanDriveStraight(lead, start))
             {
-                SetTargetPosition(lead, () => SetTargetPosition(start, callBack, arriveDistance), CornerReachDistance);
+                _lineStart = start;
+                _lineCallBack = callBack;
+                _lineArriveDistance = arriveDistance;
+                SetTargetPosition(lead, _toLineStart ??= ToLineStart, CornerReachDistance);
                 return;
             }
         }
 
         SetTargetPosition(start, callBack, arriveDistance);
+    }
+
+    private void ToLineStart()
+    {
+        Action? callBack = _lineCallBack;
+        _lineCallBack = null;
+        SetTargetPosition(_lineStart, callBack, _lineArriveDistance);
     }
 
     /// <summary>Plans again to the stored target with a new callback.</summary>

@@ -31,6 +31,7 @@ public abstract partial class VehicleBase
     private readonly List<VehicleFlagBehaviour> _vehicleFlagBehaviours = [];
     private bool _problemPartsCollected;
     private Curbside.Engine.Routines.Routine? _sparkRoutine;
+    private SparkSteps? _sparkSteps;
 
     /// <summary>The repair bay holding the car.</summary>
     public RepairAreaController? RepairAreaController;
@@ -145,7 +146,10 @@ public abstract partial class VehicleBase
             {
                 wheel.ExplodeWheel();
                 StopRoutine(_sparkRoutine);
-                _sparkRoutine = IsActiveAndEnabled ? StartRoutine(Sparks(wheel)) : null;
+                if (IsActiveAndEnabled)
+                {
+                    StartRoutine(ref _sparkRoutine, (_sparkSteps ??= new SparkSteps(this)).Restart(wheel));
+                }
                 break;
             }
         }
@@ -198,7 +202,7 @@ public abstract partial class VehicleBase
         if (_glowParticle != null)
         {
             _glowParticle.Play();
-            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow);
+            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow, ref _glowKey);
         }
     }
 
@@ -294,19 +298,39 @@ public abstract partial class VehicleBase
 
     private int MarkFlagIndex() => CustomerSpawner?.FlagIndex ?? -1;
 
-    private System.Collections.IEnumerator Sparks(WheelData wheel)
+    // Sparks fly from the flat wheel while the car moves, until the wheel is changed. Kept per car and started again
+    // in the kept handle for its next flat wheel.
+    private sealed class SparkSteps(VehicleBase car) : System.Collections.IEnumerator
     {
-        while (WheelExploded)
-        {
-            if (_controller is { } controller && MathF.Abs(controller.ForwardSpeed) > MovingSpeed)
-            {
-                wheel.SpawnSparkFX(_sparkFXTemplate);
-            }
+        private WheelData _wheel = null!;
 
-            yield return SparkPause;
+        public object? Current { get; private set; }
+
+        public SparkSteps Restart(WheelData wheel)
+        {
+            _wheel = wheel;
+            Current = null;
+            return this;
         }
 
-        _sparkRoutine = null;
+        public bool MoveNext()
+        {
+            if (!car.WheelExploded)
+            {
+                Current = null;
+                return false;
+            }
+
+            if (car._controller is { } controller && MathF.Abs(controller.ForwardSpeed) > MovingSpeed)
+            {
+                _wheel.SpawnSparkFX(car._sparkFXTemplate);
+            }
+
+            Current = SparkPause;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>A collision at <paramref name="point"/>: the nearest part that is not yet crashed takes the hit.</summary>

@@ -256,18 +256,21 @@ public abstract partial class VehicleBase
             return;
         }
 
-        Vector3 target = point.Position;
-        MoveToTargetAllCustomers(target, () =>
-        {
-            Vector3 building = spawner.BuildingTransform?.Position ?? target;
-            MoveToTargetAllCustomersWithoutNavmesh(building, HideOwners);
-        });
+        _ownersPoint = point.Position;
+        _ownersSpawner = spawner;
+        MoveToTargetAllCustomers(_ownersPoint, _ownersAtPoint ??= OwnersAtPoint);
+    }
+
+    private void OwnersAtPoint()
+    {
+        Vector3 building = _ownersSpawner?.BuildingTransform?.Position ?? _ownersPoint;
+        MoveToTargetAllCustomersWithoutNavmesh(building, _hideOwners ??= HideOwners);
     }
 
     /// <summary>Every owner runs to <paramref name="targetPosition"/> over the walkable ground; the callback once, at the first arrival.</summary>
     public void MoveToTargetAllCustomers(Vector3 targetPosition, Action? callBack)
     {
-        Action done = FirstCallOnly(callBack);
+        Action done = (_ownersRun ??= new FirstArrival()).Arm(callBack);
         foreach (var owner in OwnerCustomers)
         {
             if (IsAbsent(owner))
@@ -286,7 +289,7 @@ public abstract partial class VehicleBase
     /// </summary>
     public void MoveToTargetAllCustomersWithoutNavmesh(Vector3 targetPosition, Action? callBack)
     {
-        Action done = FirstCallOnly(callBack);
+        Action done = (_ownersWalk ??= new FirstArrival()).Arm(callBack);
         foreach (var owner in OwnerCustomers)
         {
             if (!IsAbsent(owner))
@@ -307,19 +310,36 @@ public abstract partial class VehicleBase
         }
     }
 
-    private static Action FirstCallOnly(Action? callBack)
+    // The owners' shared arrival: the callback runs at the first arrival only. Each car keeps one per kind of move and
+    // arms it again for the next move; every owner's new move replaces the arrival it was given before.
+    private sealed class FirstArrival
     {
-        bool called = false;
-        return () =>
+        private Action? _callBack;
+        private bool _called;
+
+        public FirstArrival() => Invoke = Call;
+
+        public Action Invoke { get; }
+
+        public Action Arm(Action? callBack)
         {
-            if (called)
+            _callBack = callBack;
+            _called = false;
+            return Invoke;
+        }
+
+        private void Call()
+        {
+            if (_called)
             {
                 return;
             }
 
-            called = true;
+            _called = true;
+            Action? callBack = _callBack;
+            _callBack = null;
             callBack?.Invoke();
-        };
+        }
     }
 
     private static void SendLevelReached()

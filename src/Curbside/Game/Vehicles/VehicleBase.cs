@@ -177,6 +177,18 @@ public abstract partial class VehicleBase : Component, IMarkable
     private Action<VehicleCollision>? _collisionHandler;
     private Action<Collider>? _triggerHandler;
     private Action? _stopGlow;
+    private string? _glowKey;
+    private string? _unfreezeKey;
+    private Action? _ownersAtPoint;
+    private Action? _hideOwners;
+    private Action? _toLineStart;
+    private FirstArrival? _ownersRun;
+    private FirstArrival? _ownersWalk;
+    private CustomerSpawnerBase? _ownersSpawner;
+    private Vector3 _ownersPoint;
+    private Vector3 _lineStart;
+    private Action? _lineCallBack;
+    private float _lineArriveDistance;
     private Action? _reservationLapse;
     private Action? _unfreezeRotation;
     private Action? _continueMovement;
@@ -375,7 +387,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         if (_glowParticle != null)
         {
             _glowParticle.Play();
-            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow);
+            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow, ref _glowKey);
         }
 
         OnVehicleCleared?.Invoke();
@@ -651,7 +663,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         }
 
         controller.FreezeRotation = true;
-        CoroutineTracker.DoAfterGivenTime(seconds, _unfreezeRotation ??= UnfreezeRotation);
+        CoroutineTracker.DoAfterGivenTime(seconds, _unfreezeRotation ??= UnfreezeRotation, ref _unfreezeKey);
     }
 
     private void UnfreezeRotation()

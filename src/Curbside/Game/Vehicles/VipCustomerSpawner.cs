@@ -56,6 +56,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
 
     private VipCarBehaviour? _currentVehicleBase;
     private float _spawnTimer;
+    private readonly Dictionary<VipCarBehaviour, Action> _exitArrivals = [];
     private float _waitTimer;
     private bool _waitingPlayer;
     private bool _broughtBack;
@@ -312,27 +313,41 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.ToggleHandBrake(false);
-        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, () => ReachExit(car), VehicleBase.ExitReachDistance);
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, ExitArrival(car), VehicleBase.ExitReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
         _broughtBack = false;
         car.VipSpawnerRoutineName = null;
     }
 
+    // The arrival at the exit, made once per car: the pooled VIP cars come and leave again and again.
+    private Action ExitArrival(VipCarBehaviour car)
+    {
+        if (!_exitArrivals.TryGetValue(car, out var arrival))
+        {
+            arrival = MakeExitArrival(car);
+            _exitArrivals.Add(car, arrival);
+        }
+
+        return arrival;
+    }
+
+    // Its own method, so the captured car is only boxed up when an arrival is made.
+    private static Action MakeExitArrival(VipCarBehaviour car) => () => ReachExit(car);
+
     private static void ReachExit(VipCarBehaviour car)
     {
-        car.GetOffAllCustomers(() =>
+        // Everybody is out once this returns.
+        car.GetOffAllCustomers(null);
+        foreach (var owner in car.OwnerCustomers)
         {
-            foreach (var owner in car.OwnerCustomers)
-            {
-                owner.CurrentVehicleBase = null;
-                owner.SceneObject.DestroyByPooling();
-            }
+            owner.CurrentVehicleBase = null;
+            owner.SceneObject.DestroyByPooling();
+        }
 
-            car.OwnerCustomers.Clear();
-            car.StopVehicle();
-            car.SceneObject.DestroyByPooling(ReturnToPoolDelay);
-            car.VipCustomerSpawner = null;
-        });
+        car.OwnerCustomers.Clear();
+        car.StopVehicle();
+        car.SceneObject.DestroyByPooling(ReturnToPoolDelay);
+        car.VipCustomerSpawner = null;
     }
 }

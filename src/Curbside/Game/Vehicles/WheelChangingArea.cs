@@ -46,6 +46,9 @@ public sealed class WheelChangingArea : Component
     private Action<VehicleBase, Action?>? _playAnimation;
     private int _appliedLevel = int.MinValue;
     private int _arrived;
+    private readonly List<WorkerArrival> _arrivals = [];
+    private Routine? _sequenceRoutine;
+    private WheelSequence? _sequenceSteps;
 
     /// <summary>The car a valet is bringing or driving out.</summary>
     public VehicleBase? VehicleBase => _lift.ServedCar;
@@ -81,7 +84,16 @@ public sealed class WheelChangingArea : Component
     public void PlayAnimation(VehicleBase vehicleBase, Action? callBack)
     {
         ArgumentNullException.ThrowIfNull(vehicleBase);
-        StartRoutine(Sequence(vehicleBase, callBack));
+
+        // The sequence's steps are kept and started again in the kept handle; a second car while one is on the lift
+        // gets steps of its own.
+        if (_sequenceRoutine is { IsRunning: true })
+        {
+            StartRoutine(new WheelSequence(this).Restart(vehicleBase, callBack));
+            return;
+        }
+
+        StartRoutine(ref _sequenceRoutine, (_sequenceSteps ??= new WheelSequence(this)).Restart(vehicleBase, callBack));
     }
 
     protected override void Begin()
@@ -144,13 +156,10 @@ public sealed class WheelChangingArea : Component
         CoroutineTracker.DoAfterCondition(() => IsDestroyed || CurrentLevel() != _appliedLevel, ApplyRepairmenByLevel);
     }
 
-    private IEnumerator Sequence(VehicleBase car, Action? callBack)
+    // Flat wheels first, then the others; by index, so the read-only list's enumerator is not boxed. Each working
+    // repairman runs to his wheel and turns to it on arrival.
+    private void SendRepairmen(VehicleBase car)
     {
-        Transform platform = _airTransform ?? Transform;
-        _lift.Lift(car, platform);
-        yield return Tween.LocalMoveY(platform, _targetYPosition, LiftSeconds).WaitForCompletion();
-
-        // Exploded wheels first; by index, so the read-only list's enumerator is not boxed.
         _orderedWheels.Clear();
         var wheels = car.WheelDatas;
         for (int i = 0; i < wheels.Count; i++)
@@ -181,36 +190,138 @@ public sealed class WheelChangingArea : Component
         _arrived = 0;
         for (int k = 0; k < _working.Count; k++)
         {
+            if (_arrivals.Count <= k)
+            {
+                _arrivals.Add(new WorkerArrival(this));
+            }
+
             WorkerBase man = _working[k];
             WheelData wheel = _orderedWheels[k];
-            man.MoveToTarget(wheel.RepairManPosition, () =>
-            {
-                Vector3 look = wheel.Transform.Position;
-                man.Transform.LookAt(look with { Y = man.Transform.Position.Y });
-                _arrived++;
-            });
+            man.MoveToTarget(wheel.RepairManPosition, _arrivals[k].Arm(man, wheel));
         }
+    }
 
-        int expected = _working.Count;
-        yield return Wait.Until(() => _arrived >= expected);
-
+    private void ChangeWheels(VehicleBase car)
+    {
         car.WheelExploded = false;
         for (int k = 0; k < _working.Count; k++)
         {
             _orderedWheels[k].RepairWheel();
             _working[k].CharacterAnimationController?.PlayAnimation(AnimationType.Lifting);
         }
+    }
 
-        yield return Wait.RealSeconds(WorkSeconds);
-        yield return Tween.LocalMoveY(platform, _defaultY, LiftSeconds).WaitForCompletion();
-        _lift.Lower();
-
-        yield return Wait.RealSeconds(AfterLowerSeconds);
-        callBack?.Invoke();
+    private void SendRepairmenHome()
+    {
         foreach (var home in _repairmanDefaultDatas)
         {
             home.SetDefaultDatas();
         }
+    }
+
+    // One repairman's arrival at his wheel, kept per place in the working list and armed again for each car.
+    private sealed class WorkerArrival
+    {
+        private readonly WheelChangingArea _area;
+        private WorkerBase? _man;
+        private WheelData? _wheel;
+
+        public WorkerArrival(WheelChangingArea area)
+        {
+            _area = area;
+            Invoke = Arrive;
+        }
+
+        public Action Invoke { get; }
+
+        public Action Arm(WorkerBase man, WheelData wheel)
+        {
+            _man = man;
+            _wheel = wheel;
+            return Invoke;
+        }
+
+        private void Arrive()
+        {
+            if (_man is { } man && _wheel is { } wheel)
+            {
+                Vector3 look = wheel.Transform.Position;
+                man.Transform.LookAt(look with { Y = man.Transform.Position.Y });
+            }
+
+            _area._arrived++;
+        }
+    }
+
+    /// <summary>The lift sequence as steps kept per area: up, the repairmen to the wheels, the change, down, the callback.</summary>
+    private sealed class WheelSequence : IEnumerator
+    {
+        private readonly WheelChangingArea _area;
+        private readonly Func<bool> _allArrived;
+        private VehicleBase _car = null!;
+        private Action? _callBack;
+        private Transform _platform = null!;
+        private int _expected;
+        private int _step;
+
+        public WheelSequence(WheelChangingArea area)
+        {
+            _area = area;
+            _allArrived = AllArrived;
+        }
+
+        public object? Current { get; private set; }
+
+        public WheelSequence Restart(VehicleBase car, Action? callBack)
+        {
+            _car = car;
+            _callBack = callBack;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    _platform = _area._airTransform ?? _area.Transform;
+                    _area._lift.Lift(_car, _platform);
+                    Current = Tween.LocalMoveY(_platform, _area._targetYPosition, LiftSeconds).WaitForCompletion();
+                    return true;
+                case 1:
+                    _area.SendRepairmen(_car);
+                    _expected = _area._working.Count;
+                    Current = Wait.Until(_allArrived);
+                    return true;
+                case 2:
+                    _area.ChangeWheels(_car);
+                    Current = Wait.RealSeconds(WorkSeconds);
+                    return true;
+                case 3:
+                    Current = Tween.LocalMoveY(_platform, _area._defaultY, LiftSeconds).WaitForCompletion();
+                    return true;
+                case 4:
+                    _area._lift.Lower();
+                    Current = Wait.RealSeconds(AfterLowerSeconds);
+                    return true;
+                case 5:
+                    var callBack = _callBack;
+                    _callBack = null;
+                    Current = null;
+                    callBack?.Invoke();
+                    _area.SendRepairmenHome();
+                    return false;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private bool AllArrived() => _area._arrived >= _expected;
     }
 
     private static int CurrentLevel() => ZoneData()?.WheelRepairSpeedLevel ?? 1;

@@ -171,6 +171,47 @@ public sealed class CustomerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Cars_parked_and_taken_off_the_list_again_and_again_are_each_scheduled_once_without_allocating()
+    {
+        var cars = new[] { _world.NewCar(1), _world.NewCar(1) };
+        var manager = _world.Manager;
+        foreach (var car in cars)
+        {
+            car.Status = VehicleStatus.Parked;
+        }
+
+        int scheduled = 0;
+        void Round()
+        {
+            foreach (var car in cars)
+            {
+                manager.AddVehicle(car);
+            }
+
+            if (manager.CustomerExitDatas.Count == 2 && manager.CustomerExitDatas[1].VehicleBase == cars[1])
+            {
+                scheduled++;
+            }
+
+            foreach (var car in cars)
+            {
+                manager.RemoveVehicle(car);
+            }
+        }
+
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, scheduled);
+        Assert.Empty(manager.CustomerExitDatas);
+    }
+
+    [Fact]
     public void Removing_the_first_of_three_waiting_cars_moves_the_others_up_one_group()
     {
         var cars = new[] { _world.NewCar(1), _world.NewCar(1), _world.NewCar(1) };

@@ -165,6 +165,46 @@ public sealed class ServiceLiftTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_lift_serving_car_after_car_with_every_repairman_changes_each_flat_and_its_steps_allocate_nothing()
+    {
+        var lift = WheelLift(3);
+        var car = _world.Car(at: new Vector3(10f, 0f, 0f));
+        int served = 0;
+        bool done = false;
+        Action finished = () => done = true;
+        Func<bool> isDone = () => done;
+        void Round()
+        {
+            car.WheelExplode();
+            done = false;
+            lift.PlayAnimation(car, finished);
+            if (_world.Run.Until(isDone, 20f) && !car.WheelExploded)
+            {
+                served++;
+            }
+
+            _world.Run.Seconds(3f);
+        }
+
+        // The world's own stores reach their size over its first quarter minute.
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Round();
+        }
+
+        // The flat wheel's sparks, the sequence, the repairmen's runs and walks home allocate nothing; what is left is
+        // the shared lift's record of the car's bodies it holds while the car is up (under 128 bytes a car).
+        Assert.InRange((GC.GetAllocatedBytesForCurrentThread() - before) / 3, 0, 127);
+        Assert.Equal(6, served);
+    }
+
+    [Fact]
     public void Without_repairmen_the_flat_wheel_flag_is_cleared_at_once_and_no_wheel_is_changed()
     {
         var lift = _world.Run.Place(EmptyWheelPath, new Vector3(10f, 0f, 0f)).GetComponent<WheelChangingArea>()!;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Sdks;
 using Curbside.Engine.Timing;
+using Curbside.Foundation;
 using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
 using Curbside.Persistence;
@@ -87,6 +88,34 @@ public sealed class VipCustomerSpawnerTests : IDisposable
         Assert.Null(_spawner.CurrentVehicle);
         Assert.Equal(GameTime.Time + 30f, _spawner.SpawnTimer, 1);
         Assert.Equal(HappinessType.Bad, car.OwnerCustomers[0].HappinessType);
+    }
+
+    [Fact]
+    public void Offers_running_out_again_and_again_drive_off_and_go_back_to_the_pool_without_allocating_on_the_way_out()
+    {
+        Start(videoReady: true);
+        VipCarBehaviour? car = null;
+        Func<bool> offered = () => (car = _spawner.CurrentVehicle) != null;
+        Func<bool> leaving = () => car!.Status == VehicleStatus.MovingToExit;
+        Func<bool> pooled = () => !car!.SceneObject.ActiveInHierarchy || car.Transform.Position == ObjectPoolingExtension.ParkingPosition;
+        long measured = 0;
+        int returned = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            Assert.True(_world.Run.Until(offered, 40f));
+            Assert.True(_world.Run.Until(leaving, 60f));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool back = _world.Run.Until(pooled, 40f);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            returned += back && car!.OwnerCustomers.Count == 0 ? 1 : 0;
+        }
+
+        Assert.Equal(4, returned);
+        Assert.Equal(0, measured);
     }
 
     [Fact]

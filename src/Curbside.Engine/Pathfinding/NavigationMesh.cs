@@ -76,8 +76,10 @@ public sealed class NavigationMesh : IHostService
     private int[] _seen = [];
     private int[] _closed = [];
     private int _stamp;
-    private int[] _heapItems = new int[256];
-    private float[] _heapKeys = new float[256];
+    // Room for the open list of a search across a whole level (about 2,000 cells at most there), so a long route
+    // found in play does not grow it.
+    private int[] _heapItems = new int[4096];
+    private float[] _heapKeys = new float[4096];
     private int _heapCount;
 
     /// <summary>Edge of a grid cell in metres (0.05 to 5).</summary>

@@ -50,14 +50,23 @@ public abstract class Wait
             return new ConditionWait(condition!, whileTrue);
         }
 
-        ref var slot = ref cache[(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(condition) % CacheSlots];
-        var wait = slot;
-        if (wait is null || !ReferenceEquals(wait.Condition, condition))
+        // Two ways per set, so two conditions whose hashes share a set do not push each other out on every wait.
+        uint set = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(condition) % CacheSlots;
+        ref var first = ref cache[set];
+        if (first is not null && ReferenceEquals(first.Condition, condition))
         {
-            wait = new ConditionWait(condition, whileTrue);
-            slot = wait;
+            return first;
         }
 
+        ref var second = ref cache[(set + 1) % CacheSlots];
+        if (second is not null && ReferenceEquals(second.Condition, condition))
+        {
+            return second;
+        }
+
+        var wait = new ConditionWait(condition, whileTrue);
+        second = first;
+        first = wait;
         return wait;
     }
 

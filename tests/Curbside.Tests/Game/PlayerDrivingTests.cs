@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
+using Curbside.Engine.Scenes;
 using Curbside.Game.Core;
 using Curbside.Game.Vehicles;
 using static Curbside.Tests.Game.RealLevelDriver;
@@ -84,6 +85,37 @@ public sealed class PlayerDrivingTests : IDisposable
             : [.. Enumerable.Range(1, 5).Select(n => Slot("ParkAreaA", n)).Where(slot => slot.IsUsable).Select(slot => slot.BayTransform.Position)];
         Assert.True(goals.Any(PointsAt) && !PointsAt(next!.Position),
             "the arrow points along " + pointing + ", not at " + string.Join(" or ", goals) + "; the next waiting car is at " + next!.Position);
+        AssertNoErrors(_game);
+    }
+
+    [Fact]
+    public void The_guide_never_sends_a_car_to_be_parked_in_the_repair_bay_even_when_it_is_the_nearest_free_slot()
+    {
+        // The first lot and the repair bay bought; the bay's slot holds only a car repaired there.
+        HeadlessHost host = StartAsReturningPlayer(_game, 1, 10);
+        VehicleBase? car = null;
+        Assert.True(host.StepUntil(() => (car = CarIn(VehicleStatus.WaitingForValet)) != null, 30f), "no customer car reached the drop-off");
+        GetIn(host, car!);
+        car!.CleanTheCar();
+        car.Repair();
+        car.RepairEngineOil();
+        car.FixTheCar();
+        host.Step();
+        Assert.False(car.NeedsService, "the car still needs a service");
+        ParkAreaInteractable repairSlot = Find("Unlockables/RepairBay/Area/Slot").GetComponent<ParkAreaInteractable>()!;
+        Assert.True(repairSlot.IsUsable, "the repair bay's slot is taken");
+
+        // Beside the repair bay, far from every lot, and the bay the guide showed is taken meanwhile: it picks again.
+        car.Warp(repairSlot.BayTransform.Position + new Vector3(0f, 0f, 8f), Quaternion.Identity);
+        host.Step();
+        ParkAreaInteractable shown = Player.DrivingDestination!.SceneObject.GetComponentInParent<ParkAreaInteractable>()!;
+        shown.IsReserved = true;
+        host.StepSeconds(1f);
+
+        Transform? goal = Player.DrivingDestination;
+        Assert.NotNull(goal);
+        Assert.NotSame(repairSlot, goal!.SceneObject.GetComponentInParent<ParkAreaInteractable>());
+        Assert.NotNull(goal.SceneObject.GetComponentInParent<ParkAreaInteractable>());
         AssertNoErrors(_game);
     }
 

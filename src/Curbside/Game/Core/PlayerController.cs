@@ -540,7 +540,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         foreach (ParkAreaInteractable slot in SceneSlots)
         {
             float distance = Vector3.DistanceSquared(slot.BayTransform.Position, car.Position);
-            if (slot.IsUsable && distance < best)
+            if (slot.IsUsable && !slot.HeldByService && distance < best)
             {
                 best = distance;
                 nearest = slot;

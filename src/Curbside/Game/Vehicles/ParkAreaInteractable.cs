@@ -106,6 +106,9 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     /// <summary>Shown in the level, holding no car and not reserved.</summary>
     public bool IsUsable => SceneObject.ActiveInHierarchy && CurrentVehicle is null && !IsReserved;
 
+    /// <summary>The slot of a service area (the repair bay's), which holds only the car served there, never a car to park.</summary>
+    public bool HeldByService { get; internal set; }
+
     /// <summary>True once a saved car has been restored (or the slot has held a car since the level started).</summary>
     public bool IsLoaded => _isLoaded;
 

@@ -252,6 +252,11 @@ public sealed class RepairAreaController : Component
 
     protected override void Create()
     {
+        if (_parkAreaInteractable != null)
+        {
+            _parkAreaInteractable.HeldByService = true;
+        }
+
         SetText(IdleText, Color.White);
         Restore();
         FillAllRepairAreas();

@@ -74,7 +74,8 @@ public static class BusyZoneBenchmark
             var cpu = new double[frames];
             int allocatingFrames = 0;
             long largest = 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            AllocationMarks.MeasuredFramesBegin();
+            long allocated = 0;
             for (int i = 0; i < frames; i++)
             {
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -84,16 +85,18 @@ public static class BusyZoneBenchmark
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 cpu[i] = ThreadCpuClock.NowMilliseconds() - cpuStart;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                allocated += bytes;
                 if (bytes > 0)
                 {
                     allocatingFrames++;
                     largest = Math.Max(largest, bytes);
                 }
 
+                // The census is the bench's own bookkeeping, outside the measured frame.
                 census.Observe();
             }
 
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            AllocationMarks.MeasuredFramesEnd();
             Array.Sort(samples);
             Array.Sort(cpu);
             string saves = withoutSavePass ? ", save pass stopped" : string.Empty;

@@ -263,7 +263,7 @@ public abstract partial class VehicleBase
                 _lineStart = start;
                 _lineCallBack = callBack;
                 _lineArriveDistance = arriveDistance;
-                SetTargetPosition(lead, _toLineStart ??= ToLineStart, CornerReachDistance);
+                SetTargetPosition(lead, _toLineStart, CornerReachDistance);
                 return;
             }
         }
@@ -620,7 +620,7 @@ public abstract partial class VehicleBase
     // One subscription at most, however many crossings the car enters while the train moves.
     private void OnWaitForTrain()
     {
-        Action handler = _continueMovement ??= ContinueMovement;
+        Action handler = _continueMovement;
         TrainMovementController.OnTrainMovementStop -= handler;
         TrainMovementController.OnTrainMovementStop += handler;
     }

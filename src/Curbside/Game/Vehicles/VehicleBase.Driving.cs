@@ -117,6 +117,13 @@ public abstract partial class VehicleBase
     private static readonly List<Vector3> PlannedCorners = new(32);
     private static readonly List<Vector3> KeptCorners = new(32);
 
+    /// <summary>Makes room for <paramref name="cars"/> cars out at once in the lists every car shares.</summary>
+    internal static void ReserveForCars(int cars)
+    {
+        CarsNearSpot.EnsureCapacity(cars);
+        CornerArrays.Reserve(2 * cars);
+    }
+
     /// <summary>
     /// No live car other than <paramref name="except"/> stands within <paramref name="radius"/> of
     /// <paramref name="point"/> on the ground: a place given up on paper (a bay, a spawn point) may still have a car

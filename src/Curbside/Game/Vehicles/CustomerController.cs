@@ -97,6 +97,12 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
 
     public EmojiBehaviour? EmojiBehaviour => _emojiBehaviour;
 
+    protected override void OnEnabled()
+    {
+        RoutineHandles.Prime(this, ref _happinessTimerRoutine);
+        RoutineHandles.Prime(this, ref _takeMoneyEmojiRoutine);
+    }
+
     public int CustomerID => _customerID;
 
     public MarkData? MarkData => _markData;

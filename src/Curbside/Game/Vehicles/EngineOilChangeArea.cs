@@ -91,6 +91,8 @@ public sealed class EngineOilChangeArea : Component
 
     public void TogglePlayerCollider(bool toggle) => _playerCollider?.SetActive(toggle);
 
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sequenceRoutine);
+
     protected override void Begin()
     {
         if (_airTransform != null)

@@ -582,6 +582,8 @@ public abstract partial class VehicleBase : Component, IMarkable
 
     protected override void FrameUpdate() => FollowPath();
 
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sparkRoutine);
+
     protected override void OnDisabled()
     {
         ClearEvents();

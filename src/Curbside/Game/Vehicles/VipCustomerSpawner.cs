@@ -191,7 +191,10 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         Vector3 stopPosition = stop?.Position ?? Transform.Position;
         // The approach point lies on the spawn's side of the stop, whichever way the road runs.
         float side = stopPosition.X < spawnPosition.X ? -1f : 1f;
-        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car), VehicleBase.ArriveDistance), VehicleBase.CornerReachDistance);
+        var steps = car.OfferSteps;
+        steps.Spawner = this;
+        steps.Stop = stopPosition;
+        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), steps.ToStopAction, VehicleBase.CornerReachDistance);
         car.OnWorkerGetIn += WorkerGetInHandler;
     }
 
@@ -233,8 +236,40 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         _waitingPlayer = true;
-        var player = PlayerController.Current;
-        car.VipSpawnerRoutineName = CoroutineTracker.DoAfterCondition(() => PlayerIsAway(car, player), () => Leave(car));
+        var steps = car.OfferSteps;
+        steps.Spawner = this;
+        steps.Player = PlayerController.Current;
+        car.VipSpawnerRoutineName = CoroutineTracker.DoAfterCondition(steps.AwayTest, steps.LeaveAction, ref steps.Key);
+    }
+
+    /// <summary>
+    /// One VIP car's offer: the drive to the stop, the arrival there, the wait for the player to walk away and the
+    /// leaving, each a delegate made with the car.
+    /// </summary>
+    internal sealed class OfferSteps
+    {
+        public OfferSteps(VipCarBehaviour car)
+        {
+            Action atStop = () => Spawner?.ArriveAtStop(car);
+            ToStopAction = () => car.SetTargetPosition(Stop, atStop, VehicleBase.ArriveDistance);
+            AwayTest = () => PlayerIsAway(car, Player);
+            LeaveAction = () => Spawner?.Leave(car);
+        }
+
+        /// <summary>The tracker key of the wait for the player to walk away, kept for the car's next offer.</summary>
+        public string? Key = CoroutineTracker.NewKey();
+
+        public VipCustomerSpawner? Spawner { get; set; }
+
+        public Vector3 Stop { get; set; }
+
+        public PlayerController? Player { get; set; }
+
+        public Action ToStopAction { get; }
+
+        public Func<bool> AwayTest { get; }
+
+        public Action LeaveAction { get; }
     }
 
     /// <summary>The player's boarding progress on the offered car.</summary>

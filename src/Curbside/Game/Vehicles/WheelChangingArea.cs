@@ -106,6 +106,8 @@ public sealed class WheelChangingArea : Component
         StartRoutine(ref _sequenceRoutine, _sequenceSteps.Restart(vehicleBase, callBack));
     }
 
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sequenceRoutine);
+
     protected override void Begin()
     {
         if (_airTransform != null)

@@ -45,6 +45,7 @@ public static class PoolCeilings
 
         // The cars' shared lists take every copy the pools hold for them, and the player's car and a few more.
         VehicleBase.ReserveForCars(copies + CarListMargin);
+        CustomerSpawner.ReserveForCars(copies + CarListMargin);
 
         Spawners.Clear();
         RepairAreas.Clear();

@@ -202,6 +202,9 @@ public abstract partial class VehicleBase : Component, IMarkable
     /// <summary>The walk of the car's owners back out of the building, made with the car.</summary>
     internal CustomerManager.ReturnWalkSteps ReturnWalk { get; }
 
+    /// <summary>The car's way through the car wash, made with the car.</summary>
+    internal CarWashingAreaController.WashSteps WashSteps { get; }
+
     /// <summary>The car's drive into a repair bay, made with the car.</summary>
     internal RepairAreaController.Approach RepairApproach { get; }
 
@@ -240,6 +243,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         ParkingSteps = new ServiceParking.ParkingSteps(this);
         ReturnWalk = new CustomerManager.ReturnWalkSteps(this);
         RepairApproach = new RepairAreaController.Approach(this);
+        WashSteps = new CarWashingAreaController.WashSteps(this);
         _glowKey = CoroutineTracker.NewKey();
         _unfreezeKey = CoroutineTracker.NewKey();
     }

@@ -56,7 +56,6 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
 
     private VipCarBehaviour? _currentVehicleBase;
     private float _spawnTimer;
-    private readonly Dictionary<VipCarBehaviour, Action> _exitArrivals = [];
     private float _waitTimer;
     private bool _waitingPlayer;
     private bool _broughtBack;
@@ -254,6 +253,7 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
             ToStopAction = () => car.SetTargetPosition(Stop, atStop, VehicleBase.ArriveDistance);
             AwayTest = () => PlayerIsAway(car, Player);
             LeaveAction = () => Spawner?.Leave(car);
+            ExitAction = () => ReachExit(car);
         }
 
         /// <summary>The tracker key of the wait for the player to walk away, kept for the car's next offer.</summary>
@@ -270,6 +270,9 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         public Func<bool> AwayTest { get; }
 
         public Action LeaveAction { get; }
+
+        /// <summary>The arrival at the exit: the pooled VIP cars come and leave again and again.</summary>
+        public Action ExitAction { get; }
     }
 
     /// <summary>The player's boarding progress on the offered car.</summary>
@@ -348,27 +351,12 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.ToggleHandBrake(false);
-        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, ExitArrival(car), VehicleBase.ExitReachDistance);
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, car.OfferSteps.ExitAction, VehicleBase.ExitReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
         _broughtBack = false;
         car.VipSpawnerRoutineName = null;
     }
-
-    // The arrival at the exit, made once per car: the pooled VIP cars come and leave again and again.
-    private Action ExitArrival(VipCarBehaviour car)
-    {
-        if (!_exitArrivals.TryGetValue(car, out var arrival))
-        {
-            arrival = MakeExitArrival(car);
-            _exitArrivals.Add(car, arrival);
-        }
-
-        return arrival;
-    }
-
-    // Its own method, so the captured car is only boxed up when an arrival is made.
-    private static Action MakeExitArrival(VipCarBehaviour car) => () => ReachExit(car);
 
     private static void ReachExit(VipCarBehaviour car)
     {

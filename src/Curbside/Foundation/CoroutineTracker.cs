@@ -105,6 +105,12 @@ public static class CoroutineTracker
         return key;
     }
 
+    /// <summary>
+    /// A fresh key for a kept-key slot, made ahead (with the record that keeps it) so that its first delayed action
+    /// makes no key; nothing is scheduled or listed as pending under it yet.
+    /// </summary>
+    public static string NewKey() => GetUniqueRoutineName();
+
     private static bool IsOwnKey(string key) => key.StartsWith(KeyPrefix, StringComparison.Ordinal);
 
     /// <summary>The tracked action under <paramref name="key"/> is about to run: it is no longer pending.</summary>

@@ -34,9 +34,10 @@ public sealed class MarkController : SingletonBehaviour<MarkController>
 
         if (customers != null)
         {
-            foreach (var customer in customers)
+            // By index: walking the read-only list with foreach would box its enumerator on every car.
+            for (int i = 0; i < customers.Count; i++)
             {
-                customer.SetMark(mark);
+                customers[i].SetMark(mark);
             }
         }
 

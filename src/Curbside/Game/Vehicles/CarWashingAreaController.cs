@@ -38,7 +38,6 @@ public sealed class CarWashingAreaController : Component
 
     private Action? _stopEffects;
     private string? _stopEffectsKey;
-    private readonly Dictionary<VehicleBase, WashSteps> _washSteps = [];
     private readonly List<BrushSteps> _brushSteps = [];
 
     [LevelValue("BrushAnimationDatas")]
@@ -176,21 +175,10 @@ public sealed class CarWashingAreaController : Component
         car.MaxPower = WashingPower;
         car.ToggleHandBrake(false);
         Vector3 washing = _washingTransform?.Position ?? Transform.Position;
-        var steps = WashStepsFor(car);
+        var steps = car.WashSteps;
+        steps.Area = this;
         steps.Washing = washing;
         car.SetTargetPosition(washing, steps.AtWashingAction, VehicleBase.ArriveDistance);
-    }
-
-    // A car's way through the wash, made once per car: cars come back to be washed again and again.
-    private WashSteps WashStepsFor(VehicleBase car)
-    {
-        if (!_washSteps.TryGetValue(car, out var steps))
-        {
-            steps = new WashSteps(this, car);
-            _washSteps.Add(car, steps);
-        }
-
-        return steps;
     }
 
     private BrushSteps BrushStepsAt(int index)
@@ -204,19 +192,23 @@ public sealed class CarWashingAreaController : Component
     }
 
     /// <summary>At the wash the brushes run and the car is cleaned, then it drives on and leaves the wash.</summary>
-    private sealed class WashSteps
+    /// <summary>A car's way through the wash, made with the car: cars come back to be washed again and again.</summary>
+    internal sealed class WashSteps
     {
-        public WashSteps(CarWashingAreaController area, VehicleBase car)
+        public WashSteps(VehicleBase car)
         {
             Action washed = () =>
             {
                 car.CleanTheCar();
-                Vector3 after = area._afterWashingTransform?.Position ?? Washing;
+                Vector3 after = Area?._afterWashingTransform?.Position ?? Washing;
                 car.SetTargetPosition(after, LeaveAction, VehicleBase.ArriveDistance);
             };
-            AtWashingAction = () => area.PlayWashingAnimation(washed);
-            LeaveAction = () => area.LeaveWash(car);
+            AtWashingAction = () => Area?.PlayWashingAnimation(washed);
+            LeaveAction = () => Area?.LeaveWash(car);
         }
+
+        /// <summary>The wash the car is going through.</summary>
+        public CarWashingAreaController? Area { get; set; }
 
         public Vector3 Washing { get; set; }
 

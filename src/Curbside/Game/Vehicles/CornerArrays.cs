@@ -20,6 +20,18 @@ internal sealed class CornerArrays
 
     static CornerArrays() => EngineStatics.RegisterReset(static () => Array.Clear(Stock));
 
+    /// <summary>
+    /// Gives the stock of every stocked length room for <paramref name="arrays"/> arrays (two for each car a zone can
+    /// have out), so giving arrays back never has to grow it in play.
+    /// </summary>
+    public static void Reserve(int arrays)
+    {
+        for (int i = 0; i < Stock.Length; i++)
+        {
+            (Stock[i] ??= new Stack<Vector3[]>(arrays)).EnsureCapacity(arrays);
+        }
+    }
+
     /// <summary>An array of <paramref name="length"/> corners whose old contents the caller overwrites.</summary>
     public Vector3[] Take(int length)
     {

@@ -58,9 +58,9 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
     private HappinessType _happinessType = HappinessType.Good;
     private Routine? _happinessTimerRoutine;
     private Routine? _takeMoneyEmojiRoutine;
-    private WaitingSteps? _waitingSteps;
+    private readonly WaitingSteps _waitingSteps;
     private string? _callOutKey;
-    private TakeCashSteps? _takeCashSteps;
+    private readonly TakeCashSteps _takeCashSteps;
 
     [LevelValue("TakeMoneyEmojiInterval")]
     private float _takeMoneyEmojiInterval = 5f;
@@ -88,9 +88,20 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
         _movementSpeed = 7.5f;
         _callOutCheck = CallOutIfStillWaiting;
         _faceWaitGroupCashier = FaceWaitGroupCashier;
+
+        // The routines' bodies are made with the customer, so a pooled copy's first wait for its car makes none.
+        _waitingSteps = new WaitingSteps(this);
+        _takeCashSteps = new TakeCashSteps(this);
+        _callOutKey = CoroutineTracker.NewKey();
     }
 
     public EmojiBehaviour? EmojiBehaviour => _emojiBehaviour;
+
+    protected override void OnEnabled()
+    {
+        RoutineHandles.Prime(this, ref _happinessTimerRoutine);
+        RoutineHandles.Prime(this, ref _takeMoneyEmojiRoutine);
+    }
 
     public int CustomerID => _customerID;
 
@@ -261,11 +272,11 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
             case VehicleStatus.WaitingForReturn:
             case VehicleStatus.MovingToReturn:
             case VehicleStatus.WaitingForPayment:
-                StartRoutine(ref _happinessTimerRoutine, (_waitingSteps ??= new WaitingSteps(this)).Restart());
+                StartRoutine(ref _happinessTimerRoutine, _waitingSteps.Restart());
                 if (status == VehicleStatus.WaitingForPayment)
                 {
                     StopTakeMoneyRoutine();
-                    StartRoutine(ref _takeMoneyEmojiRoutine, (_takeCashSteps ??= new TakeCashSteps(this)).Restart());
+                    StartRoutine(ref _takeMoneyEmojiRoutine, _takeCashSteps.Restart());
                 }
 
                 StopCallOut(false);
@@ -418,6 +429,10 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
     /// <summary>The take-cash routine: the interval, the emoji, again and again. Kept per customer to start again.</summary>
     private sealed class TakeCashSteps(CustomerController customer) : IEnumerator
     {
+        // Customers share the interval their template gives them: its wait is made once for all of them.
+        private static Wait? _sharedInterval;
+        private static float _sharedSeconds = float.NaN;
+
         private Wait? _interval;
 
         public object? Current => _interval;
@@ -432,12 +447,23 @@ public sealed class CustomerController : CharacterControllerBase, IMarkable
         {
             if (_interval is null)
             {
-                _interval = Wait.Seconds(customer._takeMoneyEmojiInterval);
+                _interval = IntervalOf(customer._takeMoneyEmojiInterval);
                 return true;
             }
 
             customer._emojiBehaviour?.PlayTakeCashEmoji();
             return true;
+        }
+
+        private static Wait IntervalOf(float seconds)
+        {
+            if (_sharedInterval is null || BitConverter.SingleToInt32Bits(_sharedSeconds) != BitConverter.SingleToInt32Bits(seconds))
+            {
+                _sharedInterval = Wait.Seconds(seconds);
+                _sharedSeconds = seconds;
+            }
+
+            return _sharedInterval;
         }
 
         public void Reset() => Restart();

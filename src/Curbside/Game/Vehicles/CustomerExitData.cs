@@ -13,6 +13,9 @@ public sealed class CustomerExitData
         _exitTime = exitTime;
     }
 
+    // A record made ahead, for the manager's free records; it serves a car only once reused.
+    internal CustomerExitData() => VehicleBase = null!;
+
     public VehicleBase VehicleBase { get; private set; }
 
     public float ExitTime => _exitTime;

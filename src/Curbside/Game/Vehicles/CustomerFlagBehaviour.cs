@@ -1,4 +1,3 @@
-using System.Globalization;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
@@ -53,7 +52,7 @@ public sealed class CustomerFlagBehaviour : Component
     {
         if (_txtNumber != null)
         {
-            _txtNumber.Text = id.ToString(CultureInfo.InvariantCulture);
+            _txtNumber.Text = NumberTexts.Of(id);
         }
     }
 }

@@ -37,7 +37,6 @@ public sealed class CustomerManager : Component
 
     private readonly List<VehicleBase> _currentVehicles = [];
     private readonly List<CustomerExitData> _customerExitDatas = [];
-    private readonly Dictionary<VehicleBase, ReturnWalkSteps> _returnWalks = [];
 
     [LevelValue("DeliverAreaInteractable")]
     private DeliverAreaInteractable? _deliverAreaInteractable;
@@ -184,20 +183,23 @@ public sealed class CustomerManager : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         _parkedVehicles.Remove(vehicleBase);
 
-        // The walk's steps are kept per car; a car whose owners are still on their way walks a second time as before.
-        if (!_returnWalks.TryGetValue(vehicleBase, out var walk))
-        {
-            walk = new ReturnWalkSteps(this, vehicleBase);
-            _returnWalks.Add(vehicleBase, walk);
-        }
-
-        if (walk.Handle is { IsRunning: true })
+        // The walk's steps are made with the car; a car whose owners are still on their way walks a second time as
+        // before. The walk's routine handle is the scheduler's to reuse: nothing here keeps it.
+        var walk = vehicleBase.ReturnWalk;
+        if (walk.IsWalking)
         {
             StartRoutine(ReturnWalk(vehicleBase));
             return;
         }
 
-        StartRoutine(ref walk.Handle, walk.Restart());
+        if (!IsActiveAndEnabled)
+        {
+            // Refused with a warning, as any routine on an inactive host is; the car's steps stay free.
+            StartRoutine(ReturnWalk(vehicleBase));
+            return;
+        }
+
+        SceneObject.World.Host.Routines.StartPooled(walk.Restart(this), this);
     }
 
     /// <summary>The payment has run: the car leaves the waiting line and the wait groups.</summary>
@@ -234,6 +236,19 @@ public sealed class CustomerManager : Component
         // Slots on objects not yet unlocked are kept too: they count toward the waiting line once they are shown.
         _allParkAreas.Clear();
         SceneObject.World.FindAll(_allParkAreas, includeInactive: true);
+
+        // Every car in a slot may be scheduled at once: the lists and the records are there for all of them, so a
+        // lot filling up for the first time makes nothing.
+        int slots = _allParkAreas.Count;
+        _parkedVehicles.EnsureCapacity(slots);
+        _currentVehicles.EnsureCapacity(slots);
+        _customerExitDatas.EnsureCapacity(slots);
+        _dueRecords.EnsureCapacity(slots);
+        _freeRecords.EnsureCapacity(slots);
+        while (_freeRecords.Count < slots)
+        {
+            _freeRecords.Push(new CustomerExitData());
+        }
     }
 
     protected override void FrameUpdate()
@@ -381,24 +396,26 @@ public sealed class CustomerManager : Component
     /// The return walk of one car's owners as a body kept per car: the owners come out one by one, spaced, and the
     /// first one's arrival lets the car join the line. Starting it again makes nothing.
     /// </summary>
-    private sealed class ReturnWalkSteps : IEnumerator
+    internal sealed class ReturnWalkSteps : IEnumerator
     {
-        private readonly CustomerManager _manager;
         private readonly VehicleBase _car;
+        private CustomerManager _manager = null!;
         private Vector3 _target;
         private int _index;
         private bool _started;
         private bool _spaced;
 
-        public ReturnWalkSteps(CustomerManager manager, VehicleBase car)
+        public ReturnWalkSteps(VehicleBase car)
         {
-            _manager = manager;
             _car = car;
             ArriveAction = () => _manager.Arrive(_car, FirstOwner);
         }
 
-        /// <summary>The walk's routine, kept to start the next walk in.</summary>
-        public Routine? Handle;
+        /// <summary>
+        /// Set from the start of a walk until its last owner has set off. A walk cut short with its building's routines
+        /// leaves it set: that car's later walks run as separate routines, as a second walk does.
+        /// </summary>
+        public bool IsWalking { get; private set; }
 
         public CustomerController? FirstOwner { get; set; }
 
@@ -406,12 +423,14 @@ public sealed class CustomerManager : Component
 
         public object? Current { get; private set; }
 
-        public ReturnWalkSteps Restart()
+        public ReturnWalkSteps Restart(CustomerManager manager)
         {
+            _manager = manager;
             _started = false;
             _spaced = false;
             _index = 0;
             Current = null;
+            IsWalking = true;
             return this;
         }
 
@@ -424,6 +443,7 @@ public sealed class CustomerManager : Component
                 if (owners.Count == 0)
                 {
                     // Nobody can come back for it: the car joins the line at once so that it can still be delivered.
+                    IsWalking = false;
                     _manager.Arrive(_car, null);
                     return false;
                 }
@@ -457,10 +477,11 @@ public sealed class CustomerManager : Component
             }
 
             Current = null;
+            IsWalking = false;
             return false;
         }
 
-        public void Reset() => Restart();
+        public void Reset() => Restart(_manager);
     }
 
     private void Arrive(VehicleBase car, CustomerController? firstOwner)

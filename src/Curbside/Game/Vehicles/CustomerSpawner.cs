@@ -303,6 +303,9 @@ public sealed partial class CustomerSpawner : CustomerSpawnerBase
     private static bool HasActiveBrandingStand() =>
         EngineHost.HasCurrent && EngineHost.Current.World.FindFirst<BrandingInteractable>(includeInactive: false) != null;
 
+    /// <summary>Makes room for <paramref name="cars"/> cars out at once in the search of the cars in play.</summary>
+    internal static void ReserveForCars(int cars) => ActiveCars.EnsureCapacity(cars);
+
     private static bool AnyActiveCar(bool flatWheel)
     {
         if (!EngineHost.HasCurrent)

@@ -105,6 +105,15 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
         car.OnWorkerGetOff -= OnWorkerGetOffHandler;
     }
 
+    // Every car of the lot may be handed over before the first has left: the records are there for all of them, so
+    // the first rush of hand-overs makes nothing.
+    protected override void Create()
+    {
+        var slots = new List<ParkAreaInteractable>();
+        SceneObject.World.FindAll(slots, includeInactive: true);
+        Delivery.Reserve(slots.Count + 1);
+    }
+
     // Only a level teardown may stop every tracked delayed action; switching the area off during play must leave the
     // departures, returns to the pool and other pending actions of the game alone.
     protected override void OnDisabled()
@@ -264,15 +273,22 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
     /// </summary>
     private sealed class Delivery
     {
+        private const int MostOwners = 4;
+
         private static readonly Stack<Delivery> Pool = new();
-        private readonly List<OwnerArrival> _arrivals = [];
+        private static int _made;
+        private readonly List<OwnerArrival> _arrivals = new(MostOwners);
         private DeliverAreaInteractable _area = null!;
         private int _walking;
 
         /// <summary>The tracker key the departure waits under, kept for the next delivery of this record.</summary>
         public string? DepartureKey;
 
-        static Delivery() => EngineStatics.RegisterReset(static () => Pool.Clear());
+        static Delivery() => EngineStatics.RegisterReset(static () =>
+        {
+            Pool.Clear();
+            _made = 0;
+        });
 
         private Delivery()
         {
@@ -280,6 +296,23 @@ public sealed class DeliverAreaInteractable : WorkerInteractable
             DepartAction = () => _area.Depart(this);
             ToTargetAction = () => _area.ToTarget(this);
             ExitAction = () => Exit(this);
+            for (int i = 0; i < MostOwners; i++)
+            {
+                _arrivals.Add(new OwnerArrival(this));
+            }
+
+            DepartureKey = CoroutineTracker.NewKey();
+            _made++;
+        }
+
+        /// <summary>Makes records ahead until <paramref name="count"/> have been made in all.</summary>
+        public static void Reserve(int count)
+        {
+            Pool.EnsureCapacity(count);
+            while (_made < count)
+            {
+                Pool.Push(new Delivery());
+            }
         }
 
         public VehicleBase Car { get; private set; } = null!;

@@ -42,10 +42,19 @@ public sealed class EngineOilChangeArea : Component
     private float _defaultY;
     private readonly ServiceLift _lift = new();
     private Routine? _sequenceRoutine;
-    private LiftSequence? _sequenceSteps;
-    private Action<VehicleBase, Action?>? _playAnimation;
+    private readonly LiftSequence _sequenceSteps;
+    private readonly Action<VehicleBase, Action?> _playAnimation;
 
     public VehicleBase? VehicleBase => _lift.ServedCar;
+
+    // The area's own waits, and its sequence's steps and delegate, are made with it rather than at its first car.
+    private static readonly Wait WorkWait = Wait.RealSeconds(WorkSeconds);
+
+    public EngineOilChangeArea()
+    {
+        _playAnimation = PlayAnimation;
+        _sequenceSteps = new LiftSequence(this);
+    }
 
     /// <summary>Serving a car (a valet's on its way through, or any car on the platform): not to be offered another.</summary>
     public bool IsBusy => _lift.IsBusy;
@@ -61,7 +70,7 @@ public sealed class EngineOilChangeArea : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation ??= PlayAnimation);
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation);
     }
 
     /// <summary>The lift sequence; the callback runs once the barrier is open again.</summary>
@@ -77,10 +86,12 @@ public sealed class EngineOilChangeArea : Component
             return;
         }
 
-        StartRoutine(ref _sequenceRoutine, (_sequenceSteps ??= new LiftSequence(this)).Restart(vehicleBase, callBack));
+        StartRoutine(ref _sequenceRoutine, _sequenceSteps.Restart(vehicleBase, callBack));
     }
 
     public void TogglePlayerCollider(bool toggle) => _playerCollider?.SetActive(toggle);
+
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sequenceRoutine);
 
     protected override void Begin()
     {
@@ -103,7 +114,7 @@ public sealed class EngineOilChangeArea : Component
         yield return Tween.LocalMoveY(platform, _targetYPosition, MoveSeconds).WaitForCompletion();
         car.RepairEngineOil();
 
-        yield return Wait.RealSeconds(WorkSeconds);
+        yield return WorkWait;
         yield return Tween.LocalMoveY(platform, _defaultY, MoveSeconds).WaitForCompletion();
         _lift.PutBack();
         if (_carBarricadeSign != null)
@@ -157,7 +168,7 @@ public sealed class EngineOilChangeArea : Component
                         return true;
                     case 2:
                         _car.RepairEngineOil();
-                        Current = Wait.RealSeconds(WorkSeconds);
+                        Current = WorkWait;
                         return true;
                     case 3:
                         Current = Tween.LocalMoveY(_platform, area._defaultY, MoveSeconds).WaitForCompletion();

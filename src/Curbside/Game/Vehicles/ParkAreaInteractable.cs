@@ -82,7 +82,17 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     private Vector2 _bayHalfSize = new(1.5f, 2.5f);
 
     private Transform? _bay;
-    private readonly Dictionary<(string Field, int? Part), string> _keys = [];
+    // Room for every field's key and the parts' keys, made when the slot is shown (see WarmKeys).
+    private const int KeyRoom = 32;
+    private const int MostPartId = 4;
+
+    private static readonly string[] SlotFields =
+    [
+        VehicleIdKey, SpawnerIdKey, MarkIdKey, ParkedIdKey, CustomerCountKey, IsVipKey, PosXKey, PosYKey, PosZKey,
+        RotXKey, RotYKey, RotZKey, IsDirtyKey, IsBrokenKey,
+    ];
+
+    private readonly Dictionary<(string Field, int? Part), string> _keys = new(KeyRoom);
     private (int Unlock, int Level, int Slot) _keysFor = (int.MinValue, int.MinValue, int.MinValue);
     private Routine? _parkWatch;
     private RepairAreaController? _repairArea;
@@ -284,6 +294,8 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     protected override void OnEnabled()
     {
+        WarmKeys();
+
         // The sparkle shows exactly while the slot is free.
         if (CurrentVehicle is null)
         {
@@ -413,6 +425,21 @@ public sealed class ParkAreaInteractable : WorkerInteractable
     }
 
     private string PartKey(int partId) => CachedKey(PartStateKey, partId);
+
+    // The keys of a save are made when the slot is shown, not at the first car parked in it: every field's, and the
+    // parts' keys for the part ids the cars have (1 to 4).
+    private void WarmKeys()
+    {
+        foreach (string field in SlotFields)
+        {
+            _ = GetKey(field);
+        }
+
+        for (int part = 0; part <= MostPartId; part++)
+        {
+            _ = PartKey(part);
+        }
+    }
 
     private static int NextParkingNumber()
     {

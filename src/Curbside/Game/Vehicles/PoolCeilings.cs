@@ -18,6 +18,7 @@ public static class PoolCeilings
     private const int PickUpLane = 1;
     private const int VipBaseChance = 20;
     private const float SpreadMargin = 1.25f;
+    private const int CarListMargin = 8;
 
     private static readonly List<CustomerSpawner> Spawners = [];
     private static readonly List<RepairAreaController> RepairAreas = [];
@@ -36,10 +37,15 @@ public static class PoolCeilings
         RepairAreas.Clear();
         world.FindAll(Spawners, includeInactive: true);
         world.FindAll(RepairAreas, includeInactive: true);
+        int copies = 0;
         foreach (var spawner in Spawners)
         {
-            Reserve(pooling, spawner, CarCeiling(spawner, parking.ParkAreaInteractables.Count, RepairAreas.Count));
+            copies += Reserve(pooling, spawner, CarCeiling(spawner, parking.ParkAreaInteractables.Count, RepairAreas.Count));
         }
+
+        // The cars' shared lists take every copy the pools hold for them, and the player's car and a few more.
+        VehicleBase.ReserveForCars(copies + CarListMargin);
+        CustomerSpawner.ReserveForCars(copies + CarListMargin);
 
         Spawners.Clear();
         RepairAreas.Clear();
@@ -61,7 +67,8 @@ public static class PoolCeilings
     public static int WithMargin(float expected) =>
         expected <= 0f ? 0 : (int)MathF.Ceiling(expected + (SpreadMargin * MathF.Sqrt(expected)));
 
-    private static void Reserve(ObjectPooling pooling, CustomerSpawner spawner, int cars)
+    // The car copies reserved for the road.
+    private static int Reserve(ObjectPooling pooling, CustomerSpawner spawner, int cars)
     {
         int ordinary = 0;
         int vip = 0;
@@ -82,27 +89,30 @@ public static class PoolCeilings
 
         if (ordinary == 0)
         {
-            return;
+            return 0;
         }
 
         float vipShare = vip > 0 ? Math.Clamp((PlayerData.VipPopularity + VipBaseChance) / 100f, 0f, 1f) : 0f;
+        int copies = 0;
         foreach (var template in spawner.VehicleTemplates)
         {
-            switch (Kind(pooling, template, out _))
+            int count = Kind(pooling, template, out _) switch
             {
-                case CarKind.Ordinary:
-                    pooling.Reserve(template!, WithMargin(cars * (1f - vipShare) / ordinary));
-                    break;
-                case CarKind.UnlockedVip:
-                    pooling.Reserve(template!, WithMargin(cars * vipShare / vip));
-                    break;
+                CarKind.Ordinary => WithMargin(cars * (1f - vipShare) / ordinary),
+                CarKind.UnlockedVip => WithMargin(cars * vipShare / vip),
+                _ => 0,
+            };
+            if (count > 0)
+            {
+                pooling.Reserve(template!, count);
+                copies += Math.Max(count, pooling.GetPool(template!)?.All.Count ?? 0);
             }
         }
 
         var customers = spawner.CustomerTemplates;
         if (customers.Count == 0)
         {
-            return;
+            return copies;
         }
 
         float perTemplate = cars * (owners / ordinary) / customers.Count;
@@ -113,6 +123,8 @@ public static class PoolCeilings
                 pooling.Reserve(template, WithMargin(perTemplate));
             }
         }
+
+        return copies;
     }
 
     private enum CarKind

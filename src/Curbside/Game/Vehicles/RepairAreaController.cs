@@ -56,6 +56,7 @@ public sealed class RepairAreaController : Component
     private VehicleBase? _currentVehicle;
     private float _timer;
     private Action<VehicleBase, WorkerBase>? _onWorkerGetIn;
+    private readonly Action<VehicleBase, WorkerBase> _workerGotIn;
     private Routine? _countdown;
     private bool _restorePending;
     private int _shownSeconds = -1;
@@ -68,6 +69,8 @@ public sealed class RepairAreaController : Component
         _allRepairAreas = [];
         _allRepairAreasFilled = false;
     });
+
+    public RepairAreaController() => _workerGotIn = OnWorkerGotIn;
 
     /// <summary>Raised when a repair ends, with the car.</summary>
     public event Action<VehicleBase>? OnComplete;
@@ -150,6 +153,15 @@ public sealed class RepairAreaController : Component
 
     public static string FormatStoredTime(DateTime time) => time.ToString("o", CultureInfo.InvariantCulture);
 
+    // Both stored times are written through one buffer ("o" text is 33 characters at most), the same text
+    // FormatStoredTime gives, so a save makes no string.
+    private static readonly char[] StoredTimeChars = new char[48];
+
+    private static ReadOnlySpan<char> StoredTimeText(DateTime time) =>
+        time.TryFormat(StoredTimeChars, out int written, "o", CultureInfo.InvariantCulture)
+            ? StoredTimeChars.AsSpan(0, written)
+            : FormatStoredTime(time);
+
     /// <summary>The first usable bay of the scene, or none.</summary>
     public static RepairAreaController? GetValidRepairArea()
     {
@@ -192,20 +204,38 @@ public sealed class RepairAreaController : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 first = _firstTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        vehicleBase.SetTargetIntoLane(
-            first,
-            end,
-            () => vehicleBase.SetTargetAlongLine(
-                first,
-                end,
-                end,
-                () =>
-                {
-                    AddVehicle(vehicleBase, byLoad: false);
-                    callBack?.Invoke();
-                },
-                VehicleBase.ArriveDistance),
-            VehicleBase.CornerReachDistance);
+        var approach = vehicleBase.RepairApproach;
+        approach.Area = this;
+        approach.First = first;
+        approach.End = end;
+        approach.CallBack = callBack;
+        vehicleBase.SetTargetIntoLane(first, end, approach.AtFirstAction, VehicleBase.CornerReachDistance);
+    }
+
+    /// <summary>One car's drive into a bay: up the approach, down the line into the bay, taken in; made with the car.</summary>
+    internal sealed class Approach
+    {
+        public Approach(VehicleBase car)
+        {
+            Action arrived = () =>
+            {
+                Action? callBack = CallBack;
+                CallBack = null;
+                Area?.AddVehicle(car, byLoad: false);
+                callBack?.Invoke();
+            };
+            AtFirstAction = () => car.SetTargetAlongLine(First, End, End, arrived, VehicleBase.ArriveDistance);
+        }
+
+        public RepairAreaController? Area { get; set; }
+
+        public Vector3 First { get; set; }
+
+        public Vector3 End { get; set; }
+
+        public Action? CallBack { get; set; }
+
+        public Action AtFirstAction { get; }
     }
 
     /// <summary>Takes the car; unless it is being restored, the repair starts now. Saves the slot and the times.</summary>
@@ -245,7 +275,7 @@ public sealed class RepairAreaController : Component
             car.OnWorkerGetIn -= _onWorkerGetIn;
         }
 
-        _onWorkerGetIn = OnWorkerGotIn;
+        _onWorkerGetIn = _workerGotIn;
         car.OnWorkerGetIn += _onWorkerGetIn;
         OnComplete?.Invoke(car);
     }
@@ -260,6 +290,9 @@ public sealed class RepairAreaController : Component
         SetText(IdleText, Color.White);
         Restore();
         FillAllRepairAreas();
+
+        // The first local time written looks up the device's time zone: done here, not at the first repair's save.
+        _ = StoredTimeText(GameTime.LocalNow);
     }
 
     // The countdown lives as long as the bay is shown (hiding the bay stops its routines).
@@ -390,8 +423,8 @@ public sealed class RepairAreaController : Component
             return;
         }
 
-        Prefs.Store.SetString(EndTimeKey, FormatStoredTime(_endTime));
-        Prefs.Store.SetString(StartTimeKey, FormatStoredTime(_startTime));
+        Prefs.Store.SetString(EndTimeKey, StoredTimeText(_endTime));
+        Prefs.Store.SetString(StartTimeKey, StoredTimeText(_startTime));
     }
 
     // The text changes once a second; building it every frame would make garbage for nothing.

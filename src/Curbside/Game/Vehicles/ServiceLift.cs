@@ -10,9 +10,9 @@ namespace Curbside.Game.Vehicles;
 /// </summary>
 internal sealed class ServiceLift
 {
-    private readonly List<RigidBodyDatas> _bodies = [];
-    private readonly List<CarPhysicsController> _found = [];
-    private readonly Dictionary<VehicleBase, LiftSteps> _steps = [];
+    // Room for every body a car carries, so lifting a car that was never lifted before makes nothing.
+    private readonly List<RigidBodyDatas> _bodies = new(8);
+    private readonly List<CarPhysicsController> _found = new(8);
     private SceneObject? _oldParent;
     private VehicleBase? _car;
     private VehicleBase? _servedCar;
@@ -33,12 +33,8 @@ internal sealed class ServiceLift
     public void DriveThrough(VehicleBase car, Vector3 start, Vector3 end, Transform? exit, Action<VehicleBase, Action> work)
     {
         _servedCar = car;
-        if (!_steps.TryGetValue(car, out var steps))
-        {
-            steps = new LiftSteps(this, car);
-            _steps.Add(car, steps);
-        }
-
+        var steps = car.LiftSteps;
+        steps.Lift = this;
         steps.Start = start;
         steps.End = end;
         steps.Exit = exit;
@@ -102,16 +98,16 @@ internal sealed class ServiceLift
         PutBack();
     }
 
-    /// <summary>One car's way through the lift: in, the work, out and to a slot, each step a delegate made once per car.</summary>
-    private sealed class LiftSteps
+    /// <summary>One car's way through a lift: in, the work, out and to a slot, each step a delegate made with the car.</summary>
+    internal sealed class LiftSteps
     {
-        public LiftSteps(ServiceLift lift, VehicleBase car)
+        public LiftSteps(VehicleBase car)
         {
             Action atExit = () =>
             {
                 // Each car parks itself: the next car, taken in while this one drives out, keeps its own service.
                 ServiceParking.ParkInFreeSlot(car);
-                if (lift._servedCar == car)
+                if (Lift is { } lift && lift._servedCar == car)
                 {
                     lift._servedCar = null;
                 }
@@ -120,6 +116,9 @@ internal sealed class ServiceLift
             Action atEnd = () => Work?.Invoke(car, worked);
             AtStartAction = () => car.SetTargetAlongLine(Start, End, End, atEnd, VehicleBase.ArriveDistance);
         }
+
+        /// <summary>The lift the car is going through.</summary>
+        public ServiceLift? Lift { get; set; }
 
         public Vector3 Start { get; set; }
 

@@ -10,12 +10,10 @@ namespace Curbside.Game.Vehicles;
 internal static class ServiceParking
 {
     private static readonly Dictionary<VehicleBase, ParkAreaInteractable> Driving = [];
-    private static readonly Dictionary<VehicleBase, ParkingSteps> Steps = [];
 
     static ServiceParking() => Curbside.Engine.Hosting.EngineStatics.RegisterReset(static () =>
     {
         Driving.Clear();
-        Steps.Clear();
     });
 
     /// <summary>The slot a serviced car was reserved and is driving to (taken off the record), or none.</summary>
@@ -24,13 +22,9 @@ internal static class ServiceParking
     /// <summary>Waits (a tracked delayed action) for a free slot, reserves it and drives the car there.</summary>
     public static void ParkInFreeSlot(VehicleBase car)
     {
-        // The steps are made once per car; a car already waiting for a slot waits a second time with steps of its own.
-        if (!Steps.TryGetValue(car, out var steps))
-        {
-            steps = new ParkingSteps(car);
-            Steps.Add(car, steps);
-        }
-        else if (steps.Key is { } key && CoroutineController.IsCoroutineRunning(key))
+        // The steps are made with the car; a car already waiting for a slot waits a second time with steps of its own.
+        var steps = car.ParkingSteps;
+        if (steps.Key is { } key && CoroutineController.IsCoroutineRunning(key))
         {
             steps = new ParkingSteps(car);
         }
@@ -50,7 +44,7 @@ internal static class ServiceParking
     }
 
     /// <summary>One car's wait for a slot, the drive there and the arrival, each a delegate made once.</summary>
-    private sealed class ParkingSteps
+    internal sealed class ParkingSteps
     {
         public ParkingSteps(VehicleBase car)
         {
@@ -79,8 +73,8 @@ internal static class ServiceParking
             };
         }
 
-        /// <summary>The tracker key of the wait, kept for the car's next wait.</summary>
-        public string? Key;
+        /// <summary>The tracker key of the wait, made with the steps and kept for the car's next wait.</summary>
+        public string? Key = CoroutineTracker.NewKey();
 
         public ParkAreaInteractable? Slot { get; set; }
 

@@ -27,6 +27,18 @@ public abstract partial class VehicleBase
     private Vector3 _bayLineFrom;
     private Vector3 _bayLineTo;
 
+    // The second leg of a drive into a bay or a lane, kept by the car between the legs (a new drive replaces them).
+    private readonly Action _intoBay;
+    private readonly Action _alongLane;
+    private Vector3 _bayTarget;
+    private Vector3 _bayRunUp;
+    private Action? _bayCallBack;
+    private Vector3 _laneLead;
+    private Vector3 _laneStart;
+    private Vector3 _laneNext;
+    private Action? _laneCallBack;
+    private float _laneArriveDistance;
+
     /// <summary>
     /// Drives into <paramref name="slot"/> (which opens toward its +z) and calls back on arrival, lined up with the
     /// bay, so that the car comes to rest inside the bay's lines rather than across them or behind the bay.
@@ -46,28 +58,34 @@ public abstract partial class VehicleBase
             return;
         }
 
-        void In()
-        {
-            SetTargetPosition(target, callBack, CornerReachDistance);
-            _followsBayLine = true;
-            _bayLineFrom = runUp;
-            _bayLineTo = target;
-        }
-
+        _bayTarget = target;
+        _bayRunUp = runUp;
+        _bayCallBack = callBack;
         Vector3 offset = Position - target;
         float ahead = Vector3.Dot(offset, outward);
         float across = Vector3.Dot(offset, side);
         bool inFront = ahead > BayMouth && MathF.Abs(across) <= (ahead - BayMouth) * MathF.Tan(BayApproachAngle * VectorMath.Deg2Rad);
         if (inFront)
         {
-            In();
+            IntoBay();
             return;
         }
 
         // The car comes round to the run-up from farther out, where there is room to turn, so that it heads down the
         // line by the time it gets there.
         Vector3 turn = target + outward * BayTurnPoint;
-        SetTargetPosition(NavmeshHelper.CanDriveStraight(turn, runUp) ? turn : runUp, In, CornerReachDistance);
+        SetTargetPosition(NavmeshHelper.CanDriveStraight(turn, runUp) ? turn : runUp, _intoBay, CornerReachDistance);
+    }
+
+    // The last leg into the bay: down its middle line from the run-up.
+    private void IntoBay()
+    {
+        Action? callBack = _bayCallBack;
+        _bayCallBack = null;
+        SetTargetPosition(_bayTarget, callBack, CornerReachDistance);
+        _followsBayLine = true;
+        _bayLineFrom = _bayRunUp;
+        _bayLineTo = _bayTarget;
     }
 
     /// <summary>
@@ -89,7 +107,12 @@ public abstract partial class VehicleBase
         Vector3 axis = Vector3.Normalize(along);
         if (FindLeadIn(start, axis) is { } lead && GroundDistance(Position, start) > GroundDistance(lead, start))
         {
-            SetTargetPosition(lead, () => SetTargetAlongLine(lead, start, next, callBack, arriveDistance), CornerReachDistance);
+            _laneLead = lead;
+            _laneStart = start;
+            _laneNext = next;
+            _laneCallBack = callBack;
+            _laneArriveDistance = arriveDistance;
+            SetTargetPosition(lead, _alongLane, CornerReachDistance);
             return;
         }
 
@@ -101,6 +124,14 @@ public abstract partial class VehicleBase
         }
 
         SetTargetAlongLine(start - axis * LeadIn, start, next, callBack, arriveDistance);
+    }
+
+    // From the lead-in point down the lane's line.
+    private void AlongLane()
+    {
+        Action? callBack = _laneCallBack;
+        _laneCallBack = null;
+        SetTargetAlongLine(_laneLead, _laneStart, _laneNext, callBack, _laneArriveDistance);
     }
 
     /// <summary>

@@ -117,6 +117,13 @@ public abstract partial class VehicleBase
     private static readonly List<Vector3> PlannedCorners = new(32);
     private static readonly List<Vector3> KeptCorners = new(32);
 
+    /// <summary>Makes room for <paramref name="cars"/> cars out at once in the lists every car shares.</summary>
+    internal static void ReserveForCars(int cars)
+    {
+        CarsNearSpot.EnsureCapacity(cars);
+        CornerArrays.Reserve(2 * cars);
+    }
+
     /// <summary>
     /// No live car other than <paramref name="except"/> stands within <paramref name="radius"/> of
     /// <paramref name="point"/> on the ground: a place given up on paper (a bay, a spawn point) may still have a car
@@ -263,7 +270,7 @@ public abstract partial class VehicleBase
                 _lineStart = start;
                 _lineCallBack = callBack;
                 _lineArriveDistance = arriveDistance;
-                SetTargetPosition(lead, _toLineStart ??= ToLineStart, CornerReachDistance);
+                SetTargetPosition(lead, _toLineStart, CornerReachDistance);
                 return;
             }
         }
@@ -620,7 +627,7 @@ public abstract partial class VehicleBase
     // One subscription at most, however many crossings the car enters while the train moves.
     private void OnWaitForTrain()
     {
-        Action handler = _continueMovement ??= ContinueMovement;
+        Action handler = _continueMovement;
         TrainMovementController.OnTrainMovementStop -= handler;
         TrainMovementController.OnTrainMovementStop += handler;
     }

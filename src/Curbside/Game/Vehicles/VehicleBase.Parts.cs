@@ -31,7 +31,7 @@ public abstract partial class VehicleBase
     private readonly List<VehicleFlagBehaviour> _vehicleFlagBehaviours = [];
     private bool _problemPartsCollected;
     private Curbside.Engine.Routines.Routine? _sparkRoutine;
-    private SparkSteps? _sparkSteps;
+    private readonly SparkSteps _sparkSteps;
 
     /// <summary>The repair bay holding the car.</summary>
     public RepairAreaController? RepairAreaController;
@@ -148,7 +148,7 @@ public abstract partial class VehicleBase
                 StopRoutine(_sparkRoutine);
                 if (IsActiveAndEnabled)
                 {
-                    StartRoutine(ref _sparkRoutine, (_sparkSteps ??= new SparkSteps(this)).Restart(wheel));
+                    StartRoutine(ref _sparkRoutine, _sparkSteps.Restart(wheel));
                 }
                 break;
             }
@@ -202,7 +202,7 @@ public abstract partial class VehicleBase
         if (_glowParticle != null)
         {
             _glowParticle.Play();
-            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow, ref _glowKey);
+            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow, ref _glowKey);
         }
     }
 

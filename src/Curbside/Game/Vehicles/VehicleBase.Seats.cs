@@ -258,19 +258,19 @@ public abstract partial class VehicleBase
 
         _ownersPoint = point.Position;
         _ownersSpawner = spawner;
-        MoveToTargetAllCustomers(_ownersPoint, _ownersAtPoint ??= OwnersAtPoint);
+        MoveToTargetAllCustomers(_ownersPoint, _ownersAtPoint);
     }
 
     private void OwnersAtPoint()
     {
         Vector3 building = _ownersSpawner?.BuildingTransform?.Position ?? _ownersPoint;
-        MoveToTargetAllCustomersWithoutNavmesh(building, _hideOwners ??= HideOwners);
+        MoveToTargetAllCustomersWithoutNavmesh(building, _hideOwners);
     }
 
     /// <summary>Every owner runs to <paramref name="targetPosition"/> over the walkable ground; the callback once, at the first arrival.</summary>
     public void MoveToTargetAllCustomers(Vector3 targetPosition, Action? callBack)
     {
-        Action done = (_ownersRun ??= new FirstArrival()).Arm(callBack);
+        Action done = _ownersRun.Arm(callBack);
         foreach (var owner in OwnerCustomers)
         {
             if (IsAbsent(owner))
@@ -289,7 +289,7 @@ public abstract partial class VehicleBase
     /// </summary>
     public void MoveToTargetAllCustomersWithoutNavmesh(Vector3 targetPosition, Action? callBack)
     {
-        Action done = (_ownersWalk ??= new FirstArrival()).Arm(callBack);
+        Action done = _ownersWalk.Arm(callBack);
         foreach (var owner in OwnerCustomers)
         {
             if (!IsAbsent(owner))

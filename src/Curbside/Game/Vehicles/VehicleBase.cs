@@ -176,22 +176,37 @@ public abstract partial class VehicleBase : Component, IMarkable
     private Action<bool>? _brakeListener;
     private Action<VehicleCollision>? _collisionHandler;
     private Action<Collider>? _triggerHandler;
-    private Action? _stopGlow;
+    private readonly Action _stopGlow;
     private string? _glowKey;
     private string? _unfreezeKey;
-    private Action? _ownersAtPoint;
-    private Action? _hideOwners;
-    private Action? _toLineStart;
-    private FirstArrival? _ownersRun;
-    private FirstArrival? _ownersWalk;
+    private readonly Action _ownersAtPoint;
+    private readonly Action _hideOwners;
+    private readonly Action _toLineStart;
+    private readonly FirstArrival _ownersRun = new();
+    private readonly FirstArrival _ownersWalk = new();
     private CustomerSpawnerBase? _ownersSpawner;
     private Vector3 _ownersPoint;
     private Vector3 _lineStart;
     private Action? _lineCallBack;
     private float _lineArriveDistance;
-    private Action? _reservationLapse;
-    private Action? _unfreezeRotation;
-    private Action? _continueMovement;
+    private readonly Action _reservationLapse;
+    private readonly Action _unfreezeRotation;
+    private readonly Action _continueMovement;
+
+    /// <summary>The car's way through a service lift, made with the car.</summary>
+    internal ServiceLift.LiftSteps LiftSteps { get; }
+
+    /// <summary>The car's wait for a free bay after a service and its drive there, made with the car.</summary>
+    internal ServiceParking.ParkingSteps ParkingSteps { get; }
+
+    /// <summary>The walk of the car's owners back out of the building, made with the car.</summary>
+    internal CustomerManager.ReturnWalkSteps ReturnWalk { get; }
+
+    /// <summary>The car's way through the car wash, made with the car.</summary>
+    internal CarWashingAreaController.WashSteps WashSteps { get; }
+
+    /// <summary>The car's drive into a repair bay, made with the car.</summary>
+    internal RepairAreaController.Approach RepairApproach { get; }
 
     /// <summary>Raised with the new status before it is stored, on every write.</summary>
     public event Action<VehicleStatus>? OnStatusChanged;
@@ -209,6 +224,29 @@ public abstract partial class VehicleBase : Component, IMarkable
     public static event Action<VehicleBase>? OnArrivedToValetArea;
 
     static VehicleBase() => EngineStatics.RegisterReset(static () => OnArrivedToValetArea = null);
+
+    // Everything a car uses again and again on its way (the owners' moves, the legs of its drives, its services) is
+    // made with the car, so a pooled copy's first ride after a long wait in the pool makes nothing.
+    protected VehicleBase()
+    {
+        _ownersAtPoint = OwnersAtPoint;
+        _hideOwners = HideOwners;
+        _toLineStart = ToLineStart;
+        _intoBay = IntoBay;
+        _alongLane = AlongLane;
+        _reservationLapse = LapseReservation;
+        _stopGlow = StopGlow;
+        _unfreezeRotation = UnfreezeRotation;
+        _continueMovement = ContinueMovement;
+        _sparkSteps = new SparkSteps(this);
+        LiftSteps = new ServiceLift.LiftSteps(this);
+        ParkingSteps = new ServiceParking.ParkingSteps(this);
+        ReturnWalk = new CustomerManager.ReturnWalkSteps(this);
+        RepairApproach = new RepairAreaController.Approach(this);
+        WashSteps = new CarWashingAreaController.WashSteps(this);
+        _glowKey = CoroutineTracker.NewKey();
+        _unfreezeKey = CoroutineTracker.NewKey();
+    }
 
     /// <summary>
     /// The car's place on the customer's road. A write raises <see cref="OnStatusChanged"/> with the new value before
@@ -246,7 +284,7 @@ public abstract partial class VehicleBase : Component, IMarkable
             _reservedTimeOutTween = default;
             if (value && EngineHost.HasCurrent)
             {
-                _reservedTimeOutTween = Tween.Delay(ReservationTimeOut, _reservationLapse ??= LapseReservation).SetRealTime();
+                _reservedTimeOutTween = Tween.Delay(ReservationTimeOut, _reservationLapse).SetRealTime();
             }
 
             _reservedForValet = value;
@@ -387,7 +425,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         if (_glowParticle != null)
         {
             _glowParticle.Play();
-            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow ??= StopGlow, ref _glowKey);
+            CoroutineTracker.DoAfterGivenTime(GlowSeconds, _stopGlow, ref _glowKey);
         }
 
         OnVehicleCleared?.Invoke();
@@ -548,6 +586,8 @@ public abstract partial class VehicleBase : Component, IMarkable
 
     protected override void FrameUpdate() => FollowPath();
 
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sparkRoutine);
+
     protected override void OnDisabled()
     {
         ClearEvents();
@@ -663,7 +703,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         }
 
         controller.FreezeRotation = true;
-        CoroutineTracker.DoAfterGivenTime(seconds, _unfreezeRotation ??= UnfreezeRotation, ref _unfreezeKey);
+        CoroutineTracker.DoAfterGivenTime(seconds, _unfreezeRotation, ref _unfreezeKey);
     }
 
     private void UnfreezeRotation()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
@@ -63,7 +62,7 @@ public sealed class VehicleFlagBehaviour : Component
 
     public void SetMarkNumber(int ID)
     {
-        string text = ID.ToString(CultureInfo.InvariantCulture);
+        string text = NumberTexts.Of(ID);
         if (_txtNumber != null)
         {
             _txtNumber.Text = text;

@@ -54,10 +54,15 @@ public sealed class VehiclePartBehaviour : Component
     private Vector3 _initialScale;
     private readonly List<ShapeRenderer> _meshRenderers = [];
     private readonly List<ShapeRenderer> _dirtMaterials = [];
+    private readonly List<ShapeRenderer> _foundShapes = [];
+
+    // A torn-off model that has vanished, kept hidden with the part for its next reset rather than destroyed and
+    // built again: a pooled car losing and getting back its parts over hours of play makes no new objects.
+    private SceneObject? _spareJoint;
 
     public SceneObject? DefaultGo => _defaultGo;
 
-    /// <summary>The loose model; absent between its vanishing after a crash and the next reset.</summary>
+    /// <summary>The loose model; none between its vanishing after a crash and the next reset.</summary>
     public SceneObject? JointGo => _jointGo;
 
     /// <summary>The painted shapes of the intact and the loose model.</summary>
@@ -154,7 +159,13 @@ public sealed class VehiclePartBehaviour : Component
         Initialize();
         Status = VehiclePartStatus.Good;
         Health = 1f;
-        if (!IsPresent(_jointGo) && IsPresent(_tempJointGo))
+        if (!IsPresent(_jointGo) && IsPresent(_spareJoint))
+        {
+            _jointGo = _spareJoint;
+            _spareJoint = null;
+            AddRenderers(_jointGo);
+        }
+        else if (!IsPresent(_jointGo) && IsPresent(_tempJointGo))
         {
             SceneObject copy = CopyOf(_tempJointGo!);
             _jointGo = copy;
@@ -281,10 +292,25 @@ public sealed class VehiclePartBehaviour : Component
     private void Vanish(SceneObject joint)
     {
         RemoveRenderers(joint);
-        if (joint.IsAlive)
+        if (!joint.IsAlive)
         {
-            joint.Destroy();
+            return;
         }
+
+        // Out of sight and off the level, back under the part; the part has no loose model until its next reset.
+        joint.SetActive(false);
+        joint.SetParent(SceneObject, keepWorldPlacement: false);
+        if (_jointGo == joint)
+        {
+            _jointGo = null;
+        }
+
+        if (IsPresent(_spareJoint) && _spareJoint != joint)
+        {
+            _spareJoint!.Destroy();
+        }
+
+        _spareJoint = joint;
     }
 
     private void AddRenderers(SceneObject? model)
@@ -294,7 +320,9 @@ public sealed class VehiclePartBehaviour : Component
             return;
         }
 
-        List<ShapeRenderer> shapes = model!.GetComponentsInChildren<ShapeRenderer>(includeInactive: true);
+        List<ShapeRenderer> shapes = _foundShapes;
+        shapes.Clear();
+        model!.GetComponentsInChildren(shapes, includeInactive: true);
         if (shapes.Count > 0)
         {
             _meshRenderers.Add(shapes[0]);
@@ -304,6 +332,8 @@ public sealed class VehiclePartBehaviour : Component
         {
             _dirtMaterials.Add(shapes[1]);
         }
+
+        shapes.Clear();
     }
 
     private void RemoveRenderers(SceneObject model)
@@ -350,9 +380,10 @@ public sealed class VehiclePartBehaviour : Component
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
-        foreach (Component component in source.Components)
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is ShapeRenderer shape)
+            if (components[i] is ShapeRenderer shape)
             {
                 ShapeRenderer s = copy.AddComponent<ShapeRenderer>();
                 s.Shape = shape.Shape;
@@ -366,8 +397,10 @@ public sealed class VehiclePartBehaviour : Component
             }
         }
 
-        foreach (SceneObject child in source.Children)
+        var children = source.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            SceneObject child = children[i];
             SceneObject c = CopyOf(child);
             c.SetParent(copy, keepWorldPlacement: false);
             c.Transform.LocalPosition = child.Transform.LocalPosition;

@@ -34,6 +34,11 @@ public sealed class VipCarBehaviour : CarBehaviour
     [LevelValue("TipAmount")]
     public int TipAmount = 10;
 
+    public VipCarBehaviour() => OfferSteps = new VipCustomerSpawner.OfferSteps(this);
+
+    /// <summary>The car's offer by the VIP spawner, made with the car.</summary>
+    internal VipCustomerSpawner.OfferSteps OfferSteps { get; }
+
     public RewardedButtonBehaviour? RewardedButtonBehaviour => _rewardedButtonBehaviour;
 
     /// <summary>The car demands a rewarded video. Its trigger is on exactly while it does; clearing it shows the car's ring again.</summary>

@@ -56,7 +56,6 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
 
     private VipCarBehaviour? _currentVehicleBase;
     private float _spawnTimer;
-    private readonly Dictionary<VipCarBehaviour, Action> _exitArrivals = [];
     private float _waitTimer;
     private bool _waitingPlayer;
     private bool _broughtBack;
@@ -191,7 +190,10 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         Vector3 stopPosition = stop?.Position ?? Transform.Position;
         // The approach point lies on the spawn's side of the stop, whichever way the road runs.
         float side = stopPosition.X < spawnPosition.X ? -1f : 1f;
-        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), () => car.SetTargetPosition(stopPosition, () => ArriveAtStop(car), VehicleBase.ArriveDistance), VehicleBase.CornerReachDistance);
+        var steps = car.OfferSteps;
+        steps.Spawner = this;
+        steps.Stop = stopPosition;
+        car.SetTargetPosition(stopPosition - new Vector3(ApproachOffset * side, 0f, 0f), steps.ToStopAction, VehicleBase.CornerReachDistance);
         car.OnWorkerGetIn += WorkerGetInHandler;
     }
 
@@ -233,8 +235,44 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         _waitingPlayer = true;
-        var player = PlayerController.Current;
-        car.VipSpawnerRoutineName = CoroutineTracker.DoAfterCondition(() => PlayerIsAway(car, player), () => Leave(car));
+        var steps = car.OfferSteps;
+        steps.Spawner = this;
+        steps.Player = PlayerController.Current;
+        car.VipSpawnerRoutineName = CoroutineTracker.DoAfterCondition(steps.AwayTest, steps.LeaveAction, ref steps.Key);
+    }
+
+    /// <summary>
+    /// One VIP car's offer: the drive to the stop, the arrival there, the wait for the player to walk away and the
+    /// leaving, each a delegate made with the car.
+    /// </summary>
+    internal sealed class OfferSteps
+    {
+        public OfferSteps(VipCarBehaviour car)
+        {
+            Action atStop = () => Spawner?.ArriveAtStop(car);
+            ToStopAction = () => car.SetTargetPosition(Stop, atStop, VehicleBase.ArriveDistance);
+            AwayTest = () => PlayerIsAway(car, Player);
+            LeaveAction = () => Spawner?.Leave(car);
+            ExitAction = () => ReachExit(car);
+        }
+
+        /// <summary>The tracker key of the wait for the player to walk away, kept for the car's next offer.</summary>
+        public string? Key = CoroutineTracker.NewKey();
+
+        public VipCustomerSpawner? Spawner { get; set; }
+
+        public Vector3 Stop { get; set; }
+
+        public PlayerController? Player { get; set; }
+
+        public Action ToStopAction { get; }
+
+        public Func<bool> AwayTest { get; }
+
+        public Action LeaveAction { get; }
+
+        /// <summary>The arrival at the exit: the pooled VIP cars come and leave again and again.</summary>
+        public Action ExitAction { get; }
     }
 
     /// <summary>The player's boarding progress on the offered car.</summary>
@@ -313,27 +351,12 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
         }
 
         car.ToggleHandBrake(false);
-        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, ExitArrival(car), VehicleBase.ExitReachDistance);
+        car.SetTargetPosition(_exitTransform?.Position ?? Transform.Position, car.OfferSteps.ExitAction, VehicleBase.ExitReachDistance);
         _spawnTimer = Now + _spawnDuration;
         _currentVehicleBase = null;
         _broughtBack = false;
         car.VipSpawnerRoutineName = null;
     }
-
-    // The arrival at the exit, made once per car: the pooled VIP cars come and leave again and again.
-    private Action ExitArrival(VipCarBehaviour car)
-    {
-        if (!_exitArrivals.TryGetValue(car, out var arrival))
-        {
-            arrival = MakeExitArrival(car);
-            _exitArrivals.Add(car, arrival);
-        }
-
-        return arrival;
-    }
-
-    // Its own method, so the captured car is only boxed up when an arrival is made.
-    private static Action MakeExitArrival(VipCarBehaviour car) => () => ReachExit(car);
 
     private static void ReachExit(VipCarBehaviour car)
     {

@@ -181,7 +181,7 @@ public sealed class WaitingDisplayBehaviour : Component
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
-            if (car != null && car.OwnerCustomers.Count > 0 && car.OwnerCustomers[0] is { } owner && !_waiting.Contains(owner))
+            if (car != null && car.OwnerCustomers.Count > 0 && car.OwnerCustomers[0] is { } owner && !IsWaiting(owner))
             {
                 _waiting.Add(owner);
             }
@@ -213,6 +213,20 @@ public sealed class WaitingDisplayBehaviour : Component
 
         SizeBackground(set, _waiting.Count);
         _waiting.Clear();
+    }
+
+    // By reference, as the list's own search would (without readying a comparer of customers on its first use).
+    private bool IsWaiting(CustomerController customer)
+    {
+        foreach (var waiting in _waiting)
+        {
+            if (ReferenceEquals(waiting, customer))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ShowFlags(WaitingUISet set, int count)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
@@ -41,7 +40,7 @@ public sealed class WaitingFlag : Component
 
         if (_numText != null)
         {
-            _numText.Text = number.ToString(CultureInfo.InvariantCulture);
+            _numText.Text = NumberTexts.Of(number);
         }
     }
 }

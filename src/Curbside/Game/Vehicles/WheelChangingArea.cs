@@ -43,12 +43,22 @@ public sealed class WheelChangingArea : Component
     private readonly List<WheelData> _orderedWheels = [];
     private readonly List<WorkerBase> _working = [];
     private readonly ServiceLift _lift = new();
-    private Action<VehicleBase, Action?>? _playAnimation;
+    private readonly Action<VehicleBase, Action?> _playAnimation;
     private int _appliedLevel = int.MinValue;
     private int _arrived;
     private readonly List<WorkerArrival> _arrivals = [];
     private Routine? _sequenceRoutine;
-    private WheelSequence? _sequenceSteps;
+    private readonly WheelSequence _sequenceSteps;
+
+    // The area's own waits, and its sequence's steps and delegate, are made with it rather than at its first car.
+    private static readonly Wait WorkWait = Wait.RealSeconds(WorkSeconds);
+    private static readonly Wait AfterLowerWait = Wait.RealSeconds(AfterLowerSeconds);
+
+    public WheelChangingArea()
+    {
+        _playAnimation = PlayAnimation;
+        _sequenceSteps = new WheelSequence(this);
+    }
 
     /// <summary>The car a valet is bringing or driving out.</summary>
     public VehicleBase? VehicleBase => _lift.ServedCar;
@@ -77,7 +87,7 @@ public sealed class WheelChangingArea : Component
         ArgumentNullException.ThrowIfNull(vehicleBase);
         Vector3 start = _startTransform?.Position ?? Transform.Position;
         Vector3 end = _endTransform?.Position ?? Transform.Position;
-        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation ??= PlayAnimation);
+        _lift.DriveThrough(vehicleBase, start, end, _exitTransform, _playAnimation);
     }
 
     /// <summary>The lift sequence for <paramref name="vehicleBase"/>; the callback runs 0.5 s after the platform is down.</summary>
@@ -93,8 +103,10 @@ public sealed class WheelChangingArea : Component
             return;
         }
 
-        StartRoutine(ref _sequenceRoutine, (_sequenceSteps ??= new WheelSequence(this)).Restart(vehicleBase, callBack));
+        StartRoutine(ref _sequenceRoutine, _sequenceSteps.Restart(vehicleBase, callBack));
     }
+
+    protected override void OnEnabled() => RoutineHandles.Prime(this, ref _sequenceRoutine);
 
     protected override void Begin()
     {
@@ -257,7 +269,7 @@ public sealed class WheelChangingArea : Component
     private sealed class WheelSequence : IEnumerator
     {
         private readonly WheelChangingArea _area;
-        private readonly Func<bool> _allArrived;
+        private readonly Wait _allArrived;
         private VehicleBase _car = null!;
         private Action? _callBack;
         private Transform _platform = null!;
@@ -267,7 +279,7 @@ public sealed class WheelChangingArea : Component
         public WheelSequence(WheelChangingArea area)
         {
             _area = area;
-            _allArrived = AllArrived;
+            _allArrived = Wait.Until(AllArrived);
         }
 
         public object? Current { get; private set; }
@@ -293,18 +305,18 @@ public sealed class WheelChangingArea : Component
                 case 1:
                     _area.SendRepairmen(_car);
                     _expected = _area._working.Count;
-                    Current = Wait.Until(_allArrived);
+                    Current = _allArrived;
                     return true;
                 case 2:
                     _area.ChangeWheels(_car);
-                    Current = Wait.RealSeconds(WorkSeconds);
+                    Current = WorkWait;
                     return true;
                 case 3:
                     Current = Tween.LocalMoveY(_platform, _area._defaultY, LiftSeconds).WaitForCompletion();
                     return true;
                 case 4:
                     _area._lift.Lower();
-                    Current = Wait.RealSeconds(AfterLowerSeconds);
+                    Current = AfterLowerWait;
                     return true;
                 case 5:
                     var callBack = _callBack;

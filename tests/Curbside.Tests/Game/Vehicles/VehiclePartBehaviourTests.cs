@@ -43,7 +43,7 @@ public sealed class VehiclePartBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_torn_off_part_stays_behind_vanishes_after_three_and_a_half_seconds_and_a_reset_rebuilds_it()
+    public void A_torn_off_part_stays_behind_vanishes_after_three_and_a_half_seconds_and_a_reset_puts_it_back()
     {
         var car = _world.Car();
         var part = Hood(car);
@@ -53,13 +53,16 @@ public sealed class VehiclePartBehaviourTests : IDisposable
         Assert.NotSame(part.SceneObject, loose.Parent);
 
         _world.Run.Seconds(3.2f);
-        Assert.True(loose.IsAlive, "still there before the vanishing ends");
+        Assert.True(loose.ActiveInHierarchy, "still there before the vanishing ends");
         _world.Run.Seconds(0.5f);
-        Assert.True(loose.IsDestroyed);
+        Assert.False(loose.ActiveInHierarchy);
+        Assert.Null(part.JointGo);
+        Assert.DoesNotContain(part.MeshRenderers, shape => shape.SceneObject == loose || shape.SceneObject.Parent == loose);
 
         part.ResetPart();
 
         Assert.Equal((VehiclePartStatus.Good, 1f), (part.Status, part.Health));
+        Assert.Same(loose, part.JointGo);
         Assert.True(part.JointGo is { IsDestroyed: false });
         Assert.Same(part.SceneObject, part.JointGo!.Parent);
         Assert.False(part.JointGo.ActiveSelf);
@@ -131,7 +134,43 @@ public sealed class VehiclePartBehaviourTests : IDisposable
         part.OnCrashed();
         part.OnCrashed();
         _world.Run.Seconds(4f);
-        Assert.True(loose.IsDestroyed);
+        Assert.False(loose.ActiveInHierarchy);
+        Assert.Null(part.JointGo);
+    }
+
+    [Fact]
+    public void A_part_torn_off_left_to_vanish_and_reset_again_and_again_makes_no_new_model_and_allocates_nothing()
+    {
+        var part = Hood(_world.Car());
+        void Round()
+        {
+            part.OnCrashed();
+            part.OnCrashed();
+            _world.Run.Seconds(4f);
+            part.ResetPart();
+            _world.Run.Seconds(0.2f);
+        }
+
+        // The world's own stores reach their size over its first half minute.
+        for (int i = 0; i < 8; i++)
+        {
+            Round();
+        }
+
+        SceneObject loose = part.JointGo!;
+        int shapes = part.MeshRenderers.Count;
+        int objects = _world.Run.Host.World.FindAll<ShapeRenderer>(includeInactive: true).Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(loose, part.JointGo);
+        Assert.Equal(objects, _world.Run.Host.World.FindAll<ShapeRenderer>(includeInactive: true).Count);
+        Assert.Equal(part.JointGo!.GetComponentInChildren<ShapeRenderer>(true), part.MeshRenderers[^1]);
+        Assert.Equal(shapes, part.MeshRenderers.Count);
     }
 
     [Fact]

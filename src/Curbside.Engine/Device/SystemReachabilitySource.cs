@@ -7,13 +7,16 @@ namespace Curbside.Engine.Device;
 /// Reachability from the machine's network interfaces: an operational wireless or wired interface counts as a
 /// local network, a mobile-broadband or dial-up one as carrier data; loopback and tunnels do not count.
 /// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
-/// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is a few
-/// seconds old; a read never waits except the very first.
+/// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is too
+/// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
+/// it cannot; a read never waits except the very first.
 /// </summary>
 public sealed class SystemReachabilitySource : IReachabilitySource
 {
-    private static readonly long MaxAge = Stopwatch.Frequency * 5;
+    private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
+    private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
 
+    private readonly long _maxAge = MaxAgeWithoutChangeEvents;
     private volatile int _current = -1;
     private long _readAt;
     private int _refreshing;
@@ -24,10 +27,11 @@ public sealed class SystemReachabilitySource : IReachabilitySource
         {
             NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
             NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            _maxAge = MaxAgeWithChangeEvents;
         }
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
         {
-            // Without change events the age limit alone refreshes the answer.
+            // Without change events the short age limit alone refreshes the answer.
         }
     }
 
@@ -39,7 +43,7 @@ public sealed class SystemReachabilitySource : IReachabilitySource
             {
                 Store(Read());
             }
-            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > MaxAge
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static source =>

@@ -112,6 +112,10 @@ public sealed class CharacterMover : CapsuleCollider
         Vector3 max = Vector3.Max(center, end) + reach;
         min.Y -= MathF.Max(0f, -delta.Y) + StepOffset;
         world.CollectSolids(min, max, _candidates);
+
+        // Walls and grounds come from the candidates: with room for all of them, only the candidates' list grows.
+        _walls.EnsureCapacity(_candidates.Count);
+        _grounds.EnsureCapacity(_candidates.Count);
         float top = center.Y + halfHeight;
         for (int i = 0; i < _candidates.Count; i++)
         {

@@ -18,11 +18,25 @@ public sealed class Routine
     internal int LastStepFrame = -1;
     internal bool InStep;
 
+    // Neighbours on the host's chain of running routines (see Component.FirstHosted).
+    private Routine? _previousHosted;
+    private Routine? _nextHosted;
+    private bool _linked;
+
     internal Routine(RoutineScheduler scheduler, IEnumerator body, Component? host)
     {
         Scheduler = scheduler;
         Host = host;
         _top = body;
+    }
+
+    /// <summary>
+    /// A handle that has not run yet, for a component to make with itself and start its routines in later
+    /// (<see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>), so that its first start allocates nothing.
+    /// </summary>
+    public Routine()
+    {
+        IsRunning = false;
     }
 
     /// <summary>Set for a routine whose handle goes back to the scheduler's pool once it has ended.</summary>
@@ -64,7 +78,50 @@ public sealed class Routine
         _outer?.Clear();
     }
 
-    internal RoutineScheduler Scheduler { get; }
+    /// <summary>The scheduler that runs the routine; null for a handle that has not run yet.</summary>
+    internal RoutineScheduler? Scheduler { get; private set; }
+
+    /// <summary>Binds a handle that has not run yet to the scheduler about to start it.</summary>
+    internal void Adopt(RoutineScheduler scheduler) => Scheduler ??= scheduler;
+
+    internal void LinkTo(Component host)
+    {
+        _previousHosted = null;
+        _nextHosted = host.FirstHosted;
+        if (_nextHosted != null)
+        {
+            _nextHosted._previousHosted = this;
+        }
+
+        host.FirstHosted = this;
+        _linked = true;
+    }
+
+    internal void Unlink()
+    {
+        if (!_linked)
+        {
+            return;
+        }
+
+        if (_previousHosted != null)
+        {
+            _previousHosted._nextHosted = _nextHosted;
+        }
+        else if (Host != null && Host.FirstHosted == this)
+        {
+            Host.FirstHosted = _nextHosted;
+        }
+
+        if (_nextHosted != null)
+        {
+            _nextHosted._previousHosted = _previousHosted;
+        }
+
+        _previousHosted = null;
+        _nextHosted = null;
+        _linked = false;
+    }
 
     /// <summary>The component whose life the routine shares, or null for a free routine.</summary>
     public Component? Host { get; private set; }
@@ -72,5 +129,11 @@ public sealed class Routine
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Stops the routine; safe from anywhere, including from inside its own step.</summary>
-    public void Stop() => Scheduler.Stop(this);
+    public void Stop()
+    {
+        if (Scheduler is { } scheduler)
+        {
+            scheduler.Stop(this);
+        }
+    }
 }

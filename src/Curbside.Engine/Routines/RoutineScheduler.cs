@@ -50,17 +50,19 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Starts <paramref name="body"/> in <paramref name="handle"/> when that handle is this scheduler's own, not pooled
-    /// and no longer running, else in a new handle (see <see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>).
+    /// Starts <paramref name="body"/> in <paramref name="handle"/> when that handle is this scheduler's own (or has not
+    /// run yet), not pooled and no longer running, else in a new handle (see <see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>).
     /// </summary>
     public Routine Restart(Routine? handle, IEnumerator body, Component? host = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (handle is null || handle.IsRunning || handle.Pooled || !ReferenceEquals(handle.Scheduler, this) || handle.InStep)
+        if (handle is null || handle.IsRunning || handle.Pooled || handle.InStep
+            || (handle.Scheduler is not null && !ReferenceEquals(handle.Scheduler, this)))
         {
             return Start(body, host);
         }
 
+        handle.Adopt(this);
         handle.Reuse(body, host);
         return Begin(handle, host);
     }
@@ -76,7 +78,7 @@ public sealed class RoutineScheduler
 
         if (host != null)
         {
-            (host.HostedRoutines ??= []).Add(routine);
+            routine.LinkTo(host);
         }
 
         // A handle used again may still be listed (stopped this frame, not yet compacted): it stays where it is.
@@ -99,28 +101,17 @@ public sealed class RoutineScheduler
 
         routine.IsRunning = false;
         routine.ClearFrames();
-        routine.Host?.HostedRoutines?.Remove(routine);
+        routine.Unlink();
         _hasStopped = true;
     }
 
     public void StopAllHostedBy(Component host)
     {
-        var hosted = host.HostedRoutines;
-        if (hosted is null || hosted.Count == 0)
+        // Each stop takes its routine off the host's chain, newest first.
+        while (host.FirstHosted is { } routine)
         {
-            return;
+            Stop(routine);
         }
-
-        // Each stop takes its routine off the list; from the end, so nothing is copied.
-        for (int i = hosted.Count - 1; i >= 0; i--)
-        {
-            if (i < hosted.Count)
-            {
-                Stop(hosted[i]);
-            }
-        }
-
-        hosted.Clear();
     }
 
     public void StopAll()

@@ -10,9 +10,10 @@ public abstract class Wait
     internal abstract WaitKind Kind { get; }
 
     // Recently asked-for waits, so that routines asking for the same wait again and again allocate nothing.
-    // A slot holds one wait; a different one asked for in the same slot replaces it. Waits hold no state, so
+    // A set holds two waits; a third asked for in the same set replaces the older. Waits hold no state, so
     // handing one out to several routines, on any thread, is safe.
-    private const int CacheSlots = 64;
+    private const int CacheBits = 6;
+    private const int CacheSlots = 1 << CacheBits;
     private static readonly SecondsWait?[] ScaledCache = new SecondsWait?[CacheSlots];
     private static readonly SecondsWait?[] RealCache = new SecondsWait?[CacheSlots];
     private static readonly ConditionWait?[] UntilCache = new ConditionWait?[CacheSlots];
@@ -30,15 +31,25 @@ public abstract class Wait
 
     private static SecondsWait CachedSeconds(SecondsWait?[] cache, float seconds, bool realTime)
     {
+        // Durations written by hand (0.5, 1, 2, 3) differ only in their top bits: a multiplicative hash spreads
+        // them over the sets, and two ways per set keep two durations that share a set from replacing each other.
         int bits = BitConverter.SingleToInt32Bits(seconds);
-        ref var slot = ref cache[(int)((uint)(bits ^ (bits >> 16)) % CacheSlots)];
-        var wait = slot;
-        if (wait is null || BitConverter.SingleToInt32Bits(wait.Duration) != bits)
+        uint set = ((uint)bits * 2654435769u) >> (32 - CacheBits);
+        ref var first = ref cache[set];
+        if (first is not null && BitConverter.SingleToInt32Bits(first.Duration) == bits)
         {
-            wait = new SecondsWait(seconds, realTime);
-            slot = wait;
+            return first;
         }
 
+        ref var second = ref cache[(set + 1) % CacheSlots];
+        if (second is not null && BitConverter.SingleToInt32Bits(second.Duration) == bits)
+        {
+            return second;
+        }
+
+        var wait = new SecondsWait(seconds, realTime);
+        second = first;
+        first = wait;
         return wait;
     }
 

@@ -13,7 +13,8 @@ namespace Curbside.Engine.Scenes;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal List<Routine>? HostedRoutines;
+    // The routines this component hosts, newest first, linked through the routines themselves (no list to grow).
+    internal Routine? FirstHosted;
 
     internal bool IsCreated;
     internal bool IsStarted;

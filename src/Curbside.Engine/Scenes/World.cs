@@ -99,6 +99,10 @@ public sealed class World
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
         var components = ComponentsOf(typeof(T));
+
+        // Room for every candidate at once: a caller's kept list reaches the most it can hold on its first search,
+        // not bit by bit as more of them come into play.
+        results.EnsureCapacity(results.Count + components.Count);
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];

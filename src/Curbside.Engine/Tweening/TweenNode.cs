@@ -12,7 +12,13 @@ namespace Curbside.Engine.Tweening;
 /// </summary>
 internal abstract class TweenNode : IWaitSource
 {
-    private SourceWait? _completionWait;
+    // Made with the node, so that waiting on a pooled node's first run allocates nothing.
+    private readonly SourceWait _completionWait;
+
+    protected TweenNode()
+    {
+        _completionWait = new SourceWait(this);
+    }
 
     internal TweenService Service = null!;
     internal int Version;
@@ -283,7 +289,7 @@ internal abstract class TweenNode : IWaitSource
     /// <summary>The wait for this node's run under <paramref name="version"/> to end (completed or killed).</summary>
     internal Wait CompletionWait(int version)
     {
-        var wait = _completionWait ??= new SourceWait(this);
+        var wait = _completionWait;
         wait.Token = version;
         return wait;
     }

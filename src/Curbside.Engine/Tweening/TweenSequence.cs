@@ -9,7 +9,9 @@ namespace Curbside.Engine.Tweening;
 /// </summary>
 internal sealed class TweenSequence : TweenNode
 {
-    private readonly List<TweenNode> _children = [];
+    // Room for the children of a busy sequence from the start, so a pooled sequence's first long use does not grow it.
+    private const int FirstChildren = 32;
+    private readonly List<TweenNode> _children = new(FirstChildren);
     private double _lastStart;
     private double _lastLocal;
 

@@ -10,9 +10,12 @@ namespace Curbside.Engine.UI;
 /// </summary>
 public sealed class UiText : UiGraphic
 {
-    private readonly List<UiTextRun> _runs = [];
+    // Room for a short text's runs and pieces from the start, so a text first filled in play (a label on a pooled
+    // object, a panel's first message) does not allocate them then.
+    private const int FirstPieces = 4;
+    private readonly List<UiTextRun> _runs = new(FirstPieces);
     private readonly List<string> _links = [];
-    private readonly List<UiTextPiece> _pieces = [];
+    private readonly List<UiTextPiece> _pieces = new(FirstPieces);
     private string _text = "";
     private float _fontSize = 32f;
     private float _minFontSize = 10f;

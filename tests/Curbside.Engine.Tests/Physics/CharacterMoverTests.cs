@@ -94,4 +94,31 @@ public sealed class CharacterMoverTests : IDisposable
         _mover.Move(new Vector3(1, 0, 0));
         Assert.Equal(Vector3.Zero, _mover.Transform.Position);
     }
+
+    [Fact]
+    public void Walking_from_among_ledges_to_among_posts_allocates_nothing()
+    {
+        // Low ledges at the corners of one spot, thin posts at the corners of another: as many of each.
+        var field = new[] { new Vector3(-0.45f, 0f, -0.45f), new Vector3(0.45f, 0f, -0.45f), new Vector3(-0.45f, 0f, 0.45f), new Vector3(0.45f, 0f, 0.45f) };
+        var ledges = new Vector3(-20f, 0f, 0f);
+        var posts = new Vector3(20f, 0f, 0f);
+        for (int i = 0; i < field.Length; i++)
+        {
+            Box("Ledge" + i, ledges + field[i] + new Vector3(0f, 0.05f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
+            Box("Post" + i, posts + field[i] + new Vector3(0f, 1f, 0f), new Vector3(0.1f, 2f, 0.1f));
+        }
+
+        _host.Step();
+        _mover.Transform.Position = ledges;
+        MoveRepeatedly(new Vector3(0f, -0.01f, 0f), 3);
+        _mover.Transform.Position = posts;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MoveRepeatedly(new Vector3(0f, -0.01f, 0f), 3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Near(20f, _mover.Transform.Position.X);
+        Assert.False(_mover.HitWall);
+    }
 }

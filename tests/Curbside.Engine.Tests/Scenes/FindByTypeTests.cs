@@ -90,4 +90,33 @@ public sealed class FindByTypeTests : IDisposable
 
         return found;
     }
+
+    [Fact]
+    public void A_kept_result_list_has_room_for_every_candidate_after_its_first_search()
+    {
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var node = new SceneObject("Pooled" + i);
+            node.AddComponent<Plain>();
+            node.SetActive(i == 0);
+            objects.Add(node);
+        }
+
+        var found = new List<Plain>();
+        _host.World.FindAll(found);
+        Assert.Single(found);
+
+        // The copies come into play one by one: the kept list never grows.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < objects.Count; i++)
+        {
+            objects[i].SetActive(true);
+            found.Clear();
+            _host.World.FindAll(found);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, found.Count);
+    }
 }

@@ -164,4 +164,74 @@ public sealed class TweenAllocationTests : IDisposable
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(Tween.Current.ActiveCount >= 30);
     }
+
+    [Fact]
+    public void With_the_capacity_set_long_sequences_and_waits_on_tweens_never_used_before_allocate_nothing()
+    {
+        Tween.SetCapacity(600, 40);
+        var bricks = new List<Transform>();
+        for (int i = 0; i < 12; i++)
+        {
+            bricks.Add(new SceneObject("Brick" + i).Transform);
+        }
+
+        var waitedOn = new Transform[8];
+        var held = new Transform[8];
+        for (int i = 0; i < waitedOn.Length; i++)
+        {
+            waitedOn[i] = new SceneObject("Waited" + i).Transform;
+            held[i] = new SceneObject("Held" + i).Transform;
+        }
+
+        var handles = new TweenHandle[waitedOn.Length];
+        int waited = 0;
+        System.Collections.IEnumerator WaitOnEach()
+        {
+            while (true)
+            {
+                // The last round's tweens go to long holds first, so each wait is on a tween never waited on before.
+                for (int i = 0; i < held.Length; i++)
+                {
+                    Tween.MoveX(held[i], waited, 100f);
+                }
+
+                for (int i = 0; i < handles.Length; i++)
+                {
+                    handles[i] = Tween.MoveX(waitedOn[i], waited, 0.05f);
+                }
+
+                for (int i = 0; i < handles.Length; i++)
+                {
+                    yield return handles[i].WaitForCompletion();
+                }
+
+                waited++;
+                yield return null;
+            }
+        }
+
+        // One short sequence and one round of waits first, so the code paths themselves are warm.
+        Tween.Sequence().Insert(0f, Tween.MoveX(bricks[0], 1f, 0.05f)).OnComplete(NoOp);
+        _host.Routines.Start(WaitOnEach());
+        _host.StepFrames(12);
+        Assert.Equal(1, waited);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 6; round++)
+        {
+            // Two children a brick, as a payment's flight has: more than a fresh list holds.
+            var sequence = Tween.Sequence();
+            for (int i = 0; i < bricks.Count; i++)
+            {
+                sequence.Insert(i * 0.01f, Tween.Jump(bricks[i], new Vector3(i, 0f, round), 1f, 1, 0.05f));
+                sequence.Insert(i * 0.01f, Tween.LocalRotate(bricks[i], Quaternion.Identity, 0.05f));
+            }
+
+            sequence.OnComplete(NoOp);
+            _host.StepFrames(20);
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(waited >= 6, $"only {waited} rounds of waits");
+    }
 }

@@ -207,6 +207,36 @@ public sealed class UiRichTextTests : IDisposable
     }
 
     [Fact]
+    public void Labels_left_empty_until_play_take_their_first_words_without_allocating()
+    {
+        var labels = new List<UiText>();
+        for (int i = 0; i < 6; i++)
+        {
+            labels.Add(Label(string.Empty));
+        }
+
+        // One label of the kind first, so parse and layout are warm.
+        var warm = Label(string.Empty);
+        warm.Text = "Full";
+        _scene.Frame();
+
+        // Single lines: a line of its own is a piece of the text, made as it is first shown.
+        string[] words = ["Full", "Tip Jar Is Empty", "$12", "+5"];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            labels[i].Text = words[i % words.Length];
+        }
+
+        _scene.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("Full", labels[0].Pieces[0].Text);
+        Assert.Equal("+5", labels[3].Pieces[0].Text);
+    }
+
+    [Fact]
     public void A_rich_text_parsed_again_keeps_the_runs_that_did_not_change_and_makes_only_the_changed_one()
     {
         string[] values = ["<color=#F00>Cash</color> 10 <b>now</b>", "<color=#F00>Cash</color> 20 <b>now</b>"];

@@ -96,6 +96,9 @@ public abstract class CharacterControllerBase : Component
         _statusHandler = OnVehicleStatusChanged;
         _keepUprightAction = KeepUpright;
         _arriveAction = Arrive;
+        _headLookRoutine = new Routine();
+        _headLookSteps = new HeadLookSteps(this);
+        _setHeadAimWeight = SetHeadAimWeight;
     }
 
     public CharacterAnimationController? CharacterAnimationController => _characterAnimationController;

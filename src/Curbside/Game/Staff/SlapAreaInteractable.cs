@@ -36,11 +36,19 @@ public sealed class SlapAreaInteractable : WorkerInteractable
 
     // Slappers standing in the area: one already there when the valet falls asleep (the manager who ran to it a
     // moment before, the player waiting beside it) wakes it without having to walk out and in again.
-    private readonly List<WorkerBase> _inside = [];
+    // Room for every slapper (the player and the managers) from the start.
+    private readonly List<WorkerBase> _inside = new(4);
 
     private bool _isExecuting;
-    private Routine? _slapRoutine;
-    private SlapSteps? _slapSteps;
+
+    // Made with the area, so that its first slap in play allocates nothing.
+    private Routine? _slapRoutine = new();
+    private readonly SlapSteps _slapSteps;
+
+    public SlapAreaInteractable()
+    {
+        _slapSteps = new SlapSteps(this);
+    }
 
     /// <summary>A slap is under way.</summary>
     public bool IsExecuting => _isExecuting;
@@ -101,7 +109,7 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         slapper.Slap();
         valet.WakeUP();
         // One slap at a time: its steps are kept and started again in the kept handle.
-        StartRoutine(ref _slapRoutine, (_slapSteps ??= new SlapSteps(this)).Restart(valet));
+        StartRoutine(ref _slapRoutine, _slapSteps.Restart(valet));
     }
 
     protected override void OnDisabled()

@@ -105,6 +105,9 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     private Vector3 _jarRestPosition;
     private float _fillAmount;
     private Action<bool>? _adResultHandler;
+    private Action? _closeLid;
+    private readonly Stack<TipOpening> _spareOpenings = new();
+    private readonly Stack<BillLanding> _spareLandings = new();
 
     public int MaxMoneyAmount => _maxMoneyAmount;
 
@@ -172,8 +175,12 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         OpenLid(RandomTipOnOpen(startPosition));
     }
 
-    // Their own methods: a lambda capturing a parameter boxes it up on entry, even when the jar turns the tip away.
-    private Action RandomTipOnOpen(Vector3 startPosition) => () =>
+    // A pooled record, not a lambda: a tip is thrown many times a minute in a busy zone.
+    private Action RandomTipOnOpen(Vector3 startPosition) => TipOpening.Rent(this, startPosition, 0).Open;
+
+    private Action FixedTipOnOpen(Vector3 startPosition, int amount) => TipOpening.Rent(this, startPosition, amount).Open;
+
+    private void ThrowRandomTip(Vector3 startPosition)
     {
         int amount = GameRandom.Range(_minTipAmount, _maxTipAmount);
         amount = Math.Min(amount, _maxMoneyAmount - MoneyAmount);
@@ -185,9 +192,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         {
             CloseLid();
         }
-    };
-
-    private Action FixedTipOnOpen(Vector3 startPosition, int amount) => () => Throw(startPosition, amount);
+    }
 
     /// <summary>A fixed tip (a VIP's), given whenever the jar is not full; the landing bills cap the jar.</summary>
     public void Tip(Vector3 startPosition, int amount)
@@ -458,11 +463,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
                 sequence.Append(Tween.LocalJump(billTransform, Vector3.Zero, 5f, 1, _tipDuration));
                 sequence.Insert(stagger + _tipDuration + stagger + (_tipDuration * 0.6f), Tween.Scale(billTransform, Vector3.Zero, _tipDuration * 0.4f));
                 sequence.SetRealTime();
-                sequence.OnComplete(() =>
-                {
-                    bill.DestroyByPooling();
-                    AddBillWorth();
-                });
+                sequence.OnComplete(BillLanding.Rent(this, bill).Land);
             }
         }
         else
@@ -474,7 +475,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             }
         }
 
-        StartRoutine(CloseLidAfter(_tipDuration + (_tipInterval * amount)));
+        // A pooled wait of the jar's own; a jar that cannot run one now closes nothing, as a routine not started would.
+        OwnWait.TryAfterRealSeconds(this, _tipDuration + (_tipInterval * amount), _closeLid ??= CloseLid);
     }
 
     private void AddBillWorth()
@@ -608,6 +610,73 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             {
                 return point;
             }
+        }
+    }
+
+    /// <summary>A tip waiting for the lid to open: thrown once it is up, then back to the jar's spares.</summary>
+    private sealed class TipOpening
+    {
+        private TipBoxController _jar = null!;
+        private Vector3 _startPosition;
+        private int _amount;
+
+        private TipOpening() => Open = RunOpen;
+
+        public Action Open { get; }
+
+        /// <summary>A tip of <paramref name="amount"/>, or of a random amount when it is 0.</summary>
+        public static TipOpening Rent(TipBoxController jar, Vector3 startPosition, int amount)
+        {
+            var opening = jar._spareOpenings.Count > 0 ? jar._spareOpenings.Pop() : new TipOpening();
+            opening._jar = jar;
+            opening._startPosition = startPosition;
+            opening._amount = amount;
+            return opening;
+        }
+
+        private void RunOpen()
+        {
+            var jar = _jar;
+            Vector3 startPosition = _startPosition;
+            int amount = _amount;
+            jar._spareOpenings.Push(this);
+            if (amount > 0)
+            {
+                jar.Throw(startPosition, amount);
+            }
+            else
+            {
+                jar.ThrowRandomTip(startPosition);
+            }
+        }
+    }
+
+    /// <summary>A thrown bill's landing: the bill goes back to its pool and its worth into the jar.</summary>
+    private sealed class BillLanding
+    {
+        private TipBoxController _jar = null!;
+        private SceneObject _bill = null!;
+
+        private BillLanding() => Land = RunLand;
+
+        public Action Land { get; }
+
+        public static BillLanding Rent(TipBoxController jar, SceneObject bill)
+        {
+            var landing = jar._spareLandings.Count > 0 ? jar._spareLandings.Pop() : new BillLanding();
+            landing._jar = jar;
+            landing._bill = bill;
+            return landing;
+        }
+
+        private void RunLand()
+        {
+            var jar = _jar;
+            var bill = _bill;
+            _bill = null!;
+            jar._spareLandings.Push(this);
+            bill.DestroyByPooling();
+            jar.AddBillWorth();
         }
     }
 }

@@ -47,8 +47,8 @@ public sealed class ValetAreaController : Component
 
     private Vector3 _pos;
     private readonly List<VehicleBase> _vehicleBases = [];
-    private readonly List<Dictionary<VehicleBase, Action>> _arrivals = [];
-    private readonly Dictionary<VehicleBase, Func<bool>> _leftTests = [];
+    private readonly Dictionary<VehicleBase, QueuedCar> _records = [];
+    private readonly List<VehicleBase> _allCars = [];
     private Action? _onRemovedVehicleLeft;
     private readonly List<Vector3> _carPositions = [];
     private bool _isSetUp;
@@ -163,39 +163,40 @@ public sealed class ValetAreaController : Component
     }
 
     // The arrival of a car at a slot, made once per car and slot: the queue is run again and again as it moves up.
-    private Action ArrivalAt(VehicleBase car, int index)
-    {
-        while (_arrivals.Count <= index)
-        {
-            _arrivals.Add([]);
-        }
-
-        var byCar = _arrivals[index];
-        if (!byCar.TryGetValue(car, out var arrival))
-        {
-            arrival = MakeArrival(car, index);
-            byCar.Add(car, arrival);
-        }
-
-        return arrival;
-    }
-
-    // Its own method, so the captured car and slot are only boxed up when an arrival is made.
-    private Action MakeArrival(VehicleBase car, int index) => () => OnArrivedAtSlot(car, index);
+    private Action ArrivalAt(VehicleBase car, int index) => RecordOf(car).ArrivalAt(index);
 
     // The test whether a removed car has left, made once per car: cars leave the queue again and again.
-    private Func<bool> LeftTest(VehicleBase car)
+    private Func<bool> LeftTest(VehicleBase car) => RecordOf(car).LeftTest;
+
+    // A car met for the first time: every car of the level that has none yet gets its record now, so the first
+    // turn of a pooled car made at the start allocates nothing (a car made later gets its own as it comes).
+    private QueuedCar RecordOf(VehicleBase car)
     {
-        if (!_leftTests.TryGetValue(car, out var test))
+        if (_records.TryGetValue(car, out var record))
         {
-            test = MakeLeftTest(car);
-            _leftTests.Add(car, test);
+            return record;
         }
 
-        return test;
-    }
+        _allCars.Clear();
+        SceneObject.World.FindAll(_allCars, includeInactive: true);
+        _records.EnsureCapacity(_allCars.Count + 1);
+        foreach (var other in _allCars)
+        {
+            if (!_records.ContainsKey(other))
+            {
+                _records.Add(other, new QueuedCar(this, other));
+            }
+        }
 
-    private Func<bool> MakeLeftTest(VehicleBase car) => () => HasLeft(car);
+        _allCars.Clear();
+        if (!_records.TryGetValue(car, out record))
+        {
+            record = new QueuedCar(this, car);
+            _records.Add(car, record);
+        }
+
+        return record;
+    }
 
     protected override void Create()
     {
@@ -374,4 +375,48 @@ public sealed class ValetAreaController : Component
     }
 
     private void RefreshCanAdd() => CanAddVehicle = _isSetUp && _vehicleBases.Count < _maxQueueCount;
+
+    /// <summary>What the queue hands a car again and again: its arrival at each slot and the test that it has left.</summary>
+    private sealed class QueuedCar
+    {
+        private readonly ValetAreaController _area;
+        private readonly VehicleBase _car;
+        private Action[] _arrivals;
+
+        public QueuedCar(ValetAreaController area, VehicleBase car)
+        {
+            _area = area;
+            _car = car;
+            LeftTest = HasLeft;
+            _arrivals = new Action[Math.Max(1, area._maxQueueCount)];
+            for (int i = 0; i < _arrivals.Length; i++)
+            {
+                _arrivals[i] = new SlotArrival(this, i).Arrive;
+            }
+        }
+
+        public Func<bool> LeftTest { get; }
+
+        public Action ArrivalAt(int index)
+        {
+            if (index >= _arrivals.Length)
+            {
+                int length = _arrivals.Length;
+                Array.Resize(ref _arrivals, index + 1);
+                for (int i = length; i < _arrivals.Length; i++)
+                {
+                    _arrivals[i] = new SlotArrival(this, i).Arrive;
+                }
+            }
+
+            return _arrivals[index];
+        }
+
+        private bool HasLeft() => _area.HasLeft(_car);
+
+        private sealed class SlotArrival(QueuedCar record, int index)
+        {
+            public void Arrive() => record._area.OnArrivedAtSlot(record._car, index);
+        }
+    }
 }

@@ -74,6 +74,18 @@ public sealed partial class ValetsController
         valet.RunTo(car.GetPosition(valet.Transform.Position), job.Arrived);
     }
 
+    // A job for each valet made ahead, so the first time they all work at once allocates nothing.
+    private void ReserveJobs(int valets)
+    {
+        _jobs.EnsureCapacity(valets);
+        for (int i = _jobPool.Count + _jobs.Count; i < valets; i++)
+        {
+            var job = new Job(this);
+            job.Clear();
+            _jobPool.Push(job);
+        }
+    }
+
     // A job whose steps have all run (or that ended before its next step was handed on) goes back to the pool; one
     // ended from outside while a step may still be pending (an overdue job) is only dropped.
     private void EndJob(ValetWorkerController valet, Job job)

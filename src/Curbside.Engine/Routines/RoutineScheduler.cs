@@ -11,6 +11,8 @@ namespace Curbside.Engine.Routines;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    private const int MostReserved = 1 << 12;
+
     private readonly EngineHost _host;
     private readonly List<Routine> _routines = [];
     private readonly Stack<Routine> _pool = new();
@@ -19,6 +21,24 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(EngineHost host) => _host = host;
 
     public int Count => _routines.Count;
+
+    /// <summary>
+    /// Sizes the scheduler up front: room for <paramref name="routines"/> routines at once without growing its list,
+    /// and as many pooled handles made now (see <see cref="StartPooled"/>), so the bursts of a busy scene allocate
+    /// nothing on their first time. Past that it grows as needed.
+    /// </summary>
+    public void SetCapacity(int routines)
+    {
+        routines = Math.Clamp(routines, 0, MostReserved);
+        _routines.EnsureCapacity(routines);
+        _pool.EnsureCapacity(routines);
+        while (_pool.Count < routines)
+        {
+            var spare = new Routine { Pooled = true };
+            spare.Adopt(this);
+            _pool.Push(spare);
+        }
+    }
 
     /// <summary>Starts a routine; with a host it stops when the host is disabled or destroyed.</summary>
     public Routine Start(IEnumerator body, Component? host = null)

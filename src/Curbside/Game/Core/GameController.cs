@@ -23,6 +23,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     public const int SequenceCapacity = 200;
 
+    /// <summary>Routines a busy zone runs at once (its people, cars and waits), with room to spare.</summary>
+    public const int RoutineCapacity = 256;
+
     [LevelValue("ConfettiCam")]
     private SceneObject? _confettiCam;
 
@@ -134,6 +137,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         Tween.SetCapacity(TweenCapacity, SequenceCapacity);
+        SceneObject.World.Host.Routines.SetCapacity(RoutineCapacity);
         if (!PlayerStats.IsInitialized)
         {
             PlayerStats.Initialize(PlayerData.Stats);

@@ -15,7 +15,13 @@ public sealed class HandAnimationBehaviour : Component
     [LevelValue("Animator")]
     private Animator? _animator;
 
-    private Action? _hide;
+    // Made with the hand, so that its first swing allocates nothing.
+    private readonly Action _hide;
+
+    public HandAnimationBehaviour()
+    {
+        _hide = HideObject;
+    }
 
     /// <summary>Times the hand has swung (tests, tools).</summary>
     public int PlayCount { get; private set; }
@@ -30,7 +36,7 @@ public sealed class HandAnimationBehaviour : Component
         // Without an animation clip the hand still reads as a slap: a quick swing, then it goes away.
         Tween.Kill(Transform);
         Tween.PunchScale(Transform, new System.Numerics.Vector3(0.4f, 0.4f, 0.4f), SwingSeconds)
-            .OnComplete(_hide ??= HideObject);
+            .OnComplete(_hide);
     }
 
     public void ShowObject() => SceneObject.SetActive(true);

@@ -32,6 +32,9 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     /// <summary>How long the lid stays open after the last bill of a collection has left the jar.</summary>
     public const float LidCloseDelay = 0.4f;
 
+    // A jar of a larger capacity formats its labels as they come beyond this.
+    private const int MaxKeptLabel = 1000;
+
     [LevelValue("JarLid")]
     private Transform? _jarLid;
 
@@ -106,6 +109,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     private float _fillAmount;
     private Action<bool>? _adResultHandler;
     private Action? _closeLid;
+    private string?[]? _amountLabels;
     private readonly Stack<TipOpening> _spareOpenings = new();
     private readonly Stack<BillLanding> _spareLandings = new();
 
@@ -256,6 +260,11 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         }
 
         _jarRestPosition = (_jarTransform ?? Transform).LocalPosition;
+        for (int amount = 0; amount <= Math.Min(_maxMoneyAmount, MaxKeptLabel); amount++)
+        {
+            AmountLabel(amount);
+        }
+
         RefreshLabel();
         CheckFull();
     }
@@ -502,10 +511,26 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         int amount = MoneyAmount;
         if (_currentTipText != null)
         {
-            _currentTipText.Text = KiloFormatter.KiloFormat(amount);
+            _currentTipText.Text = AmountLabel(amount);
         }
 
         _canvas?.SetActive(amount > 0);
+    }
+
+    // The jar's amounts are few (0 to its capacity): their labels are made once, not on every bill that lands.
+    private string AmountLabel(int amount)
+    {
+        if (amount < 0 || amount > _maxMoneyAmount || amount > MaxKeptLabel)
+        {
+            return KiloFormatter.KiloFormat(amount);
+        }
+
+        if (_amountLabels is null || _amountLabels.Length <= amount)
+        {
+            _amountLabels = new string?[Math.Min(_maxMoneyAmount, MaxKeptLabel) + 1];
+        }
+
+        return _amountLabels[amount] ??= KiloFormatter.KiloFormat(amount);
     }
 
     private void RefreshBills()

@@ -84,13 +84,19 @@ public class ValetWorkerController : WorkerBase
     private Action? _runCallback;
 
     // Made once: every run of the valet ends in it.
-    private Action? _onRunArrived;
+    private readonly Action _onRunArrived;
 
     static ValetWorkerController() => EngineStatics.RegisterReset(static () =>
     {
         OnValetUnlocked = null;
         OnValetChangedSleep = null;
     });
+
+    // Made with the valet, so that its first run to a car allocates nothing.
+    public ValetWorkerController()
+    {
+        _onRunArrived = OnRunArrived;
+    }
 
     /// <summary>A valet was bought; carries the unlock type it reports.</summary>
     public static event Action<UnlockableTypes>? OnValetUnlocked;
@@ -210,7 +216,7 @@ public class ValetWorkerController : WorkerBase
         _isRunning = true;
         _runTarget = target;
         _runCallback = callback;
-        MoveToTarget(target, _onRunArrived ??= OnRunArrived, AnimationState.RUN);
+        MoveToTarget(target, _onRunArrived, AnimationState.RUN);
     }
 
     /// <summary>Reads the walking speed again (upgrades, the pet); a special valet keeps its placed speed.</summary>
@@ -230,7 +236,7 @@ public class ValetWorkerController : WorkerBase
         _movementSpeed = speed;
         if (_isRunning && Tween.IsTweening(Transform) && !IsInVehicle)
         {
-            MoveToTarget(_runTarget, _onRunArrived ??= OnRunArrived, AnimationState.RUN);
+            MoveToTarget(_runTarget, _onRunArrived, AnimationState.RUN);
         }
     }
 

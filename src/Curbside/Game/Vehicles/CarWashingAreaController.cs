@@ -232,7 +232,7 @@ public sealed class CarWashingAreaController : Component
             HoldAction = () => CoroutineTracker.DoAfterGivenTime(BrushHoldSeconds, back, ref _holdKey);
         }
 
-        private string? _holdKey;
+        private string? _holdKey = CoroutineTracker.NewKey();
 
         public Transform? Brush { get; set; }
 

@@ -20,15 +20,25 @@ internal sealed class CornerArrays
 
     static CornerArrays() => EngineStatics.RegisterReset(static () => Array.Clear(Stock));
 
+    // The ways cars drive have this many corners at most but for the rarest: their arrays are made ahead.
+    private const int MostCommonLength = 16;
+
     /// <summary>
     /// Gives the stock of every stocked length room for <paramref name="arrays"/> arrays (two for each car a zone can
-    /// have out), so giving arrays back never has to grow it in play.
+    /// have out), so giving arrays back never has to grow it in play, and fills the stock of the common lengths with
+    /// <paramref name="madeAhead"/> arrays each (the cars on their way at once hold two each; cars standing hold none).
     /// </summary>
-    public static void Reserve(int arrays)
+    public static void Reserve(int arrays, int madeAhead)
     {
         for (int i = 0; i < Stock.Length; i++)
         {
-            (Stock[i] ??= new Stack<Vector3[]>(arrays)).EnsureCapacity(arrays);
+            var stock = Stock[i] ??= new Stack<Vector3[]>(arrays);
+            stock.EnsureCapacity(arrays);
+            int length = i + 1;
+            while (length >= 2 && length <= MostCommonLength && stock.Count < madeAhead)
+            {
+                stock.Push(new Vector3[length]);
+            }
         }
     }
 
@@ -55,6 +65,18 @@ internal sealed class CornerArrays
 
         _latest = taken;
         return taken;
+    }
+
+    /// <summary>
+    /// Gives both held arrays back (a car taken from the pool for a new ride: whatever it drove before is over), so
+    /// cars idle in the pool hold none.
+    /// </summary>
+    public void GiveBackAll()
+    {
+        GiveBack(_before);
+        GiveBack(_latest);
+        _before = null;
+        _latest = null;
     }
 
     private static void GiveBack(Vector3[]? corners)

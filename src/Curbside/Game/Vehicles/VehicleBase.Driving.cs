@@ -121,7 +121,7 @@ public abstract partial class VehicleBase
     internal static void ReserveForCars(int cars)
     {
         CarsNearSpot.EnsureCapacity(cars);
-        CornerArrays.Reserve(2 * cars);
+        CornerArrays.Reserve(2 * cars, cars / 2);
     }
 
     /// <summary>
@@ -456,6 +456,12 @@ public abstract partial class VehicleBase
         float cap = MathF.Max(_motorMaxPower, 0f);
         _boostPower = Math.Clamp(p, 0f, cap);
         _motorPower = Math.Clamp(p, 0f, cap);
+
+        if (_currentPath is null)
+        {
+            // Arrived with nothing planned after: a car standing (parked, waiting) holds no corners of its old ways.
+            _pathArrays.GiveBackAll();
+        }
     }
 
     // Boxed in for good: set down at the target, facing along the last leg, and called back as on arrival.

@@ -487,6 +487,7 @@ public abstract partial class VehicleBase : Component, IMarkable
         _motorMaxPower = 1f;
         IsWashing = false;
         ClearPath();
+        _pathArrays.GiveBackAll();
 
         // Nor with the bay or repair bay of its last visit: a queued car that seems to have a bay is never taken.
         if (ParkAreaInteractable is { } slot && !slot.IsDestroyed && slot.CurrentVehicle == this)

@@ -33,6 +33,7 @@ public sealed class WaitingDisplayBehaviour : Component
     private readonly Dictionary<UiRect, (Func<float> Get, Action<float> Set)> _heightAccess = [];
     private Action? _onQueueChanged;
     private Action? _refresh;
+    private string? _refreshKey = CoroutineTracker.NewKey();
     private Action? _onLevelStarted;
     private Action<UnlockableTypes, bool>? _onUnlocked;
     private Action<Dictionary<string, object?>, ZelGmGameSettings>? _onHandshake;
@@ -136,7 +137,9 @@ public sealed class WaitingDisplayBehaviour : Component
 
     private void OnQueueChanged() => ScheduleRefresh();
 
-    private void ScheduleRefresh() => CoroutineTracker.DoAfterGivenTime(AnimationSeconds, _refresh ??= Refresh, ignoreTimeScale: false);
+    // Under a kept key: a refresh asked for while none is pending makes no key (one asked for meanwhile still does).
+    private void ScheduleRefresh() =>
+        CoroutineTracker.DoAfterGivenTime(AnimationSeconds, _refresh ??= Refresh, ref _refreshKey, ignoreTimeScale: false);
 
     private void StopFollowingQueue()
     {

@@ -35,11 +35,16 @@ public sealed class TipBoxControllerTests : IDisposable
         }
     }
 
-    private void Start(int? inJar = null, bool lid = false)
+    private void Start(int? inJar = null, bool lid = false, bool flyingBills = false)
     {
         string json = lid
             ? JarJson.Replace("\"TipChance\": 1.0,", "\"TipChance\": 1.0, \"JarLid\": { \"object\": \"Lid\" },").Replace("\"children\": [", "\"children\": [ { \"name\": \"Lid\" },")
             : JarJson;
+        if (flyingBills)
+        {
+            json = json.Replace("\"TipChance\": 1.0,", "\"TipChance\": 1.0, \"BillTemplate\": { \"template\": \"" + WorldRun.Brick + "\" },");
+        }
+
         _run = new WorldRun(_dataDir, templates: new Dictionary<string, string> { [Jar] = json });
         if (inJar is { } amount)
         {
@@ -119,6 +124,43 @@ public sealed class TipBoxControllerTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(20, _jar.MoneyAmount);
+    }
+
+    [Fact]
+    public void Tips_thrown_through_the_lid_again_and_again_land_and_allocate_nothing_once_warm()
+    {
+        Start(0, lid: true, flyingBills: true);
+        var from = new Vector3(0f, 1f, 5f);
+        void Round()
+        {
+            PlayerData.CurrentZoneData.TipBoxMoneyAmount = 0;
+            _jar.Tip(from);
+            _jar.Tip(from, 4);
+            _run.Seconds(0.3f);
+            _jar.Tip(from, 2);
+            _run.Seconds(3f);
+        }
+
+        // Past the first save pass too, which warms the store.
+        for (int i = 0; i < 6; i++)
+        {
+            Round();
+        }
+
+        int landed = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Round();
+            landed += _jar.MoneyAmount;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Each round: a random tip (two to four), four and two.
+        Assert.InRange(landed, 10 * 8, 10 * 10);
+        var lid = _run.Host.World.FindObject("Jar")!.FindChild("Lid")!.Transform;
+        Assert.Equal(Vector3.Zero, lid.LocalPosition);
     }
 
     [Fact]

@@ -100,6 +100,48 @@ public sealed class ValetAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void Cars_made_ahead_and_queued_for_the_first_time_allocate_nothing_in_the_queue()
+    {
+        var area = Area();
+        var other = StaffWorld.Area(new Vector3(10f, 0f, 40f), Offset);
+        _run.Host.Step();
+        var cars = new[] { Car(new Vector3(40f, 0f, 0f)), Car(new Vector3(50f, 0f, 0f)), Car(new Vector3(60f, 0f, 0f)), Car(new Vector3(70f, 0f, 0f)) };
+
+        void Serve(ValetAreaController queue, VehicleBase car)
+        {
+            car.Transform.Position = queue.Transform.Position + new Vector3(30f, 0f, 0f);
+            car.Status = VehicleStatus.MovingToValetArea;
+            queue.AddVehicle(car);
+            Arrive(car);
+            Assert.Same(car, queue.CurrentVehicleBase);
+            queue.RemoveVehicle(car);
+            car.Transform.Position = new Vector3(0f, 0f, 100f);
+            _run.Host.Step();
+            _run.Host.Step();
+            Assert.False(queue.IsWaitingForRemoval);
+        }
+
+        // Every car has been through another queue twice (what a car keeps for itself is warm), one through this one.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var car in cars)
+            {
+                Serve(other, car);
+            }
+        }
+
+        Serve(area, cars[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < cars.Length; i++)
+        {
+            Serve(area, cars[i]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(area.CanAddVehicle);
+    }
+
+    [Fact]
     public void Cars_taken_off_the_queue_again_and_again_allocate_nothing_while_the_area_waits_for_them_to_leave()
     {
         var area = Area();

@@ -207,6 +207,49 @@ public sealed class ValetWorkerControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_slap_area_s_first_slap_allocates_nothing_once_another_area_has_slapped()
+    {
+        var dispatcher = new SceneObject("Valets").AddComponent<ValetsController>();
+        var valets = new[] { Valet(0), Valet(1) };
+        var areas = new SlapAreaInteractable[valets.Length];
+        var hands = new HandAnimationBehaviour[valets.Length];
+        for (int i = 0; i < valets.Length; i++)
+        {
+            areas[i] = new SceneObject("SlapArea" + i).AddComponent<SlapAreaInteractable>();
+            hands[i] = new SceneObject("Hand" + i).AddComponent<HandAnimationBehaviour>();
+            areas[i].Configure(valets[i], hands[i]);
+        }
+
+        _run.Host.Step();
+        dispatcher.Collect();
+        var slapper = NewSlapper(out var collider);
+
+        long Slap(int index)
+        {
+            valets[index].TirednessAmount = 1000f;
+            Assert.True(dispatcher.TryValetSleep(valets[index]));
+            _run.Seconds(0.5f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _run.Host.World.SendTriggerEntered(areas[index].SceneObject, collider);
+            _run.Seconds(4.5f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            _run.Host.World.SendTriggerExited(areas[index].SceneObject, collider);
+            Assert.False(valets[index].IsSleeping);
+            return allocated;
+        }
+
+        // The first area and its valet go through a few slaps, so the code paths are warm.
+        for (int round = 0; round < 3; round++)
+        {
+            Slap(0);
+        }
+
+        Assert.Equal(0, Slap(1));
+        Assert.Equal(4, slapper.Slaps);
+        Assert.Equal(1, hands[1].PlayCount);
+    }
+
+    [Fact]
     public void Slaps_again_and_again_allocate_nothing()
     {
         var (valet, area, hand, dispatcher) = SlapWorld();

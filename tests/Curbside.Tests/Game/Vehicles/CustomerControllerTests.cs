@@ -338,6 +338,46 @@ public sealed class CustomerControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_customer_new_to_the_road_waits_for_a_valet_its_car_and_its_payment_the_first_time_without_allocating()
+    {
+        void Round(VehicleBase car)
+        {
+            car.Status = VehicleStatus.WaitingForValet;
+            _world.Run.Seconds(0.3f);
+            car.Status = VehicleStatus.MovingToParkArea;
+            _world.Run.Seconds(0.2f);
+            car.Status = VehicleStatus.WaitingForReturn;
+            _world.Run.Seconds(0.5f);
+            car.Status = VehicleStatus.MovingToReturn;
+            _world.Run.Seconds(0.3f);
+            car.Status = VehicleStatus.WaitingForPayment;
+            _world.Run.Seconds(0.5f);
+            car.Status = VehicleStatus.Parked;
+            _world.Run.Seconds(0.2f);
+        }
+
+        // Another customer first, so the world's own stores have their room; then one never used before.
+        var first = Drive();
+        Round(first);
+        Round(first);
+
+        // The call-out checks still pending run out first: the fresh customer's own is the only one then.
+        _world.Run.Seconds(8f);
+        var fresh = _world.NewCustomer();
+        fresh.Reset();
+        var car = CustomerWorld.BareCar(1f);
+        fresh.AmIDriver = true;
+        fresh.CurrentVehicleBase = car;
+        car.OwnerCustomers.Add(fresh);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Round(car);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(fresh.HappinessAmount < 1f, "the new customer's happiness fell while it waited");
+    }
+
+    [Fact]
     public void Calling_out_to_the_valets_again_and_again_allocates_nothing()
     {
         Drive();

@@ -171,6 +171,64 @@ public sealed class CustomerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Cars_new_to_the_lot_scheduled_at_once_and_called_back_for_the_first_time_allocate_nothing()
+    {
+        var manager = _world.Manager;
+        long Round(List<VehicleBase> cars)
+        {
+            long bytes = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var car in cars)
+            {
+                manager.AddVehicle(car);
+            }
+
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // Each call back starts the walk at once: its steps, its routine and the first owner setting off.
+            foreach (var car in cars)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                manager.ExecuteVehicle(car);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                _world.Seconds(0.4f);
+            }
+
+            _world.Seconds(10f);
+            foreach (var car in cars)
+            {
+                manager.RemoveVehicle(car);
+                manager.RemoveCurrentVehicles(car);
+            }
+
+            return bytes;
+        }
+
+        List<VehicleBase> Parked()
+        {
+            var cars = new List<VehicleBase>();
+            for (int i = 0; i < 4; i++)
+            {
+                var car = _world.NewCar(2);
+                car.Status = VehicleStatus.Parked;
+                cars.Add(car);
+            }
+
+            return cars;
+        }
+
+        // A round of other cars first, so the world's own stores have their room; then cars never used before, as
+        // many as the lot has slots, scheduled at once and called back one by one.
+        Round(Parked());
+        var fresh = Parked();
+        long bytes = Round(fresh);
+
+        Assert.Equal(0, bytes);
+        Assert.All(fresh, car => Assert.All(car.OwnerCustomers, owner => Assert.True(owner.Transform.Position != Vector3.Zero)));
+        Assert.Empty(manager.CustomerExitDatas);
+    }
+
+    [Fact]
     public void Cars_parked_and_taken_off_the_list_again_and_again_are_each_scheduled_once_without_allocating()
     {
         var cars = new[] { _world.NewCar(1), _world.NewCar(1) };

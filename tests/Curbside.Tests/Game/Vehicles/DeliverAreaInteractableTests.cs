@@ -123,6 +123,44 @@ public sealed class DeliverAreaInteractableTests : IDisposable
     }
 
     [Fact]
+    public void Hand_overs_of_several_cars_at_once_queue_their_payments_without_allocating()
+    {
+        var player = _world.Player();
+        var delivery = _world.Delivery;
+
+        // One hand-over and payment first, so the cashier's own queue has its room.
+        var first = _world.NewCar(owners: 2);
+        first.Status = VehicleStatus.WaitingForPayment;
+        delivery.CurrentVehicleBase_OnWorkerGetOff(first, player);
+        _world.ServeCashier(player);
+        _world.Seconds(2f);
+
+        var cars = new List<VehicleBase>();
+        for (int i = 0; i < 3; i++)
+        {
+            var car = _world.NewCar(owners: 2);
+            car.Status = VehicleStatus.WaitingForPayment;
+            cars.Add(car);
+        }
+
+        // Handed over in one go: all three wait for their payments at once, each with a delivery of its own.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var car in cars)
+        {
+            delivery.CurrentVehicleBase_OnWorkerGetOff(car, player);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int queued = _world.Cashier.QueuedCount;
+        _world.Seconds(2f);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(3, queued);
+        Assert.Equal(0, _world.Cashier.QueuedCount);
+        Assert.All(cars, car => Assert.Equal(VehicleStatus.WaitingForOwner, car.Status));
+    }
+
+    [Fact]
     public void The_player_bringing_a_returning_car_in_is_let_out_and_one_payment_is_queued()
     {
         var player = _world.Player();

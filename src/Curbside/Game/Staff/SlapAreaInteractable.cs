@@ -148,6 +148,8 @@ public sealed class SlapAreaInteractable : WorkerInteractable
     /// <summary>The slap: the hand after a moment, the hit, then the recovery. Kept per area to start again.</summary>
     private sealed class SlapSteps(SlapAreaInteractable area) : IEnumerator
     {
+        // A timer of the steps' own: no shared wait to make on a slap's first time.
+        private readonly SecondsTimer _timer = new() { RealTime = true };
         private ValetWorkerController _valet = null!;
         private int _step;
 
@@ -166,15 +168,15 @@ public sealed class SlapAreaInteractable : WorkerInteractable
             switch (_step++)
             {
                 case 0:
-                    Current = Wait.RealSeconds(HandDelay);
+                    Current = After(HandDelay);
                     return true;
                 case 1:
                     area._handAnimationBehaviour?.PlayAnimation();
-                    Current = Wait.RealSeconds(HitDelay);
+                    Current = After(HitDelay);
                     return true;
                 case 2:
                     area.Hit(_valet);
-                    Current = Wait.RealSeconds(RecoverySeconds - HitDelay);
+                    Current = After(RecoverySeconds - HitDelay);
                     return true;
                 case 3:
                     area.Recovered(_valet);
@@ -187,6 +189,12 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         }
 
         public void Reset() => throw new NotSupportedException();
+
+        private SecondsTimer After(float seconds)
+        {
+            _timer.Duration = seconds;
+            return _timer;
+        }
     }
 
     private void SpawnHitFX()

@@ -212,6 +212,7 @@ internal static class WindowBenchmark
         using var loop = new BareLoop();
         for (int b = 0; b < Blocks; b++)
         {
+            AllocationMarks.MeasuredFramesBegin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < block; i++)
             {
@@ -230,6 +231,7 @@ internal static class WindowBenchmark
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            AllocationMarks.MeasuredFramesEnd();
             if (b == 0)
             {
                 // Before the bare loop's own meshes and programs join this process.

@@ -66,7 +66,7 @@ public sealed class SlapAreaInteractable : WorkerInteractable
 
     protected override void TriggerEnter(WorkerBase t)
     {
-        if (t is ISlapper && !_inside.Contains(t))
+        if (t is ISlapper && IndexInside(t) < 0)
         {
             _inside.Add(t);
         }
@@ -74,7 +74,28 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         TrySlap(t);
     }
 
-    protected override void TriggerExit(WorkerBase t) => _inside.Remove(t);
+    protected override void TriggerExit(WorkerBase t)
+    {
+        int index = IndexInside(t);
+        if (index >= 0)
+        {
+            _inside.RemoveAt(index);
+        }
+    }
+
+    // By reference: the list's own search would make the type's equality comparer on an area's first slapper.
+    private int IndexInside(WorkerBase worker)
+    {
+        for (int i = 0; i < _inside.Count; i++)
+        {
+            if (ReferenceEquals(_inside[i], worker))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     protected override void FrameUpdate()
     {

@@ -33,8 +33,16 @@ internal sealed class WindowStart : IDisposable
             () => Build(createHost, build), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
     }
 
-    /// <summary>Makes the renderer on the main thread of the open window, with the quality a new host starts with.</summary>
-    public static RaylibRenderer CreateRenderer(string? assetsDirectory) => new(assetsDirectory, new RenderSettings().Quality);
+    /// <summary>
+    /// Makes the renderer on the main thread of the open window, with the quality a new host starts with, and warms
+    /// its drawing up, while the worker is still building the first scene.
+    /// </summary>
+    public static RaylibRenderer CreateRenderer(string? assetsDirectory)
+    {
+        var renderer = new RaylibRenderer(assetsDirectory, new RenderSettings().Quality);
+        renderer.WarmUp();
+        return renderer;
+    }
 
     /// <summary>
     /// Waits for the host and its first scene. <paramref name="problem"/> is what stopped the build, if anything (the

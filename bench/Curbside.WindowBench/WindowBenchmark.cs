@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Curbside.Desktop;
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Hosting;
@@ -47,21 +48,24 @@ internal static class WindowBenchmark
             }
         };
 
-        if (!WindowSetup.Open(WindowHost.DefaultWidth, WindowHost.DefaultHeight, WindowHost.Title))
-        {
-            Console.WriteLine("window: no display");
-            return 2;
-        }
-
-        timeline.MarkWindowOpen();
         string assets = TemplateLibrary.FindAssetsDirectory() ?? throw new InvalidOperationException("no assets folder");
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-windowbench-" + Guid.NewGuid().ToString("N"));
         string? returningDir = null;
         Directory.CreateDirectory(dataDir);
         try
         {
+            // As the game's window does: the host and first scene are built while the window opens.
+            using var start = BeginLaunch(assets, dataDir, timeline);
+            if (!WindowSetup.Open(WindowHost.DefaultWidth, WindowHost.DefaultHeight, WindowHost.Title))
+            {
+                Console.WriteLine("window: no display");
+                return 2;
+            }
+
+            timeline.MarkWindowOpen();
+
             // A first launch, stepped in real time with every frame drawn, as a player starts the game.
-            var run = Launch(assets, dataDir, timeline);
+            var run = Launch(start, assets, timeline);
             if (run is null)
             {
                 Console.WriteLine($"start-up: zone 1 never became playable within {MaxLoadFrames} frames");
@@ -130,6 +134,8 @@ internal static class WindowBenchmark
         // As the game's program does before its window opens.
         PreferenceStore.WarmUp();
         TemplateLibrary.WarmUp(typeof(GameController).Assembly);
+        string assets = TemplateLibrary.FindAssetsDirectory() ?? throw new InvalidOperationException("no assets folder");
+        using var start = BeginLaunch(assets, dataDir, timeline);
         if (!WindowSetup.Open(WindowHost.DefaultWidth, WindowHost.DefaultHeight, WindowHost.Title))
         {
             Console.WriteLine("returning-launch: no display");
@@ -137,8 +143,7 @@ internal static class WindowBenchmark
         }
 
         timeline.MarkWindowOpen();
-        string assets = TemplateLibrary.FindAssetsDirectory() ?? throw new InvalidOperationException("no assets folder");
-        var run = Launch(assets, dataDir, timeline);
+        var run = Launch(start, assets, timeline);
         Console.WriteLine("returning-launch " + (run is null ? $"never playable within {MaxLoadFrames} frames" : timeline.Describe()));
         Prefs.Close();
         run?.Renderer.Dispose();
@@ -212,6 +217,7 @@ internal static class WindowBenchmark
         using var loop = new BareLoop();
         for (int b = 0; b < Blocks; b++)
         {
+            AllocationMarks.MeasuredFramesBegin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < block; i++)
             {
@@ -230,6 +236,7 @@ internal static class WindowBenchmark
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            AllocationMarks.MeasuredFramesEnd();
             if (b == 0)
             {
                 // Before the bare loop's own meshes and programs join this process.
@@ -289,16 +296,31 @@ internal static class WindowBenchmark
         return (renderer.Length == 0 ? "renderer unknown" : renderer) + (WindowSetup.Antialiased ? ", 4x MSAA" : ", no MSAA");
     }
 
+    /// <summary>The launch's work done while the window opens: a host on the given data with its first scene built.</summary>
+    private static WindowStart BeginLaunch(string assets, string dataDir, StartupTimeline timeline) =>
+        WindowStart.Begin(static () => new HeadlessHost(), host =>
+        {
+            host.GetService<TemplateLibrary>().AssetsRoot = assets;
+            host.GetService<RenderSystem>().ScreenSize = new(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+            InGameController.GameStarted += timeline.MarkLevelStarted;
+            GameBootstrap.Start(host, dataDir, null);
+        });
+
     /// <summary>
     /// A first launch stepped in real time with every frame drawn, as a player starts the game, holding the key that
     /// walks the player forward from the first frame on: playable once a drawn frame shows nothing over the scene
     /// and the player has moved from where the level put it.
     /// </summary>
-    private static Session? Launch(string assets, string dataDir, StartupTimeline timeline)
+    private static Session? Launch(WindowStart start, string assets, StartupTimeline timeline)
     {
-        var host = new HeadlessHost();
-        var settings = host.GetService<RenderSettings>();
-        var renderer = new RaylibRenderer(assets, settings.Quality);
+        var renderer = WindowStart.CreateRenderer(assets);
+        var host = (HeadlessHost)start.TakeHost(out Exception? problem);
+        if (problem != null)
+        {
+            ExceptionDispatchInfo.Capture(problem).Throw();
+        }
+
+        timeline.MarkSceneBuilt();
         var system = host.GetService<RenderSystem>();
         system.Renderer = renderer;
         system.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -308,10 +330,6 @@ internal static class WindowBenchmark
         ui.TextMeasurer = new CountedTextMeasurer(ui.TextMeasurer);
         var input = new HeldKeyInput(window, Key.W);
         host.GetService<InputSystem>().Source = input;
-        host.GetService<TemplateLibrary>().AssetsRoot = assets;
-        InGameController.GameStarted += timeline.MarkLevelStarted;
-        GameBootstrap.Start(host, dataDir, null);
-        timeline.MarkSceneBuilt();
         var garbage = new LoadGarbageCollector();
         long last = Stopwatch.GetTimestamp();
         Vector3? startPosition = null;

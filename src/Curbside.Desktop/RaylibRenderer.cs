@@ -598,6 +598,34 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws a box the two ways the scene's shapes are drawn (a mesh with the lit material, as the merged static
+    /// meshes are, and an instanced batch) into a small offscreen target, so that the graphics driver's first-use work
+    /// (a software renderer compiles its shader variants on the first draw) is done before the first level is drawn
+    /// instead of in that frame. Main thread, window open.
+    /// </summary>
+    public void WarmUp()
+    {
+        RenderTexture2D target = Raylib.LoadRenderTexture(16, 16);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RayColor.Black);
+        var camera = new Camera3D(new Vector3(0f, 2f, 4f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        _shader.SetFrame(-Vector3.UnitY, Vector3.One, new Vector3(0.4f), camera.Position, Vector4.Zero, new Vector2(10f, 100f));
+        Mesh box = _meshes.MeshAt(ShapeMeshes.BoxSlot);
+        Raylib.DrawMesh(box, _material, Matrix4x4.Identity);
+        if (_instancer.IsAvailable)
+        {
+            _instancer.BeginFrame(1);
+            _instancer.Add(new ShapePart(box, ShapeMeshes.BoxSlot, Matrix4x4.Identity), RayColor.White, Vector3.Zero);
+            _instancer.Draw();
+        }
+
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(target);
+    }
+
     public void Dispose()
     {
         if (_hasTarget)

@@ -36,6 +36,9 @@ internal sealed class WindowHost
             Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, Path.GetFullPath(dataDir));
         }
 
+        // The host and its first scene are built on a worker thread while the window opens.
+        string? assets = TemplateLibrary.FindAssetsDirectory();
+        using var start = WindowStart.Begin(static () => new EngineHost(new SystemClock()), host => Build(host, assets));
         if (!WindowSetup.Open(DefaultWidth, DefaultHeight, Title))
         {
             EngineLog.Error("The window could not be opened (is a display available?).");
@@ -51,33 +54,22 @@ internal sealed class WindowHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        var host = new EngineHost(new SystemClock());
-        if (_options.Debug)
-        {
-            DebugSwitch.IsOn = true;
-        }
-
-        var system = host.GetService<RenderSystem>();
-        var settings = host.GetService<RenderSettings>();
-        string? assets = TemplateLibrary.FindAssetsDirectory();
-        var renderer = new RaylibRenderer(assets, settings.Quality);
-        system.Renderer = renderer;
-        system.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var input = new RaylibInput();
-        DesktopServices.Install(host, renderer, input);
-
+        var renderer = WindowStart.CreateRenderer(assets);
+        EngineHost? host = null;
         try
         {
-            if (DesktopGame.Starter is { } starter)
+            host = start.TakeHost(out Exception? problem);
+            var system = host.GetService<RenderSystem>();
+            system.Renderer = renderer;
+            system.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DesktopServices.Install(host, renderer, new RaylibInput());
+            if (problem != null)
             {
-                starter(host, _options);
-            }
-            else
-            {
-                StartFirstScene(host, assets);
+                EngineLog.Exception(problem, "The game stopped");
+                return 1;
             }
 
-            return Loop(host, system, settings);
+            return Loop(host, system, host.GetService<RenderSettings>());
         }
         catch (Exception e)
         {
@@ -86,10 +78,29 @@ internal sealed class WindowHost
         }
         finally
         {
-            host.Quit();
+            host?.Quit();
             renderer.Dispose();
-            host.Dispose();
+            host?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Builds the first scene into a new host; runs on a worker thread before the window is ready.</summary>
+    private void Build(EngineHost host, string? assets)
+    {
+        if (_options.Debug)
+        {
+            DebugSwitch.IsOn = true;
+        }
+
+        host.GetService<RenderSystem>().ScreenSize = new Vector2(DefaultWidth, DefaultHeight);
+        if (DesktopGame.Starter is { } starter)
+        {
+            starter(host, _options);
+        }
+        else
+        {
+            StartFirstScene(host, assets);
         }
     }
 

@@ -17,7 +17,8 @@ public sealed class Animator : Component
     private readonly Dictionary<string, int> _integers = new(2, StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // With room from the start, so the first trigger set in play allocates nothing.
+    private readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
     private readonly Dictionary<string, string> _triggerStates = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Parameter, int Value), string> _integerStates = [];
 

@@ -10,10 +10,11 @@ public abstract class Wait
     internal abstract WaitKind Kind { get; }
 
     // Recently asked-for waits, so that routines asking for the same wait again and again allocate nothing.
-    // A set holds two waits; a third asked for in the same set replaces the older. Waits hold no state, so
-    // handing one out to several routines, on any thread, is safe.
-    private const int CacheBits = 6;
-    private const int CacheSlots = 1 << CacheBits;
+    // A set holds two waits of its own (no set shares a slot with another); a third asked for in the same set
+    // replaces the older. Waits hold no state, so handing one out to several routines, on any thread, is safe.
+    private const int CacheBits = 7;
+    private const int CacheSets = 1 << CacheBits;
+    private const int CacheSlots = CacheSets * 2;
     private static readonly SecondsWait?[] ScaledCache = new SecondsWait?[CacheSlots];
     private static readonly SecondsWait?[] RealCache = new SecondsWait?[CacheSlots];
     private static readonly ConditionWait?[] UntilCache = new ConditionWait?[CacheSlots];
@@ -35,13 +36,13 @@ public abstract class Wait
         // them over the sets, and two ways per set keep two durations that share a set from replacing each other.
         int bits = BitConverter.SingleToInt32Bits(seconds);
         uint set = ((uint)bits * 2654435769u) >> (32 - CacheBits);
-        ref var first = ref cache[set];
+        ref var first = ref cache[set * 2];
         if (first is not null && BitConverter.SingleToInt32Bits(first.Duration) == bits)
         {
             return first;
         }
 
-        ref var second = ref cache[(set + 1) % CacheSlots];
+        ref var second = ref cache[(set * 2) + 1];
         if (second is not null && BitConverter.SingleToInt32Bits(second.Duration) == bits)
         {
             return second;
@@ -62,14 +63,14 @@ public abstract class Wait
         }
 
         // Two ways per set, so two conditions whose hashes share a set do not push each other out on every wait.
-        uint set = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(condition) % CacheSlots;
-        ref var first = ref cache[set];
+        uint set = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(condition) % CacheSets;
+        ref var first = ref cache[set * 2];
         if (first is not null && ReferenceEquals(first.Condition, condition))
         {
             return first;
         }
 
-        ref var second = ref cache[(set + 1) % CacheSlots];
+        ref var second = ref cache[(set * 2) + 1];
         if (second is not null && ReferenceEquals(second.Condition, condition))
         {
             return second;

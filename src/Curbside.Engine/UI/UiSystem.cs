@@ -17,7 +17,10 @@ public sealed class UiSystem : IHostService
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _screenLayers = [];
     private readonly List<Canvas> _worldCanvases = [];
-    private readonly List<UiRaycastEntry> _raycasts = [];
+    // Room for the pointer targets of a screen with a popup over the game from the start, so showing one in play
+    // does not grow the list.
+    private const int FirstRaycasts = 256;
+    private readonly List<UiRaycastEntry> _raycasts = new(FirstRaycasts);
     private readonly UiPointerRouter _router;
     private EngineHost? _host;
     private InputSystem? _input;

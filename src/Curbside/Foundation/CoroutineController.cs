@@ -30,6 +30,19 @@ public static class CoroutineController
     /// <summary>The registry of tracked routines by key.</summary>
     public static IReadOnlyDictionary<string, ZelCoroutine> Coroutines => Registry;
 
+    /// <summary>
+    /// Room for <paramref name="routines"/> tracked routines and delayed actions at once, their records made now, so
+    /// a level's busiest moment finds them ready. Past that the registry and the records grow as needed.
+    /// </summary>
+    public static void SetCapacity(int routines)
+    {
+        routines = Math.Clamp(routines, 0, 1 << 12);
+        Registry.EnsureCapacity(routines);
+        ZelCoroutine.Reserve(routines);
+        DelayedAction.Reserve(routines);
+        CoroutineWorker.Reserve(routines);
+    }
+
     public static void StartCoroutine(IEnumerator routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, null, overrideIfExists, onFinished);
 

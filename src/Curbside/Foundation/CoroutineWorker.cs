@@ -14,8 +14,13 @@ public sealed class CoroutineWorker : Component
     public const string ObjectName = "_CoroutineWorker";
 
     private static CoroutineWorker? _instance;
+    private static int _reserved;
 
-    static CoroutineWorker() => EngineStatics.RegisterReset(static () => _instance = null);
+    static CoroutineWorker() => EngineStatics.RegisterReset(static () =>
+    {
+        _instance = null;
+        _reserved = 0;
+    });
 
     /// <summary>Keys of the tracked routines now registered; kept for inspection only.</summary>
     public List<string> ActiveCoroutines { get; } = [];
@@ -36,11 +41,22 @@ public sealed class CoroutineWorker : Component
         }
     }
 
+    /// <summary>Room for <paramref name="keys"/> registered keys in this host's list, now and in a host made later.</summary>
+    internal static void Reserve(int keys)
+    {
+        _reserved = Math.Max(_reserved, keys);
+        if (_instance is { IsDestroyed: false } instance)
+        {
+            instance.ActiveCoroutines.EnsureCapacity(_reserved);
+        }
+    }
+
     /// <summary>Runs a routine of the service here; its handle is pooled, so callers drop it once the routine has ended.</summary>
     internal Routine Run(IEnumerator body) => SceneObject.World.Host.Routines.StartPooled(body, this);
 
     protected override void Create()
     {
+        ActiveCoroutines.EnsureCapacity(_reserved);
         CoroutineController.CoroutineStarted += OnCoroutineStarted;
         CoroutineController.CoroutineFinished += OnCoroutineFinished;
     }

@@ -29,6 +29,16 @@ internal sealed class DelayedAction : IEnumerator
 
     public object? Current { get; private set; }
 
+    /// <summary>Makes bodies ahead until the pool holds <paramref name="count"/>.</summary>
+    public static void Reserve(int count)
+    {
+        Pool.EnsureCapacity(count);
+        while (Pool.Count < count)
+        {
+            Pool.Push(new DelayedAction());
+        }
+    }
+
     public static DelayedAction AfterWait(float seconds, bool realTime, Action action, string? pendingKey = null)
     {
         var body = Rent(action, pendingKey);

@@ -45,6 +45,16 @@ public sealed class ZelCoroutine
 
     public bool IsStopped { get; private set; }
 
+    /// <summary>Makes records ahead until the pool holds <paramref name="count"/>.</summary>
+    internal static void Reserve(int count)
+    {
+        Pool.EnsureCapacity(count);
+        while (Pool.Count < count)
+        {
+            Pool.Push(new ZelCoroutine());
+        }
+    }
+
     internal static ZelCoroutine Rent(string key, IEnumerator? routine, Action<bool>? callback)
     {
         var record = Pool.Count > 0 ? Pool.Pop() : new ZelCoroutine();

@@ -42,6 +42,17 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_new_animator_s_first_trigger_allocates_nothing()
+    {
+        _animator.SetTrigger("Slap");
+        var fresh = new SceneObject("Hand").AddComponent<Animator>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.SetTrigger("Slap");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fresh.IsTriggerSet("Slap"));
+    }
+
+    [Fact]
     public void Play_changes_state_once_and_time_runs_scaled_by_speed()
     {
         _animator.Play("Run");

@@ -165,6 +165,7 @@ public sealed class RoutineFirstUseTests : IDisposable
     [InlineData(0.5f, 1f, 2f)]
     [InlineData(1f, 2f, 4f, 8f)]
     [InlineData(0.25f, 2.5f, 3f)]
+    [InlineData(3.7f, 3.8f, 0.5f, 0.2f, 0.1f, 0.05f)]
     public void Round_durations_asked_for_in_turn_allocate_nothing(params float[] durations)
     {
         for (int i = 0; i < durations.Length; i++)

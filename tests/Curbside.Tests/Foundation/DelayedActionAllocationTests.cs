@@ -80,6 +80,30 @@ public sealed class DelayedActionAllocationTests : IDisposable
         Assert.Equal(0, actions - frames);
     }
 
+    [Fact]
+    public void With_the_capacity_set_a_first_burst_of_keyed_delayed_actions_allocates_nothing()
+    {
+        Action count = () => _ran++;
+        string[] keys = [.. Enumerable.Range(0, 24).Select(i => "Burst" + i)];
+        _host.Routines.SetCapacity(64);
+        CoroutineController.SetCapacity(32);
+        CoroutineController.DoAfterGivenTime(0.05f, count, "Warm");
+        _host.StepSeconds(0.2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (string key in keys)
+        {
+            CoroutineController.DoAfterGivenTime(0.05f, count, key);
+        }
+
+        _host.StepSeconds(0.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + keys.Length, _ran);
+        Assert.Empty(CoroutineController.Coroutines);
+    }
+
     private static long MedianRound(Action round)
     {
         var bytes = new long[20];

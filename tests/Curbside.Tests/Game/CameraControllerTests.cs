@@ -51,11 +51,11 @@ public sealed class CameraControllerTests : IDisposable
         double built = GameTime.RealTimeSinceStartupAsDouble;
         float hold = host.World.FindFirst<CameraController>()!.OpeningHold;
         float opening = hold + Blender.GetBlend(CameraNamed("StartCamera"), CameraNamed("DefaultCamera")).Duration;
-        Assert.True(opening <= 1.2f, "the opening keeps a new player's input off for " + opening + " s");
+        Assert.True(opening <= 0.6f, "the opening keeps a new player's input off for " + opening + " s");
         Vector3 start = PlayerController.Current!.Transform.Position;
 
         // In the window the level's first frame is slow (meshes merged, the font baked); the hold runs on meanwhile.
-        host.Step(0.3f);
+        host.Step(hold * 0.75f);
         Assert.True(Blender.IsCameraLive(CameraNamed("StartCamera")));
         double since = 0;
         while (Vector3.Distance(PlayerController.Current.Transform.Position, start) < 0.01f && since < 10)

@@ -26,6 +26,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Routines a busy zone runs at once (its people, cars and waits), with room to spare.</summary>
     public const int RoutineCapacity = 256;
 
+    /// <summary>Tracked routines (delayed actions and keyed routines) a busy zone runs at once, with room to spare.</summary>
+    public const int TrackedRoutineCapacity = 64;
+
     [LevelValue("ConfettiCam")]
     private SceneObject? _confettiCam;
 
@@ -138,6 +141,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         Tween.SetCapacity(TweenCapacity, SequenceCapacity);
         SceneObject.World.Host.Routines.SetCapacity(RoutineCapacity);
+        CoroutineController.SetCapacity(TrackedRoutineCapacity);
         if (!PlayerStats.IsInitialized)
         {
             PlayerStats.Initialize(PlayerData.Stats);

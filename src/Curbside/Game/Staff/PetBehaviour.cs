@@ -26,6 +26,8 @@ namespace Curbside.Game.Staff;
 public sealed class PetBehaviour : Component
 {
     public const float CountStepSeconds = 5f;
+
+    private static readonly Wait CountStepWait = Wait.Seconds(CountStepSeconds);
     private const float HomeReachedDistance = 1f;
     private const float SeatMoveSeconds = 0.5f;
     private const float SeatRotateSeconds = 0.25f;
@@ -137,7 +139,7 @@ public sealed class PetBehaviour : Component
         _playTime = float.IsFinite(stored) && stored > 0f ? stored : 0f;
         while (_playTime < AppearanceGoal())
         {
-            yield return Wait.Seconds(CountStepSeconds);
+            yield return CountStepWait;
             _playTime += CountStepSeconds;
             if (PlayerStats.IsInitialized)
             {

@@ -66,7 +66,7 @@ public sealed class SlapAreaInteractable : WorkerInteractable
 
     protected override void TriggerEnter(WorkerBase t)
     {
-        if (t is ISlapper && !_inside.Contains(t))
+        if (t is ISlapper && IndexInside(t) < 0)
         {
             _inside.Add(t);
         }
@@ -74,7 +74,28 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         TrySlap(t);
     }
 
-    protected override void TriggerExit(WorkerBase t) => _inside.Remove(t);
+    protected override void TriggerExit(WorkerBase t)
+    {
+        int index = IndexInside(t);
+        if (index >= 0)
+        {
+            _inside.RemoveAt(index);
+        }
+    }
+
+    // By reference: the list's own search would make the type's equality comparer on an area's first slapper.
+    private int IndexInside(WorkerBase worker)
+    {
+        for (int i = 0; i < _inside.Count; i++)
+        {
+            if (ReferenceEquals(_inside[i], worker))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     protected override void FrameUpdate()
     {
@@ -148,6 +169,8 @@ public sealed class SlapAreaInteractable : WorkerInteractable
     /// <summary>The slap: the hand after a moment, the hit, then the recovery. Kept per area to start again.</summary>
     private sealed class SlapSteps(SlapAreaInteractable area) : IEnumerator
     {
+        // A timer of the steps' own: no shared wait to make on a slap's first time.
+        private readonly SecondsTimer _timer = new() { RealTime = true };
         private ValetWorkerController _valet = null!;
         private int _step;
 
@@ -166,15 +189,15 @@ public sealed class SlapAreaInteractable : WorkerInteractable
             switch (_step++)
             {
                 case 0:
-                    Current = Wait.RealSeconds(HandDelay);
+                    Current = After(HandDelay);
                     return true;
                 case 1:
                     area._handAnimationBehaviour?.PlayAnimation();
-                    Current = Wait.RealSeconds(HitDelay);
+                    Current = After(HitDelay);
                     return true;
                 case 2:
                     area.Hit(_valet);
-                    Current = Wait.RealSeconds(RecoverySeconds - HitDelay);
+                    Current = After(RecoverySeconds - HitDelay);
                     return true;
                 case 3:
                     area.Recovered(_valet);
@@ -187,6 +210,12 @@ public sealed class SlapAreaInteractable : WorkerInteractable
         }
 
         public void Reset() => throw new NotSupportedException();
+
+        private SecondsTimer After(float seconds)
+        {
+            _timer.Duration = seconds;
+            return _timer;
+        }
     }
 
     private void SpawnHitFX()

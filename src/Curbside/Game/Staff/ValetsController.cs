@@ -106,6 +106,7 @@ public sealed partial class ValetsController : SingletonBehaviour<ValetsControll
         _found.Clear();
         _playerController = world.FindFirst<PlayerController>(includeInactive: true);
         ReserveJobs(_valetsControllers.Count + _specialValetControllers.Count);
+        _sleepingValets.EnsureCapacity(_valetsControllers.Count + _specialValetControllers.Count);
     }
 
     /// <summary>A valet is idle: on the map, on foot, not busy, awake and (for a special valet) not leaving.</summary>

@@ -862,6 +862,8 @@ public sealed class InGameTutorialController : Component
     /// </summary>
     private sealed class PointerSteps(InGameTutorialController controller) : IEnumerator
     {
+        // A timer of the steps' own for the level's delay: no shared wait to make on the first hint.
+        private readonly SecondsTimer _showAfter = new();
         private int _phase;
 
         public bool IsStepping { get; private set; }
@@ -911,7 +913,8 @@ public sealed class InGameTutorialController : Component
                     }
 
                     _phase = 2;
-                    Current = Wait.Seconds(controller._showPointersAfterDuration);
+                    _showAfter.Duration = controller._showPointersAfterDuration;
+                    Current = _showAfter;
                     return true;
                 case 2:
                     _phase = 3;

@@ -57,6 +57,8 @@ public sealed class RepairAreaController : Component
     private float _timer;
     private Action<VehicleBase, WorkerBase>? _onWorkerGetIn;
     private readonly Action<VehicleBase, WorkerBase> _workerGotIn;
+    private (string Storage, string EndTime, string StartTime)? _keys;
+    private (int Id, int Level) _keysFor;
     private Routine? _countdown;
     private bool _restorePending;
     private int _shownSeconds = -1;
@@ -89,12 +91,11 @@ public sealed class RepairAreaController : Component
     public ParkAreaInteractable? ParkArea => _parkAreaInteractable;
 
     /// <summary>The bay's place in the preference store.</summary>
-    public string StorageKey => "RepairArea_U" + _repairAreaID.ToString(CultureInfo.InvariantCulture)
-        + "_L" + _levelID.ToString(CultureInfo.InvariantCulture);
+    public string StorageKey => Keys().Storage;
 
-    public string EndTimeKey => "EndTime" + StorageKey;
+    public string EndTimeKey => Keys().EndTime;
 
-    public string StartTimeKey => "StartTime" + StorageKey;
+    public string StartTimeKey => Keys().StartTime;
 
     /// <summary>Shown in the hierarchy, holding no car and not reserved.</summary>
     public bool IsUsable => IsAlive && SceneObject.ActiveInHierarchy && _currentVehicle is null && !IsReserved
@@ -156,6 +157,21 @@ public sealed class RepairAreaController : Component
     // Both stored times are written through one buffer ("o" text is 33 characters at most), the same text
     // FormatStoredTime gives, so a save makes no string.
     private static readonly char[] StoredTimeChars = new char[48];
+
+    // Every repair saves under the same keys: they are made once and kept while the bay's id and level stay.
+    private (string Storage, string EndTime, string StartTime) Keys()
+    {
+        if (_keys is not { } keys || _keysFor != (_repairAreaID, _levelID))
+        {
+            string storage = "RepairArea_U" + _repairAreaID.ToString(CultureInfo.InvariantCulture)
+                + "_L" + _levelID.ToString(CultureInfo.InvariantCulture);
+            keys = (storage, "EndTime" + storage, "StartTime" + storage);
+            _keys = keys;
+            _keysFor = (_repairAreaID, _levelID);
+        }
+
+        return keys;
+    }
 
     private static ReadOnlySpan<char> StoredTimeText(DateTime time) =>
         time.TryFormat(StoredTimeChars, out int written, "o", CultureInfo.InvariantCulture)

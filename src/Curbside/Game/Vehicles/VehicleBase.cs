@@ -85,7 +85,8 @@ public abstract partial class VehicleBase : Component, IMarkable
     // Sized for a full car (four customers and a driver), so a pooled car's first ride allocates nothing.
     private readonly List<CharacterControllerBase> _insideCharacters = new(5);
     private readonly List<CharacterControllerBase> _leaving = new(5);
-    private readonly List<Collider> _layerColliders = [];
+    // Room for every collider a car has, so its first get-in makes no list.
+    private readonly List<Collider> _layerColliders = new(16);
 
     /// <summary>Set while the player drives the car by hand.</summary>
     public WorkerBase? DriverWorkerBase;

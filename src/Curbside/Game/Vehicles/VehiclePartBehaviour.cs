@@ -50,7 +50,7 @@ public sealed class VehiclePartBehaviour : Component
 
     private SceneObject? _tempJointGo;
     private SceneObject? _tornJoint;
-    private Action? _vanishTornJoint;
+    private readonly Action _vanishTornJoint;
     private Vector3 _initialScale;
     private readonly List<ShapeRenderer> _meshRenderers = [];
     private readonly List<ShapeRenderer> _dirtMaterials = [];
@@ -59,6 +59,9 @@ public sealed class VehiclePartBehaviour : Component
     // A torn-off model that has vanished, kept hidden with the part for its next reset rather than destroyed and
     // built again: a pooled car losing and getting back its parts over hours of play makes no new objects.
     private SceneObject? _spareJoint;
+
+    // Made with the part, not at its first tear.
+    public VehiclePartBehaviour() => _vanishTornJoint = VanishTornJoint;
 
     public SceneObject? DefaultGo => _defaultGo;
 
@@ -276,7 +279,7 @@ public sealed class VehiclePartBehaviour : Component
         _tornJoint = joint;
         Tween.Scale(joint.Transform, 0f, VanishDuration)
             .SetDelay(CrashedLifetime)
-            .OnComplete(_vanishTornJoint ??= VanishTornJoint);
+            .OnComplete(_vanishTornJoint);
     }
 
     // The torn-off part is kept in a field, so its vanishing needs no delegate of its own per tear.

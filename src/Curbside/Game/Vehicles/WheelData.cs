@@ -42,11 +42,19 @@ public sealed class WheelData : Component
 
     private Vector3 _defaultScale = Vector3.One;
     private Vector3 _changeAt;
-    private Action? _shrinkFlat;
-    private Action? _growIntact;
-    private Action? _rollIntactBack;
+    private readonly Action _shrinkFlat;
+    private readonly Action _growIntact;
+    private readonly Action _rollIntactBack;
 
     public bool IsExploded;
+
+    // The steps of a wheel change are made with the wheel, not at its first change.
+    public WheelData()
+    {
+        _shrinkFlat = ShrinkFlat;
+        _growIntact = GrowIntact;
+        _rollIntactBack = RollIntactBack;
+    }
 
     public CarWheel? Wheel => _wheel;
 
@@ -98,7 +106,7 @@ public sealed class WheelData : Component
         Transform flat = _explodeWheelModel!.Transform;
         _changeAt = ServicePoint;
         KillModelTweens();
-        Tween.Move(flat, _changeAt, 0.5f).OnComplete(_shrinkFlat ??= ShrinkFlat);
+        Tween.Move(flat, _changeAt, 0.5f).OnComplete(_shrinkFlat);
     }
 
     // The change's steps, each a delegate made once per wheel; a new change kills the tweens of the one before.
@@ -106,7 +114,7 @@ public sealed class WheelData : Component
     {
         if (_explodeWheelModel is { } flat)
         {
-            Tween.Scale(flat.Transform, 0f, 0.25f).OnComplete(_growIntact ??= GrowIntact);
+            Tween.Scale(flat.Transform, 0f, 0.25f).OnComplete(_growIntact);
         }
     }
 
@@ -121,7 +129,7 @@ public sealed class WheelData : Component
         intact.Position = _changeAt;
         intact.LocalScale = Vector3.Zero;
         intact.SceneObject.SetActive(true);
-        Tween.Scale(intact, _defaultScale, 0.25f).OnComplete(_rollIntactBack ??= RollIntactBack);
+        Tween.Scale(intact, _defaultScale, 0.25f).OnComplete(_rollIntactBack);
     }
 
     private void RollIntactBack()

@@ -58,6 +58,29 @@ public sealed class ParkAreaInteractableTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_saves_its_first_car_under_keys_made_when_it_was_shown_without_allocating()
+    {
+        // A first car parked in another slot, so the store and the world have their room (slots looked up once:
+        // finding one by its path makes text).
+        var slot1 = _world.Slot1;
+        var slot2 = _world.Slot2;
+        var first = _world.NewCar(owners: 2, at: new Vector3(-3f, 0f, -10f));
+        slot1.SetVehicle(first);
+        var car = _world.NewCar(owners: 2, at: new Vector3(3f, 0f, -10f));
+        car.SetMarkNumber(41);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        slot2.SetVehicle(car);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Same(car, slot2.CurrentVehicle);
+        Assert.Equal(ParkingWorld.ModelId, Int("VehicleIDU7_L1_S1"));
+        Assert.Equal(41, Int("ParkedIDU7_L1_S1"));
+        Assert.Equal(2, Int("CustomerCountU7_L1_S1"));
+    }
+
+    [Fact]
     public void Emptying_a_slot_writes_the_empty_values_and_leaves_the_part_keys()
     {
         var car = _world.NewCar(vip: true);

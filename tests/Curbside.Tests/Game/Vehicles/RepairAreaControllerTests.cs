@@ -197,6 +197,51 @@ public sealed class RepairAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_car_new_to_the_bay_drives_in_and_is_repaired_with_its_times_stored_as_round_trip_text_without_allocating()
+    {
+        // Room for the cars' paths, as a zone makes for its cars when it starts.
+        VehicleBase.ReserveForCars(8);
+        var bay = Bay();
+        var start = new Vector3(0f, 0f, 20f);
+        var fresh = _world.Car(at: new Vector3(30f, 0f, 30f));
+        var valet = _world.Valet();
+        bool called = false;
+        Action arrived = () => called = true;
+        Func<bool> hasArrived = () => called;
+        long Repair(CarBehaviour car)
+        {
+            called = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            car.BrokeTheCar();
+            bay.MoveToHere(car, arrived);
+            _world.Run.Until(hasArrived, 30f);
+            _world.Run.Seconds(16f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // A valet takes the repaired car (a seat's first passenger is the scene's to make room for).
+            car.GetIn(valet, null);
+            car.GetOff(valet, null, null);
+            return bytes;
+        }
+
+        // Another car first, the same way, so the world's own stores (and the countdown's texts) have their room;
+        // it then drives off, and a car never repaired before comes in from where it came.
+        var first = _world.Car(at: start);
+        Repair(first);
+        first.Warp(new Vector3(-30f, 0f, 30f), Quaternion.Identity);
+        fresh.Warp(start, Quaternion.Identity);
+        _world.Run.Seconds(1f);
+
+        long bytes = Repair(fresh);
+
+        Assert.Equal(0, bytes);
+        Assert.True(called, "the car never arrived");
+        Assert.False(fresh.IsBroken);
+        Assert.Equal(RepairAreaController.FormatStoredTime(bay.EndTime), Prefs.Store.GetString(bay.EndTimeKey));
+        Assert.Equal(RepairAreaController.FormatStoredTime(bay.StartTime), Prefs.Store.GetString(bay.StartTimeKey));
+    }
+
+    [Fact]
     public void A_valet_drives_the_broken_car_along_the_approach_and_the_bay_takes_it_on_arrival()
     {
         var bay = Bay();

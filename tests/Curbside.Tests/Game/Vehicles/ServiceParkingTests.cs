@@ -191,6 +191,56 @@ public sealed class ServiceParkingTests : IDisposable
         Assert.Equal(0, measured);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_new_to_the_wash_or_the_oil_lift_goes_through_and_is_parked_without_allocating(bool wash)
+    {
+        VehicleBase.ReserveForCars(8);
+        var washArea = wash ? _world.Library.Instantiate(WashPath).GetComponent<CarWashingAreaController>()! : null;
+        var lift = wash ? null : _world.Library.Instantiate(OilPath).GetComponent<EngineOilChangeArea>()!;
+        _world.Seconds(0.1f);
+        Vector3 start = wash ? new Vector3(12f, 0f, 18f) : new Vector3(24f, 0f, 20f);
+        var (fresh, freshValet) = ValetCar(new Vector3(40f, 0f, 40f));
+        var (first, _) = ValetCar(start);
+        Func<bool> firstParked = () => Arrived(first);
+        Func<bool> freshParked = () => Arrived(fresh);
+        void Serve(VehicleBase car)
+        {
+            if (washArea != null)
+            {
+                car.DirtyTheCar();
+                washArea.AddVehicle(car);
+            }
+            else
+            {
+                car.EngineFailure();
+                lift!.AddVehicle(car);
+            }
+        }
+
+        // Another car first, the same way, so the world's own stores have their room; it is then taken out of its
+        // slot, and a car never served before comes from where it came.
+        Serve(first);
+        Assert.True(_world.Host.StepUntil(firstParked, 30f), "the first car was never parked");
+        SlotHolding(first)!.SetVehicle(null);
+        first.Warp(new Vector3(-40f, 0f, 40f), Quaternion.Identity);
+        fresh.Warp(start, VectorMath.FromEuler(new Vector3(0f, 180f, 0f)));
+
+        // Its effects and delayed steps (the wash's, the sparkle's) run out first.
+        _world.Seconds(8f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Serve(fresh);
+        bool parked = _world.Host.StepUntil(freshParked, 30f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(parked, "the new car was never parked");
+        Assert.Equal(0, bytes);
+        Assert.False(fresh.NeedsService);
+        Assert.DoesNotContain(freshValet, fresh.InsideCharacters);
+    }
+
     [Fact]
     public void A_car_sent_to_the_lift_while_the_last_one_drives_out_does_not_take_its_parking_job()
     {

@@ -333,6 +333,33 @@ public sealed class VehicleBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_parking_number_shows_as_one_text_on_the_car_s_flags_and_its_owners_flags()
+    {
+        var car = _world.Car();
+        var owners = new List<CustomerController>();
+        foreach (string template in new[] { "Prefabs/Customers/CustomerA", "Prefabs/Customers/CustomerB" })
+        {
+            owners.Add(_world.Run.Place(template, new Vector3(owners.Count + 2f, 0f, 0f)).GetComponent<CustomerController>()!);
+        }
+
+        car.SetMarkNumber(1234);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var owner in owners)
+        {
+            owner.SetMarkNumber(1234);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        string text = car.VehicleFlagBehaviours[0].NumberText;
+
+        Assert.Equal("1234", text);
+        Assert.Equal(0, bytes);
+        Assert.All(car.VehicleFlagBehaviours, flag => Assert.Same(text, flag.NumberText));
+        Assert.All(owners, owner => Assert.NotEmpty(owner.CustomerFlagBehaviours));
+        Assert.All(owners, owner => Assert.All(owner.CustomerFlagBehaviours, flag => Assert.Same(text, flag.NumberText)));
+    }
+
+    [Fact]
     public void A_pooled_car_comes_back_with_no_problem_no_listener_full_power_no_old_path_out_of_the_wash_and_in_no_bay()
     {
         var car = _world.Car();

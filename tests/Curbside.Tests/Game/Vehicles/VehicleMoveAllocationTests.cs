@@ -83,6 +83,70 @@ public sealed class VehicleMoveAllocationTests : IDisposable
     }
 
     [Fact]
+    public void A_car_never_driven_before_takes_its_owners_and_a_lane_and_gets_a_flat_wheel_the_first_time_without_allocating()
+    {
+        new SceneObject("Ground").AddComponent<WalkableArea>().Size = new Vector3(80f, 0f, 80f);
+        int arrivals = 0;
+        Action arrived = () => arrivals++;
+        CarBehaviour WithOwners(Vector3 at)
+        {
+            var car = _world.Car(at: at);
+            foreach (string template in new[] { "Prefabs/Customers/CustomerA", "Prefabs/Customers/CustomerB" })
+            {
+                car.OwnerCustomers.Add(_world.Run.Place(template, at + new Vector3(car.OwnerCustomers.Count + 2f, 0f, 0f)).GetComponent<CustomerController>()!);
+            }
+
+            return car;
+        }
+
+        void Round(CarBehaviour car)
+        {
+            car.MoveToTargetAllCustomers(car.Position + new Vector3(0f, 0f, 6f), arrived);
+            _world.Run.Seconds(3f);
+            car.MoveToTargetAllCustomersWithoutNavmesh(car.Position + new Vector3(4f, 0f, 0f), arrived);
+            _world.Run.Seconds(3f);
+            car.SetTargetIntoLane(car.Position + new Vector3(0f, 0f, 24f), car.Position + new Vector3(0f, 0f, 32f), arrived, VehicleBase.CornerReachDistance);
+            _world.Run.Seconds(14f);
+        }
+
+        // Another car first, the same way, so the world's own stores have their room; it then stands aside, its
+        // owners out of the physics world, and a car never driven before sets off from where it set off.
+        var start = new Vector3(0f, 0f, -30f);
+        var fresh = WithOwners(new Vector3(30f, 0f, 30f));
+        var first = WithOwners(start);
+        Round(first);
+        first.Warp(new Vector3(-30f, 0f, 30f), Quaternion.Identity);
+        foreach (var owner in first.OwnerCustomers)
+        {
+            owner.ToggleColliders(false);
+        }
+
+        fresh.Warp(start, Quaternion.Identity);
+        for (int i = 0; i < fresh.OwnerCustomers.Count; i++)
+        {
+            fresh.OwnerCustomers[i].Transform.Position = start + new Vector3(i + 2f, 0f, 0f);
+        }
+
+        _world.Run.Seconds(1f);
+        int before = arrivals;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Round(fresh);
+
+        // The sparks' routine of a first flat wheel starts in a handle made with the car; the change's steps are
+        // the wheel's own.
+        fresh.WheelExplode();
+        bool exploded = fresh.WheelExploded;
+        fresh.Repair();
+        long total = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, total);
+        Assert.Equal(before + 3, arrivals);
+        Assert.Null(fresh.CurrentPath);
+        Assert.True(exploded);
+        Assert.False(fresh.WheelExploded);
+    }
+
+    [Fact]
     public void A_car_cleaned_again_and_again_sparkles_each_time_and_allocates_nothing()
     {
         var car = _world.Car();

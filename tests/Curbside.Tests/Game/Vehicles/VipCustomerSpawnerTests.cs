@@ -119,6 +119,36 @@ public sealed class VipCustomerSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void Offers_made_and_running_out_again_and_again_allocate_nothing_from_the_offer_to_the_drive_off()
+    {
+        // The marks' keeper the real scene has: an offer without one logs its absence each time.
+        new SceneObject("Marks").AddComponent<MarkController>();
+        Start(videoReady: true);
+        VipCarBehaviour? car = null;
+        Func<bool> offered = () => (car = _spawner.CurrentVehicle) != null;
+        Func<bool> leaving = () => car!.Status == VehicleStatus.MovingToExit;
+        Func<bool> pooled = () => !car!.SceneObject.ActiveInHierarchy || car.Transform.Position == ObjectPoolingExtension.ParkingPosition;
+        long measured = 0;
+        int left = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool came = _world.Run.Until(offered, 40f);
+            bool went = came && _world.Run.Until(leaving, 60f);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            left += went ? 1 : 0;
+            _world.Run.Until(pooled, 40f);
+        }
+
+        Assert.Equal(4, left);
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void Taking_the_car_ends_the_offer_and_the_next_comes_a_pause_later()
     {
         Start(videoReady: true);

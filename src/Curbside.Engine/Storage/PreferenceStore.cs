@@ -40,6 +40,10 @@ public sealed class PreferenceStore : IDisposable
     private static readonly string[] _sideFiles = ["-journal", "-wal", "-shm"];
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    // Buffers made ahead for texts that will first be set from characters (see ReserveText).
+    private readonly Dictionary<string, TextBuffer> _spareBuffers = new(StringComparer.Ordinal);
+
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly string? _path;
     private SqliteConnection? _connection;
@@ -244,10 +248,33 @@ public sealed class PreferenceStore : IDisposable
             }
         }
 
-        var fresh = new TextBuffer();
+        if (!_spareBuffers.Remove(key, out TextBuffer? fresh))
+        {
+            fresh = new TextBuffer();
+        }
+
         fresh.Set(value);
         _values[key] = new Entry(PreferenceKind.String, 0, null, fresh);
         _dirty.Add(key);
+    }
+
+    /// <summary>
+    /// Makes ahead the buffer that the first text set from characters under <paramref name="key"/> will use, with room
+    /// for <paramref name="length"/> characters, so that first set allocates nothing either. Nothing is stored: the key
+    /// stays absent (or keeps its value) until a text is set.
+    /// </summary>
+    public void ReserveText(string key, int length)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if ((_values.TryGetValue(key, out Entry old) && old.Buffer is not null) || _spareBuffers.ContainsKey(key))
+        {
+            return;
+        }
+
+        var buffer = new TextBuffer();
+        buffer.Reserve(length);
+        _spareBuffers.Add(key, buffer);
     }
 
     public void DeleteKey(string key)
@@ -851,6 +878,14 @@ public sealed class PreferenceStore : IDisposable
         private string? _text;
 
         public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+        public void Reserve(int length)
+        {
+            if (length > _chars.Length)
+            {
+                _chars = new char[length];
+            }
+        }
 
         public void Set(ReadOnlySpan<char> value)
         {

@@ -326,6 +326,31 @@ public sealed class PreferenceStoreTests
         Assert.Equal(11, reopened.GetLong("stamp"));
     }
 
+    [Fact]
+    public void A_text_reserved_ahead_stays_absent_until_set_and_its_first_set_from_characters_allocates_nothing()
+    {
+        using var folder = new TempFolder();
+        char[] time = "2026-12-27T13:22:52.1234567+01:00".ToCharArray();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetString("kept", "an old value");
+            store.ReserveText("fresh", time.Length);
+            store.ReserveText("kept", time.Length);
+            Assert.False(store.HasKey("fresh"));
+            Assert.Equal("an old value", store.GetString("kept"));
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetString("fresh", time);
+            store.SetString("kept", time);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(store.Save());
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(new string(time), reopened.GetString("fresh"));
+        Assert.Equal(new string(time), reopened.GetString("kept"));
+    }
+
     private static void Set(PreferenceStore store, string kind, int value)
     {
         switch (kind)

@@ -307,8 +307,14 @@ public sealed class RepairAreaController : Component
         Restore();
         FillAllRepairAreas();
 
-        // The first local time written looks up the device's time zone: done here, not at the first repair's save.
+        // The first local time written looks up the device's time zone, and the store makes a buffer for each stored
+        // time: both done here, not at the first repair's save.
         _ = StoredTimeText(GameTime.LocalNow);
+        if (Prefs.IsOpen)
+        {
+            Prefs.Store.ReserveText(EndTimeKey, StoredTimeChars.Length);
+            Prefs.Store.ReserveText(StartTimeKey, StoredTimeChars.Length);
+        }
     }
 
     // The countdown lives as long as the bay is shown (hiding the bay stops its routines).

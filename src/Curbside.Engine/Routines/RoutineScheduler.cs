@@ -71,7 +71,8 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Starts <paramref name="body"/> in <paramref name="handle"/> when that handle is this scheduler's own (or has not
-    /// run yet), not pooled and no longer running, else in a new handle (see <see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>).
+    /// run yet), not pooled and no longer running, else in a new handle
+    /// (see <see cref="Component.StartRoutine(ref Routine?, IEnumerator)"/>).
     /// </summary>
     public Routine Restart(Routine? handle, IEnumerator body, Component? host = null)
     {
@@ -131,6 +132,11 @@ public sealed class RoutineScheduler
         while (host.FirstHosted is { } routine)
         {
             Stop(routine);
+            if (host.FirstHosted == routine)
+            {
+                // Not running any more but still on the chain: nothing to stop, only to unlink.
+                routine.Unlink();
+            }
         }
     }
 

@@ -119,7 +119,26 @@ public static class CoroutineTracker
     private static string GetUniqueRoutineName()
     {
         _routineCounter++;
-        // Built in one go: the key is the only text made.
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{KeyPrefix}{_routineCounter}");
+
+        // Built in one go, the number written straight into the key: the key is the only object made, whether this
+        // code runs optimised yet or not (a formatting helper generic over the number may box it until then).
+        int counter = _routineCounter;
+        if (counter < 0)
+        {
+            // Past the last positive number (never in a session): the plain way.
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{KeyPrefix}{counter}");
+        }
+
+        int digits = 1;
+        for (int rest = counter / 10; rest > 0; rest /= 10)
+        {
+            digits++;
+        }
+
+        return string.Create(KeyPrefix.Length + digits, counter, static (span, value) =>
+        {
+            KeyPrefix.AsSpan().CopyTo(span);
+            value.TryFormat(span[KeyPrefix.Length..], out _, default, System.Globalization.CultureInfo.InvariantCulture);
+        });
     }
 }

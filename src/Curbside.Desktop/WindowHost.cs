@@ -120,7 +120,7 @@ internal sealed class WindowHost
         bool minimised = false;
         bool focused = host.IsFocused;
         double last = clock.RealSeconds;
-        var garbage = new LoadGarbageCollector();
+        var garbage = new LoadGarbageCollector(DesktopGame.HoldsLoadCollection is { } holds ? () => holds(host) : null);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _signalled;

@@ -330,7 +330,7 @@ internal static class WindowBenchmark
         ui.TextMeasurer = new CountedTextMeasurer(ui.TextMeasurer);
         var input = new HeldKeyInput(window, Key.W);
         host.GetService<InputSystem>().Source = input;
-        var garbage = new LoadGarbageCollector();
+        var garbage = new LoadGarbageCollector(() => Curbside.Desktop.Program.IsOpeningHeld(host));
         long last = Stopwatch.GetTimestamp();
         Vector3? startPosition = null;
         for (int frame = 1; frame <= MaxLoadFrames; frame++)

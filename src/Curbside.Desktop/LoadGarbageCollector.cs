@@ -5,28 +5,53 @@ namespace Curbside.Desktop;
 /// <summary>
 /// Gives the memory of a big build back to the system: after a frame that allocated megabytes (the first scene or a
 /// level built, which leaves its parsing and building garbage behind), one full, compacting collection runs that
-/// also returns the freed heap space. Steady play allocates next to nothing, so it never runs during play; the
-/// frame it follows is already a long one.
+/// also returns the freed heap space. Steady play allocates next to nothing, so it never runs during play. While the
+/// game asks it to hold off (a timed still view that the collection's pause would only lengthen), the collection
+/// waits for the end of the first frame the game lets it run, at most <see cref="MaxHeldFrames"/> frames.
 /// </summary>
 internal sealed class LoadGarbageCollector
 {
     /// <summary>Bytes a frame must allocate to count as a build.</summary>
     public const long BuildBytes = 4 << 20;
 
-    private long _allocatedBefore = GC.GetTotalAllocatedBytes();
+    /// <summary>Frames an owed collection waits for the game at most.</summary>
+    public const int MaxHeldFrames = 600;
 
-    /// <summary>Collects when the frame just ended allocated at least <see cref="BuildBytes"/>; true when it did.</summary>
+    private readonly Func<bool>? _holdOff;
+    private long _allocatedBefore = GC.GetTotalAllocatedBytes();
+    private int _heldFrames = -1;
+
+    /// <param name="holdOff">True while an owed collection should wait; null to collect right after the build.</param>
+    public LoadGarbageCollector(Func<bool>? holdOff = null) => _holdOff = holdOff;
+
+    /// <summary>True while a build's collection waits for the game.</summary>
+    public bool IsOwed => _heldFrames >= 0;
+
+    /// <summary>
+    /// Collects when the frame just ended allocated at least <see cref="BuildBytes"/>, or a build's collection was
+    /// held off and the game now lets it run; true when it collected.
+    /// </summary>
     public bool AfterFrame()
     {
         long allocated = GC.GetTotalAllocatedBytes();
         long frame = allocated - _allocatedBefore;
         _allocatedBefore = allocated;
-        if (frame < BuildBytes)
+        if (frame >= BuildBytes)
+        {
+            EngineLog.Debug("A frame allocated " + (frame >> 20) + " MB; collecting.");
+            _heldFrames = 0;
+        }
+        else if (_heldFrames < 0)
         {
             return false;
         }
 
-        EngineLog.Debug("A frame allocated " + (frame >> 20) + " MB; collecting.");
+        if (_heldFrames < MaxHeldFrames && _holdOff != null && _holdOff())
+        {
+            _heldFrames++;
+            return false;
+        }
+
         Collect();
         return true;
     }
@@ -36,5 +61,6 @@ internal sealed class LoadGarbageCollector
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _allocatedBefore = GC.GetTotalAllocatedBytes();
+        _heldFrames = -1;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class WindowHost
     public const string Title = "Curbside";
     public const string FirstScene = "Scenes/Main";
 
+    private const string NoWindow = "The window could not be opened (is a display available?).";
+
     private readonly DesktopOptions _options;
     private volatile bool _signalled;
 
@@ -36,12 +38,18 @@ internal sealed class WindowHost
             Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, Path.GetFullPath(dataDir));
         }
 
+        if (!WindowSetup.HasDisplay())
+        {
+            EngineLog.Error(NoWindow);
+            return 2;
+        }
+
         // The host and its first scene are built on a worker thread while the window opens.
         string? assets = TemplateLibrary.FindAssetsDirectory();
         using var start = WindowStart.Begin(static () => new EngineHost(new SystemClock()), host => Build(host, assets));
         if (!WindowSetup.Open(DefaultWidth, DefaultHeight, Title))
         {
-            EngineLog.Error("The window could not be opened (is a display available?).");
+            EngineLog.Error(NoWindow);
             return 2;
         }
 
@@ -112,7 +120,7 @@ internal sealed class WindowHost
         bool minimised = false;
         bool focused = host.IsFocused;
         double last = clock.RealSeconds;
-        var garbage = new LoadGarbageCollector();
+        var garbage = new LoadGarbageCollector(DesktopGame.HoldsLoadCollection is { } holds ? () => holds(host) : null);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || _signalled;

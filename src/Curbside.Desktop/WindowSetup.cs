@@ -26,6 +26,11 @@ internal static class WindowSetup
     /// </summary>
     public static bool Open(int width, int height, string title)
     {
+        if (!HasDisplay())
+        {
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool? asked = Environment.GetEnvironmentVariable(AntialiasingVariable) switch
         {
@@ -50,6 +55,21 @@ internal static class WindowSetup
 
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    /// <summary>
+    /// False when a window surely cannot open: on Linux and the BSDs, neither an X display nor a Wayland display is
+    /// named, where the window library would crash the process instead of reporting the failure.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>

@@ -73,6 +73,29 @@ public sealed class CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_first_launch_reports_the_start_view_held_exactly_until_the_blend_to_the_player_begins()
+    {
+        using var real = new GameFixture(realLevels: true);
+        HeadlessHost host = real.Start();
+        Assert.True(host.StepUntil(() => InGameController.Instance?.CurrentLevel != null, 20f));
+        var controller = host.World.FindFirst<CameraController>()!;
+        VirtualCamera startView = CameraNamed("StartCamera");
+        int held = 0;
+        int blending = 0;
+        while (!PlayerController.Current!.InputEnabled && held + blending < 600)
+        {
+            bool startViewStill = Blender.IsCameraLive(startView) && !Blender.IsBlending;
+            Assert.Equal(startViewStill, controller.IsHoldingStartView);
+            held += controller.IsHoldingStartView ? 1 : 0;
+            blending += Blender.IsBlending ? 1 : 0;
+            host.Step();
+        }
+
+        Assert.True(held > 0 && blending > 0, held + " frames held, " + blending + " blending");
+        Assert.False(controller.IsHoldingStartView);
+    }
+
+    [Fact]
     public void A_second_visit_plays_no_opening()
     {
         HeadlessHost host = _game.StartAndLoad();
@@ -86,6 +109,7 @@ public sealed class CameraControllerTests : IDisposable
         Assert.False(PlayerData.CurrentZoneData.IsThisFirstLaunch);
         Assert.True(PlayerController.Current!.InputEnabled);
         Assert.True(Blender.IsCameraLive(CameraNamed("DefaultCamera")));
+        Assert.False(host.World.FindFirst<CameraController>()!.IsHoldingStartView);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class CameraController : Component
     /// <summary>True while the opening move runs (input off until the normal view is back).</summary>
     public bool IsPlayingOpening { get; private set; }
 
+    /// <summary>True while the opening's start view holds, before the blend to the normal view begins.</summary>
+    public bool IsHoldingStartView { get; private set; }
+
     /// <summary>How long the start view holds, in seconds of real time from the level being built.</summary>
     internal float OpeningHold => _startCameraTransitionDelay;
 
@@ -50,6 +53,7 @@ public sealed class CameraController : Component
         }
 
         IsPlayingOpening = true;
+        IsHoldingStartView = true;
         player.ToggleInput(false);
         _startCamera.Enabled = true;
         _defaultCamera.Enabled = false;
@@ -62,6 +66,7 @@ public sealed class CameraController : Component
 
     private void EndOpening()
     {
+        IsHoldingStartView = false;
         if (IsDestroyed)
         {
             return;

@@ -192,6 +192,9 @@ public sealed class MoneyStackController : Component
             }
         }
 
+        // A claimable brick holds a slot: the list of them never needs more room than there are slots.
+        _claimableMoneyBricks.Capacity = Math.Max(_claimableMoneyBricks.Capacity, _moneyTransforms.Count);
+
         // Money taken but not credited when the game last stopped.
         int pending = PendingAmount;
         if (pending > 0)

@@ -19,13 +19,11 @@ public sealed class ParticleEmitter : Component
     private const int SmallestStorage = 16;
     private const int StorageSizes = 14;
 
-    // Spare storage shared by every emitter, by size (16, 32, 64 … particles). Each emitter made adds an array of
-    // the size its runs take (when more emitters of that size exist than ever before), so however many effects show
-    // at once, each finds storage here.
-    private static readonly Stack<Particle[]>[] Spare = MakeSpare();
-    private static readonly Lock SpareLock = new();
-    private static readonly int[] LiveEmitters = new int[StorageSizes];
-    private static readonly int[] ArraysMade = new int[StorageSizes];
+    // Spare storage shared by the emitters of a thread's hosts, by size (16, 32, 64 … particles). Each emitter made
+    // adds an array of the size its runs take (when more emitters of that size exist than ever before), so however
+    // many effects show at once, each finds storage here.
+    [ThreadStatic]
+    private static SpareStorage? _spares;
     private int _sizeIndex = -1;
 
     private Particle[] _particles = [];
@@ -207,15 +205,13 @@ public sealed class ParticleEmitter : Component
     {
         int index = SizeIndex(MostAliveAtOnce());
         _sizeIndex = index;
-        lock (SpareLock)
+        var spares = Spares;
+        spares.Live[index]++;
+        if (spares.Live[index] > spares.Made[index])
         {
-            LiveEmitters[index]++;
-            if (LiveEmitters[index] > ArraysMade[index])
-            {
-                ArraysMade[index]++;
-                Spare[index].EnsureCapacity(ArraysMade[index]);
-                Spare[index].Push(new Particle[SmallestStorage << index]);
-            }
+            spares.Made[index]++;
+            spares.Stacks[index].EnsureCapacity(spares.Made[index]);
+            spares.Stacks[index].Push(new Particle[SmallestStorage << index]);
         }
     }
 
@@ -223,10 +219,7 @@ public sealed class ParticleEmitter : Component
     {
         if (_sizeIndex >= 0)
         {
-            lock (SpareLock)
-            {
-                LiveEmitters[_sizeIndex]--;
-            }
+            Spares.Live[_sizeIndex]--;
 
             _sizeIndex = -1;
         }
@@ -235,16 +228,7 @@ public sealed class ParticleEmitter : Component
         ReturnStorage();
     }
 
-    private static Stack<Particle[]>[] MakeSpare()
-    {
-        var spare = new Stack<Particle[]>[StorageSizes];
-        for (int i = 0; i < spare.Length; i++)
-        {
-            spare[i] = new Stack<Particle[]>(64);
-        }
-
-        return spare;
-    }
+    private static SpareStorage Spares => _spares ??= new SpareStorage();
 
     // The size class of storage for at least `count` particles: 16 << index.
     private static int SizeIndex(int count)
@@ -256,21 +240,18 @@ public sealed class ParticleEmitter : Component
     private static Particle[] RentStorage(int count)
     {
         int index = SizeIndex(count);
-        lock (SpareLock)
+        var spares = Spares;
+        for (int i = index; i < StorageSizes && i <= index + 1; i++)
         {
-            for (int i = index; i < StorageSizes && i <= index + 1; i++)
+            if (spares.Stacks[i].TryPop(out var spare))
             {
-                if (Spare[i].TryPop(out var spare))
-                {
-                    return spare;
-                }
+                return spare;
             }
-
-            // More storage of this size in use than ever: the spare list gets room for it to come back to.
-            ArraysMade[index]++;
-            Spare[index].EnsureCapacity(ArraysMade[index]);
         }
 
+        // More storage of this size in use than ever: the spare list gets room for it to come back to.
+        spares.Made[index]++;
+        spares.Stacks[index].EnsureCapacity(spares.Made[index]);
         return new Particle[SmallestStorage << index];
     }
 
@@ -278,11 +259,7 @@ public sealed class ParticleEmitter : Component
     {
         if (_particles.Length > 0)
         {
-            lock (SpareLock)
-            {
-                Spare[SizeIndex(_particles.Length)].Push(_particles);
-            }
-
+            Spares.Stacks[SizeIndex(_particles.Length)].Push(_particles);
             _particles = [];
         }
     }
@@ -357,6 +334,25 @@ public sealed class ParticleEmitter : Component
         {
             _emitDebt -= whole;
             Emit(whole);
+        }
+    }
+
+    // The spares by size, the emitters alive that count on each size, and the arrays of each size made so far.
+    private sealed class SpareStorage
+    {
+        public readonly Stack<Particle[]>[] Stacks = MakeStacks();
+        public readonly int[] Live = new int[StorageSizes];
+        public readonly int[] Made = new int[StorageSizes];
+
+        private static Stack<Particle[]>[] MakeStacks()
+        {
+            var stacks = new Stack<Particle[]>[StorageSizes];
+            for (int i = 0; i < stacks.Length; i++)
+            {
+                stacks[i] = new Stack<Particle[]>(64);
+            }
+
+            return stacks;
         }
     }
 }

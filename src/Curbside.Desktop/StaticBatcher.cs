@@ -336,16 +336,6 @@ internal sealed unsafe class StaticBatcher : IDisposable
             }
 
             Raylib.UploadMesh(ref mesh, false);
-
-            // Drawing reads the uploaded buffers alone: the merged vertices' memory copy is let go at once.
-            Raylib.MemFree(mesh.Vertices);
-            Raylib.MemFree(mesh.Normals);
-            Raylib.MemFree(mesh.Colors);
-            Raylib.MemFree(mesh.Indices);
-            mesh.Vertices = null;
-            mesh.Normals = null;
-            mesh.Colors = null;
-            mesh.Indices = null;
             return mesh;
         }
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.Scenes;
@@ -17,7 +16,15 @@ namespace Curbside.Engine.Animation;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private static readonly ArrayPool<Particle> Storage = ArrayPool<Particle>.Create();
+    private const int SmallestStorage = 16;
+    private const int StorageSizes = 14;
+
+    // Spare storage shared by the emitters of a thread's hosts, by size (16, 32, 64 … particles). Each emitter made
+    // adds an array of the size its runs take (when more emitters of that size exist than ever before), so however
+    // many effects show at once, each finds storage here.
+    [ThreadStatic]
+    private static SpareStorage? _spares;
+    private int _sizeIndex = -1;
 
     private Particle[] _particles = [];
     private int _count;
@@ -121,12 +128,12 @@ public sealed class ParticleEmitter : Component
         int wanted = Math.Min(_maxParticles, Math.Max(_count + count, MostAliveAtOnce()));
         if (_particles.Length < wanted)
         {
-            // Storage comes from a pool shared by every emitter and goes back whenever the emitter has nothing left to
+            // Storage comes from spares shared by every emitter and goes back whenever the emitter has nothing left to
             // show (stopped with its last particle gone, disabled, destroyed), so only the effects showing at once
             // hold any, and effects made, pooled or destroyed again and again do not allocate it. It is sized to what
-            // the emitter's own run can have alive at once, not to the cap, so a pool primed by a few effects serves
-            // many.
-            var larger = Storage.Rent(wanted);
+            // the emitter's own run can have alive at once, not to the cap; every emitter made adds a spare of that
+            // size, so all of them may show at once without allocating.
+            var larger = RentStorage(wanted);
             _particles.AsSpan(0, _count).CopyTo(larger);
             ReturnStorage();
             _particles = larger;
@@ -194,17 +201,65 @@ public sealed class ParticleEmitter : Component
         ReturnStorage();
     }
 
+    protected internal override void Create()
+    {
+        int index = SizeIndex(MostAliveAtOnce());
+        _sizeIndex = index;
+        var spares = Spares;
+        spares.Live[index]++;
+        if (spares.Live[index] > spares.Made[index])
+        {
+            spares.Made[index]++;
+            spares.Stacks[index].EnsureCapacity(spares.Made[index]);
+            spares.Stacks[index].Push(new Particle[SmallestStorage << index]);
+        }
+    }
+
     protected internal override void OnDestroyed()
     {
+        if (_sizeIndex >= 0)
+        {
+            Spares.Live[_sizeIndex]--;
+
+            _sizeIndex = -1;
+        }
+
         _count = 0;
         ReturnStorage();
+    }
+
+    private static SpareStorage Spares => _spares ??= new SpareStorage();
+
+    // The size class of storage for at least `count` particles: 16 << index.
+    private static int SizeIndex(int count)
+    {
+        int size = Math.Max(SmallestStorage, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count)));
+        return Math.Min(StorageSizes - 1, System.Numerics.BitOperations.Log2((uint)(size / SmallestStorage)));
+    }
+
+    private static Particle[] RentStorage(int count)
+    {
+        int index = SizeIndex(count);
+        var spares = Spares;
+        for (int i = index; i < StorageSizes && i <= index + 1; i++)
+        {
+            if (spares.Stacks[i].TryPop(out var spare))
+            {
+                return spare;
+            }
+        }
+
+        // More storage of this size in use than ever: the spare list gets room for it to come back to.
+        spares.Made[index]++;
+        spares.Stacks[index].EnsureCapacity(spares.Made[index]);
+        return new Particle[SmallestStorage << index];
     }
 
     private void ReturnStorage()
     {
         if (_particles.Length > 0)
         {
-            Storage.Return(_particles);
+            Spares.Stacks[SizeIndex(_particles.Length)].Push(_particles);
             _particles = [];
         }
     }
@@ -279,6 +334,25 @@ public sealed class ParticleEmitter : Component
         {
             _emitDebt -= whole;
             Emit(whole);
+        }
+    }
+
+    // The spares by size, the emitters alive that count on each size, and the arrays of each size made so far.
+    private sealed class SpareStorage
+    {
+        public readonly Stack<Particle[]>[] Stacks = MakeStacks();
+        public readonly int[] Live = new int[StorageSizes];
+        public readonly int[] Made = new int[StorageSizes];
+
+        private static Stack<Particle[]>[] MakeStacks()
+        {
+            var stacks = new Stack<Particle[]>[StorageSizes];
+            for (int i = 0; i < stacks.Length; i++)
+            {
+                stacks[i] = new Stack<Particle[]>(64);
+            }
+
+            return stacks;
         }
     }
 }

@@ -212,6 +212,9 @@ public sealed class NavigationMesh : IHostService
             Array.Clear(_walkable, 0, count);
         }
 
+        // A path visits each cell once at most: the list of a path's cells never grows past the grid.
+        _cellPath.EnsureCapacity(count);
+
         foreach (var rect in _rects)
         {
             Range(rect.BoundsMin, rect.BoundsMax, 0f, out int x0, out int z0, out int x1, out int z1);
@@ -262,6 +265,7 @@ public sealed class NavigationMesh : IHostService
         }
 
         CollectStaticSolids();
+        _rects.EnsureCapacity(_rects.Count + _solids.Count);
         foreach (var solid in _solids)
         {
             if (solid is BoxCollider box)
@@ -312,6 +316,9 @@ public sealed class NavigationMesh : IHostService
             return;
         }
 
+        // Room for every collider there is: a rebuild with more solids about than any before (a lot filling up)
+        // finds the list long enough.
+        _solids.EnsureCapacity(_physics.ColliderCount);
         _physics.CollectSolids(new Vector3(float.MinValue), new Vector3(float.MaxValue), _solids);
         for (int i = _solids.Count - 1; i >= 0; i--)
         {

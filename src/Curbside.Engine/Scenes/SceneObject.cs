@@ -40,6 +40,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many here allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Survives level unloads (only meaningful on root objects).</summary>

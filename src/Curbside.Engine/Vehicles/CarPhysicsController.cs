@@ -41,7 +41,7 @@ public sealed class CarPhysicsController : Component
     private readonly List<Collider> _startOverlaps = new(ContactCapacity);
     private readonly List<float> _startDepths = new(ContactCapacity);
     private readonly List<Collider> _recentContacts = new(ContactCapacity);
-    private readonly List<float> _recentTimes = [];
+    private readonly List<float> _recentTimes = new(ContactCapacity);
     private List<CarWheel> _wheels = [];
     private float _motorInput;
     private float _boostInput;

@@ -137,6 +137,26 @@ public sealed class ParticleEmitterTests : IDisposable
         Assert.Equal(256, effects[0].ParticleCount);
     }
 
+    [Fact]
+    public void More_effects_than_ever_showing_at_once_take_storage_without_allocating()
+    {
+        var effects = new List<ParticleEmitter>();
+        for (int i = 0; i < 40; i++)
+        {
+            effects.Add(new SceneObject("Spark" + i).AddComponent<ParticleEmitter>());
+        }
+
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var effect in effects)
+        {
+            effect.Emit(5);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(effects, effect => Assert.Equal(5, effect.ParticleCount));
+    }
+
     [Theory]
     [InlineData("destroyed")]
     [InlineData("deactivated")]

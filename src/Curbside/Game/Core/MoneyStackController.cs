@@ -192,6 +192,18 @@ public sealed class MoneyStackController : Component
             }
         }
 
+        // A claimable brick holds a slot: the list of them never needs more room than there are slots.
+        _claimableMoneyBricks.Capacity = Math.Max(_claimableMoneyBricks.Capacity, _moneyTransforms.Count);
+
+        // A brick in the air is parented to its slot, or to the centre when the stack is full: each has room for its
+        // bricks from the start.
+        foreach (var slot in _moneyTransforms)
+        {
+            slot.SceneObject.ReserveChildren(slot.ChildCount + 1);
+        }
+
+        (_centerTransform ?? Transform).SceneObject.ReserveChildren(Transform.ChildCount + _moneyTransforms.Count);
+
         // Money taken but not credited when the game last stopped.
         int pending = PendingAmount;
         if (pending > 0)

@@ -310,6 +310,14 @@ public sealed class RepairAreaController : Component
         // The first local time written looks up the device's time zone, and the store makes a buffer for each stored
         // time: both done here, not at the first repair's save.
         _ = StoredTimeText(GameTime.LocalNow);
+
+        // A repair counts down from the bay's full duration: the texts of its seconds are made with the bay.
+        int longest = (int)MathF.Min(MathF.Ceiling(MathF.Max(_duration, 0f)), TimerTexts.Length - 1);
+        for (int second = 0; second <= longest; second++)
+        {
+            _ = FormatTimer(second);
+        }
+
         if (Prefs.IsOpen)
         {
             Prefs.Store.ReserveText(EndTimeKey, StoredTimeChars.Length);

@@ -572,6 +572,13 @@ public abstract partial class VehicleBase : Component, IMarkable
     protected sealed override void Create()
     {
         CollectProblemParts();
+
+        // Each seat holds one rider: it has room for them from the start, so seating an owner or a worker makes nothing.
+        foreach (var seat in _seatTransforms)
+        {
+            seat?.SceneObject.ReserveChildren(seat.ChildCount + 1);
+        }
+
         if (_controller != null)
         {
             _controller.BrakeToggled += _brakeListener ??= OnBrakeToggled;

@@ -1,12 +1,22 @@
 using System.Numerics;
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Scenes;
+using Curbside.Foundation;
 
 namespace Curbside.Game.UI;
 
 /// <summary>One flying bill of the HUD: it follows its world money object on screen until its flight starts.</summary>
 public sealed class MovingDollarImageElement : Component
 {
+    private Action? _flightStartAction;
+    private Action? _landAction;
+
+    /// <summary>Stops the following when the bill's own flight starts; made once per bill.</summary>
+    public Action FlightStartAction => _flightStartAction ??= () => CanUpdate = false;
+
+    /// <summary>Sends the bill back to its pool when its flight ends; made once per bill.</summary>
+    public Action LandAction => _landAction ??= () => SceneObject.DestroyByPooling();
+
     /// <summary>The bill still follows <see cref="WorldGo"/>.</summary>
     public bool CanUpdate { get; set; }
 

@@ -20,6 +20,13 @@ public sealed class MovingDollarTextElement : Component
     private Color _textInitialColor = Color.White;
     private Camera? _mainCam;
 
+    // The last amount's text and the fade's callbacks, kept so a text shown again makes nothing new.
+    private int _shownAmount;
+    private string? _shownText;
+    private Func<Color>? _getColor;
+    private Action<Color>? _setColor;
+    private Action? _returnToPool;
+
     public UiText? Text => _text;
 
     public void AnimateAmountText(Vector3 worldPos, int amount)
@@ -31,7 +38,13 @@ public sealed class MovingDollarTextElement : Component
         }
 
         Tween.Kill(text);
-        text.Text = "+$" + amount.ToString(CultureInfo.InvariantCulture);
+        if (amount != _shownAmount || _shownText is null)
+        {
+            _shownAmount = amount;
+            _shownText = "+$" + amount.ToString(CultureInfo.InvariantCulture);
+        }
+
+        text.Text = _shownText;
         Camera? cam = _mainCam is { IsDestroyed: false } ? _mainCam : _mainCam = Camera.Main;
         if (cam != null)
         {
@@ -43,13 +56,15 @@ public sealed class MovingDollarTextElement : Component
         text.Color = _textInitialColor;
         SceneObject.SetActive(true);
 
-        SceneObject self = SceneObject;
+        _getColor ??= () => _text!.Color;
+        _setColor ??= c => _text!.Color = c;
+        _returnToPool ??= () => SceneObject.DestroyByPooling();
         Tween.Sequence()
             .Join(Tween.Scale(Transform, _textInitialScale, 0.75f))
             .Join(Tween.LocalMoveY(Transform, Transform.LocalPosition.Y - RiseDistance, 1.5f))
-            .Insert(1f, Tween.Fade(() => text.Color, c => text.Color = c, 0f, 0.5f))
+            .Insert(1f, Tween.Fade(_getColor, _setColor, 0f, 0.5f))
             .SetTarget(text)
-            .OnComplete(() => self.DestroyByPooling());
+            .OnComplete(_returnToPool);
     }
 
     protected override void Create()

@@ -20,12 +20,20 @@ public sealed class MovingDollarTextElement : Component
     private Color _textInitialColor = Color.White;
     private Camera? _mainCam;
 
-    // The last amount's text and the fade's callbacks, kept so a text shown again makes nothing new.
-    private int _shownAmount;
-    private string? _shownText;
-    private Func<Color>? _getColor;
-    private Action<Color>? _setColor;
-    private Action? _returnToPool;
+    // The text of the amount shown last, by any of the texts: a stream of equal amounts makes no new string.
+    private static ShownAmount? _lastShown;
+
+    private readonly Func<Color> _getColor;
+    private readonly Action<Color> _setColor;
+    private readonly Action _returnToPool;
+
+    // Made with the text (the pool makes its texts at load), so no amount shown makes them.
+    public MovingDollarTextElement()
+    {
+        _getColor = () => _text!.Color;
+        _setColor = c => _text!.Color = c;
+        _returnToPool = () => SceneObject.DestroyByPooling();
+    }
 
     public UiText? Text => _text;
 
@@ -38,13 +46,13 @@ public sealed class MovingDollarTextElement : Component
         }
 
         Tween.Kill(text);
-        if (amount != _shownAmount || _shownText is null)
+        var shown = _lastShown;
+        if (shown is null || shown.Amount != amount)
         {
-            _shownAmount = amount;
-            _shownText = "+$" + amount.ToString(CultureInfo.InvariantCulture);
+            _lastShown = shown = new ShownAmount(amount, "+$" + amount.ToString(CultureInfo.InvariantCulture));
         }
 
-        text.Text = _shownText;
+        text.Text = shown.Text;
         Camera? cam = _mainCam is { IsDestroyed: false } ? _mainCam : _mainCam = Camera.Main;
         if (cam != null)
         {
@@ -56,9 +64,6 @@ public sealed class MovingDollarTextElement : Component
         text.Color = _textInitialColor;
         SceneObject.SetActive(true);
 
-        _getColor ??= () => _text!.Color;
-        _setColor ??= c => _text!.Color = c;
-        _returnToPool ??= () => SceneObject.DestroyByPooling();
         Tween.Sequence()
             .Join(Tween.Scale(Transform, _textInitialScale, 0.75f))
             .Join(Tween.LocalMoveY(Transform, Transform.LocalPosition.Y - RiseDistance, 1.5f))
@@ -79,4 +84,6 @@ public sealed class MovingDollarTextElement : Component
 
         _mainCam = Camera.Main;
     }
+
+    private sealed record ShownAmount(int Amount, string Text);
 }

@@ -109,4 +109,30 @@ public sealed class GoldStackControllerTests : IDisposable
         Assert.Equal(0, _gold.GoldCount);
         Assert.Empty(_gold.CollectibleGolds);
     }
+
+    [Fact]
+    public void Payments_landing_and_paid_out_again_and_again_allocate_nothing_once_warm()
+    {
+        float money = PlayerData.CurrencyAmount;
+        long measured = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _gold.AddGold(Customer, 100);
+            _run.Seconds(1f);
+            int landed = _gold.CollectibleGolds.Count;
+            _gold.CollectAllGolds();
+            _run.Seconds(0.5f);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal(5, landed);
+            Assert.Empty(_gold.CollectibleGolds);
+        }
+
+        Assert.Equal(money + 4 * (PlayerData.VipTips * 3 + 97), PlayerData.CurrencyAmount);
+        Assert.Equal(0, measured);
+    }
 }

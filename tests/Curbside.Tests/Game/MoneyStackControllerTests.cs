@@ -229,4 +229,30 @@ public sealed class MoneyStackControllerTests : IDisposable
         Assert.Equal(10f / 3f, seen[0], 3);
         Assert.Equal(10f, PlayerData.CurrencyAmount - money, 3);
     }
+
+    [Fact]
+    public void Walking_onto_the_stack_again_and_again_collects_every_payment_and_allocates_nothing_once_warm()
+    {
+        float money = PlayerData.CurrencyAmount;
+        long measured = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            _stack.AnimateTip(Customer, 30, 0.0001f);
+            _run.Seconds(1.2f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StepOn();
+            _run.Seconds(0.3f);
+            StepOff();
+            _run.Seconds(1.1f);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Assert.Equal(0, _stack.OnStackAmount);
+        Assert.Equal(0, _stack.PendingAmount);
+        Assert.Equal(money + 4 * 30f, PlayerData.CurrencyAmount);
+        Assert.Equal(0, measured);
+    }
 }

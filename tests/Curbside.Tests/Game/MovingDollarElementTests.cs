@@ -59,6 +59,35 @@ public sealed class MovingDollarElementTests : IDisposable
     }
 
     [Fact]
+    public void Starting_a_flight_to_the_counter_again_and_again_allocates_nothing_once_warm()
+    {
+        var bills = WorldBills(6);
+        int started = 0;
+        Action onStart = () => started++;
+        long measured = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Flight.AnimateDollars(bills, 6, Vector3.Zero, onStart, sendObjectsToPool: false);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            _host.StepSeconds(1.5f);
+
+            foreach (var bill in bills)
+            {
+                bill.SetActive(true);
+            }
+        }
+
+        Assert.Equal(4, started);
+        Assert.Empty(Flight.MovingDollarImages);
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void Bills_fly_to_the_counter_and_go_back_to_their_pool()
     {
         Vector3 target = _host.World.FindObject("Coin")!.Transform.Position;

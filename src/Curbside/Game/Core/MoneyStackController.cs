@@ -36,6 +36,9 @@ public sealed class MoneyStackController : Component
     private readonly List<SceneObject> _claimableMoneyBricks = [];
     private readonly List<Transform> _emptyMoneyTransforms = [];
 
+    // The bricks of the claim being made; their flights only read it while they start.
+    private readonly List<SceneObject> _claimBricks = [];
+
     [LevelValue("CenterTransform")]
     private Transform? _centerTransform;
 
@@ -53,6 +56,7 @@ public sealed class MoneyStackController : Component
 
     private MovingDollarElement? _movingDollarElement;
     private Routine? _claimMoneyProgressRoutine;
+    private ClaimSteps? _claimSteps;
     private Routine? _reorderMoneyBricksRoutine;
     private bool _reorderMoneyBricks;
     private TailStackBehaviour? _tailStackBehaviour;
@@ -166,17 +170,12 @@ public sealed class MoneyStackController : Component
     public void StartClaimMoneyProgress()
     {
         StopClaimMoneyProgress();
-        _claimMoneyProgressRoutine = StartRoutine(ClaimLoop());
+        _claimSteps ??= new ClaimSteps(this);
+        StartRoutine(ref _claimMoneyProgressRoutine, _claimSteps.Again());
     }
 
-    public void StopClaimMoneyProgress()
-    {
-        if (_claimMoneyProgressRoutine != null)
-        {
-            StopRoutine(_claimMoneyProgressRoutine);
-            _claimMoneyProgressRoutine = null;
-        }
-    }
+    // The handle is kept, stopped, so walking on again runs the same steps in it.
+    public void StopClaimMoneyProgress() => _claimMoneyProgressRoutine?.Stop();
 
     protected override void Create()
     {
@@ -194,6 +193,7 @@ public sealed class MoneyStackController : Component
 
         // A claimable brick holds a slot: the list of them never needs more room than there are slots.
         _claimableMoneyBricks.Capacity = Math.Max(_claimableMoneyBricks.Capacity, _moneyTransforms.Count);
+        _claimBricks.Capacity = Math.Max(_claimBricks.Capacity, _moneyTransforms.Count);
 
         // A brick in the air is parented to its slot, or to the centre when the stack is full: each has room for its
         // bricks from the start.
@@ -303,64 +303,61 @@ public sealed class MoneyStackController : Component
         SortSlots();
     }
 
-    private IEnumerator ClaimLoop()
+    /// <summary>Takes everything landed on the stack; false when the claiming stops for good.</summary>
+    private bool ClaimOnce()
     {
-        while (true)
+        int amount = OnStackAmount - _landingAmount;
+        if (amount <= 0 || !HasActiveBrick())
         {
-            yield return _claimWait;
-            int amount = OnStackAmount - _landingAmount;
-            if (amount <= 0 || !HasActiveBrick())
-            {
-                continue;
-            }
-
-            var bricks = new List<SceneObject>();
-            foreach (var brick in _claimableMoneyBricks)
-            {
-                if (brick.ActiveInHierarchy)
-                {
-                    bricks.Add(brick);
-                }
-
-                FreeSlotOf(brick);
-            }
-
-            SortSlots();
-            _claimableMoneyBricks.Clear();
-            PendingAmount += amount;
-            OnStackAmount -= amount;
-
-            if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
-            {
-                _tailStackBehaviour ??= WorldLookup.Find<TailStackBehaviour>();
-                if (_tailStackBehaviour is null)
-                {
-                    _reorderMoneyBricks = true;
-                    Credit(amount);
-                    yield break;
-                }
-
-                FlyToTail(bricks, amount);
-                _movingDollarElement?.AnimateAmountText(CenterPosition, amount);
-            }
-            else
-            {
-                FlyToCounter(bricks, amount);
-            }
+            return true;
         }
+
+        var bricks = _claimBricks;
+        bricks.Clear();
+        foreach (var brick in _claimableMoneyBricks)
+        {
+            if (brick.ActiveInHierarchy)
+            {
+                bricks.Add(brick);
+            }
+
+            FreeSlotOf(brick);
+        }
+
+        SortSlots();
+        _claimableMoneyBricks.Clear();
+        PendingAmount += amount;
+        OnStackAmount -= amount;
+
+        if (TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled)
+        {
+            _tailStackBehaviour ??= WorldLookup.Find<TailStackBehaviour>();
+            if (_tailStackBehaviour is null)
+            {
+                bricks.Clear();
+                _reorderMoneyBricks = true;
+                Credit(amount);
+                return false;
+            }
+
+            FlyToTail(bricks, amount);
+            _movingDollarElement?.AnimateAmountText(CenterPosition, amount);
+        }
+        else
+        {
+            FlyToCounter(bricks, amount);
+        }
+
+        bricks.Clear();
+        return true;
     }
 
     private void FlyToCounter(List<SceneObject> bricks, int amount)
     {
-        void OnFlightStart()
-        {
-            _reorderMoneyBricks = true;
-            CoroutineTracker.DoAfterGivenTime(CreditDelay, () => Credit(amount), ignoreTimeScale: true);
-        }
-
+        var credit = ClaimCredit.Rent(this, amount);
         if (_movingDollarElement is { IsDestroyed: false } dollars)
         {
-            dollars.AnimateDollars(bricks, amount, CenterPosition, OnFlightStart, sendObjectsToPool: true);
+            dollars.AnimateDollars(bricks, amount, CenterPosition, credit.StartAction, sendObjectsToPool: true);
             return;
         }
 
@@ -370,7 +367,7 @@ public sealed class MoneyStackController : Component
             brick.DestroyByPooling();
         }
 
-        OnFlightStart();
+        credit.StartAction();
     }
 
     private void FlyToTail(List<SceneObject> bricks, int amount)
@@ -380,7 +377,8 @@ public sealed class MoneyStackController : Component
         int shareUp = (int)MathF.Ceiling(share);
         int left = amount;
         int landedCount = 0;
-        if (bricks.Count == 0)
+        int total = bricks.Count;
+        if (total == 0)
         {
             Credit(amount);
             return;
@@ -400,7 +398,7 @@ public sealed class MoneyStackController : Component
             {
                 // Each landing credits its share; the last one takes whatever of the claim is left off pending.
                 landedCount++;
-                int take = landedCount >= bricks.Count ? left : Math.Min(left, shareUp);
+                int take = landedCount >= total ? left : Math.Min(left, shareUp);
                 left -= take;
                 CreditShare(share, take);
             }));
@@ -595,5 +593,82 @@ public sealed class MoneyStackController : Component
                 _stack.Land(_amount, Claimable, Vanishing);
             }
         }
+    }
+
+    /// <summary>
+    /// The credit of one claim flown to the counter: once the flight starts, the money follows after
+    /// <see cref="CreditDelay"/> on the stack's own clock. Its callbacks are made once per record; the record goes
+    /// back when it has credited. One whose stack went first is dropped, its money left pending for the next load.
+    /// </summary>
+    private sealed class ClaimCredit
+    {
+        private static readonly Stack<ClaimCredit> Pool = new();
+        private readonly Action _creditAction;
+        private MoneyStackController _stack = null!;
+        private int _amount;
+
+        static ClaimCredit() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private ClaimCredit()
+        {
+            StartAction = Start;
+            _creditAction = CreditNow;
+        }
+
+        public Action StartAction { get; }
+
+        public static ClaimCredit Rent(MoneyStackController stack, int amount)
+        {
+            var credit = Pool.Count > 0 ? Pool.Pop() : new ClaimCredit();
+            credit._stack = stack;
+            credit._amount = amount;
+            return credit;
+        }
+
+        private void Start()
+        {
+            _stack._reorderMoneyBricks = true;
+            if (!OwnWait.TryAfterRealSeconds(_stack, CreditDelay, _creditAction))
+            {
+                // A stack that cannot run its own wait now credits on the shared clock.
+                CoroutineTracker.DoAfterGivenTime(CreditDelay, _creditAction, ignoreTimeScale: true);
+            }
+        }
+
+        private void CreditNow()
+        {
+            var stack = _stack;
+            int amount = _amount;
+            _stack = null!;
+            Pool.Push(this);
+            stack.Credit(amount);
+        }
+    }
+
+    /// <summary>The claiming while the player stands on the stack: every <see cref="ClaimInterval"/>, one claim.</summary>
+    private sealed class ClaimSteps(MoneyStackController stack) : IEnumerator
+    {
+        private bool _waiting;
+
+        public object? Current => stack._claimWait;
+
+        public ClaimSteps Again()
+        {
+            _waiting = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waiting)
+            {
+                _waiting = true;
+                return true;
+            }
+
+            return stack.ClaimOnce();
+        }
+
+        public void Reset() => _waiting = false;
     }
 }

@@ -46,7 +46,7 @@ public sealed class MovingDollarElement : Component
     public void AnimateDollars(List<SceneObject> moneyObjects, int amount, Vector3 centerPos, Action? onStart, bool sendObjectsToPool)
     {
         _currentIndex = 0;
-        var call = new FlightCall(onStart);
+        var call = FlightCall.Rent(this, onStart);
         SequenceHandle sequence = Tween.Sequence();
         Camera? cam = MainCam;
         ObjectPooling? pooling = ObjectPooling.Instance;
@@ -87,27 +87,18 @@ public sealed class MovingDollarElement : Component
                 }
 
                 Vector3 target = _targetTransform?.Position ?? bill.Transform.Position;
-                SceneObject billObject = bill.SceneObject;
                 sequence.Join(Tween.Move(bill.Transform, target, FlightDuration)
                     .SetEase(Ease.InSine)
                     .SetDelay(0.001f)
-                    .OnStart(() => bill.CanUpdate = false)
-                    .OnComplete(() => billObject.DestroyByPooling()));
+                    .OnStart(bill.FlightStartAction)
+                    .OnComplete(bill.LandAction));
             }
         }
 
         sequence
-            .OnStart(() =>
-            {
-                call.Start();
-                HapticController.Instance?.StartCustomEndlessHaptic(HapticImpact.Soft, 0.1f);
-            })
-            .OnComplete(() =>
-            {
-                _movingDollarImages.Clear();
-                HapticController.Instance?.StopCustomEndlessHaptic();
-            })
-            .OnKill(call.Start)
+            .OnStart(call.StartAction)
+            .OnComplete(call.CompleteAction)
+            .OnKill(call.KillAction)
             .Play();
 
         AnimateAmountText(centerPos, amount);
@@ -197,12 +188,53 @@ public sealed class MovingDollarElement : Component
         }
     }
 
-    /// <summary>Makes sure the caller's start callback runs once, whether the flight starts or is killed first.</summary>
-    private sealed class FlightCall(Action? onStart)
+    /// <summary>
+    /// One flight's callbacks, made once per record: the caller's start callback runs once, whether the flight starts
+    /// or is killed first. The kill callback comes last (after completion too), so the record goes back there.
+    /// </summary>
+    private sealed class FlightCall
     {
-        private Action? _onStart = onStart;
+        private static readonly Stack<FlightCall> Pool = new();
+        private MovingDollarElement _owner = null!;
+        private Action? _onStart;
 
-        public void Start()
+        static FlightCall() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private FlightCall()
+        {
+            StartAction = () =>
+            {
+                RunStart();
+                HapticController.Instance?.StartCustomEndlessHaptic(HapticImpact.Soft, 0.1f);
+            };
+            CompleteAction = () =>
+            {
+                _owner._movingDollarImages.Clear();
+                HapticController.Instance?.StopCustomEndlessHaptic();
+            };
+            KillAction = () =>
+            {
+                RunStart();
+                _owner = null!;
+                Pool.Push(this);
+            };
+        }
+
+        public Action StartAction { get; }
+
+        public Action CompleteAction { get; }
+
+        public Action KillAction { get; }
+
+        public static FlightCall Rent(MovingDollarElement owner, Action? onStart)
+        {
+            var call = Pool.Count > 0 ? Pool.Pop() : new FlightCall();
+            call._owner = owner;
+            call._onStart = onStart;
+            return call;
+        }
+
+        private void RunStart()
         {
             Action? action = _onStart;
             _onStart = null;

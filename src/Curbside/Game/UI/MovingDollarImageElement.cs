@@ -1,12 +1,26 @@
 using System.Numerics;
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Scenes;
+using Curbside.Foundation;
 
 namespace Curbside.Game.UI;
 
 /// <summary>One flying bill of the HUD: it follows its world money object on screen until its flight starts.</summary>
 public sealed class MovingDollarImageElement : Component
 {
+    // Made with the bill (the pool makes its bills at load), so no flight makes them.
+    public MovingDollarImageElement()
+    {
+        FlightStartAction = () => CanUpdate = false;
+        LandAction = () => SceneObject.DestroyByPooling();
+    }
+
+    /// <summary>Stops the following when the bill's own flight starts.</summary>
+    public Action FlightStartAction { get; }
+
+    /// <summary>Sends the bill back to its pool when its flight ends.</summary>
+    public Action LandAction { get; }
+
     /// <summary>The bill still follows <see cref="WorldGo"/>.</summary>
     public bool CanUpdate { get; set; }
 

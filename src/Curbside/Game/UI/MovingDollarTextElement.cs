@@ -20,6 +20,21 @@ public sealed class MovingDollarTextElement : Component
     private Color _textInitialColor = Color.White;
     private Camera? _mainCam;
 
+    // The text of the amount shown last, by any of the texts: a stream of equal amounts makes no new string.
+    private static ShownAmount? _lastShown;
+
+    private readonly Func<Color> _getColor;
+    private readonly Action<Color> _setColor;
+    private readonly Action _returnToPool;
+
+    // Made with the text (the pool makes its texts at load), so no amount shown makes them.
+    public MovingDollarTextElement()
+    {
+        _getColor = () => _text!.Color;
+        _setColor = c => _text!.Color = c;
+        _returnToPool = () => SceneObject.DestroyByPooling();
+    }
+
     public UiText? Text => _text;
 
     public void AnimateAmountText(Vector3 worldPos, int amount)
@@ -31,7 +46,13 @@ public sealed class MovingDollarTextElement : Component
         }
 
         Tween.Kill(text);
-        text.Text = "+$" + amount.ToString(CultureInfo.InvariantCulture);
+        var shown = _lastShown;
+        if (shown is null || shown.Amount != amount)
+        {
+            _lastShown = shown = new ShownAmount(amount, "+$" + amount.ToString(CultureInfo.InvariantCulture));
+        }
+
+        text.Text = shown.Text;
         Camera? cam = _mainCam is { IsDestroyed: false } ? _mainCam : _mainCam = Camera.Main;
         if (cam != null)
         {
@@ -43,13 +64,12 @@ public sealed class MovingDollarTextElement : Component
         text.Color = _textInitialColor;
         SceneObject.SetActive(true);
 
-        SceneObject self = SceneObject;
         Tween.Sequence()
             .Join(Tween.Scale(Transform, _textInitialScale, 0.75f))
             .Join(Tween.LocalMoveY(Transform, Transform.LocalPosition.Y - RiseDistance, 1.5f))
-            .Insert(1f, Tween.Fade(() => text.Color, c => text.Color = c, 0f, 0.5f))
+            .Insert(1f, Tween.Fade(_getColor, _setColor, 0f, 0.5f))
             .SetTarget(text)
-            .OnComplete(() => self.DestroyByPooling());
+            .OnComplete(_returnToPool);
     }
 
     protected override void Create()
@@ -64,4 +84,6 @@ public sealed class MovingDollarTextElement : Component
 
         _mainCam = Camera.Main;
     }
+
+    private sealed record ShownAmount(int Amount, string Text);
 }

@@ -19,11 +19,11 @@ public sealed class ParticleEmitter : Component
     private const int SmallestStorage = 16;
     private const int StorageSizes = 14;
 
-    // Spare storage shared by the emitters of a thread's hosts, by size (16, 32, 64 … particles). Each emitter made
-    // adds an array of the size its runs take (when more emitters of that size exist than ever before), so however
-    // many effects show at once, each finds storage here.
-    [ThreadStatic]
-    private static SpareStorage? _spares;
+    // Spare storage shared by the emitters of one host, by size (16, 32, 64 … particles). Each emitter made adds an
+    // array of the size its runs take (when more emitters of that size exist than ever before), so however many
+    // effects show at once, each finds storage here. It belongs to the host, not the thread: a scene may be built on
+    // one thread and played on another.
+    private SpareStorage? _spares;
     private int _sizeIndex = -1;
 
     private Particle[] _particles = [];
@@ -228,7 +228,7 @@ public sealed class ParticleEmitter : Component
         ReturnStorage();
     }
 
-    private static SpareStorage Spares => _spares ??= new SpareStorage();
+    private SpareStorage Spares => _spares ??= SceneObject.World.Host.GetService<SpareStorage>();
 
     // The size class of storage for at least `count` particles: 16 << index.
     private static int SizeIndex(int count)
@@ -237,7 +237,7 @@ public sealed class ParticleEmitter : Component
         return Math.Min(StorageSizes - 1, System.Numerics.BitOperations.Log2((uint)(size / SmallestStorage)));
     }
 
-    private static Particle[] RentStorage(int count)
+    private Particle[] RentStorage(int count)
     {
         int index = SizeIndex(count);
         var spares = Spares;
@@ -338,7 +338,7 @@ public sealed class ParticleEmitter : Component
     }
 
     // The spares by size, the emitters alive that count on each size, and the arrays of each size made so far.
-    private sealed class SpareStorage
+    internal sealed class SpareStorage
     {
         public readonly Stack<Particle[]>[] Stacks = MakeStacks();
         public readonly int[] Live = new int[StorageSizes];

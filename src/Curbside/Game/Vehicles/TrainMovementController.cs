@@ -53,10 +53,44 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
     private Action? _endMovingPass;
     private Routine? _movement;
 
-    static TrainMovementController() => EngineStatics.RegisterReset(static () => OnTrainMovementStop = null);
+    // The cars waiting at a crossing come and go pass after pass: a list with room for every car keeps their
+    // subscriptions, where a multicast delegate would be copied whole at each one.
+    private static readonly List<Action> StopListeners = [];
+    private static Action[] _raising = [];
+
+    static TrainMovementController() => EngineStatics.RegisterReset(static () => StopListeners.Clear());
 
     /// <summary>Raised once at the end of every pass. Handlers may remove themselves while it is raised.</summary>
-    public static event Action? OnTrainMovementStop;
+    public static event Action? OnTrainMovementStop
+    {
+        add
+        {
+            if (value != null)
+            {
+                StopListeners.Add(value);
+            }
+        }
+
+        remove
+        {
+            // As with a delegate, the last subscription of the same handler goes.
+            int index = value is null ? -1 : StopListeners.LastIndexOf(value);
+            if (index >= 0)
+            {
+                StopListeners.RemoveAt(index);
+            }
+        }
+    }
+
+    /// <summary>Makes room for <paramref name="cars"/> cars waiting at once, so their waits allocate nothing.</summary>
+    public static void ReserveWaitingCars(int cars)
+    {
+        StopListeners.EnsureCapacity(cars);
+        if (_raising.Length < cars)
+        {
+            _raising = new Action[cars];
+        }
+    }
 
     /// <summary>A pass is running.</summary>
     public bool IsATrainOnTheMove => _isATrainOnTheMove;
@@ -180,9 +214,36 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
         }
     }
 
+    // Every handler subscribed when the pass ends is called once, in order, even those that leave (or that others
+    // take off) while it is raised; handlers subscribed meanwhile wait for the next pass.
+    private static void RaiseStop()
+    {
+        int count = StopListeners.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        Action[] handlers = _raising.Length >= count ? _raising : new Action[Math.Max(count, 2 * _raising.Length)];
+        _raising = [];
+        StopListeners.CopyTo(handlers);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                handlers[i]();
+            }
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, count);
+            _raising = handlers;
+        }
+    }
+
     private void EndPass(SceneObject train)
     {
-        OnTrainMovementStop?.Invoke();
+        RaiseStop();
         _isATrainOnTheMove = false;
         SwitchLights(false);
         if (!train.IsDestroyed)

@@ -246,4 +246,49 @@ public sealed class TrainMovementControllerTests : IDisposable
         Assert.Equal(1f, motorcycle.MaxPower);
         Assert.Equal(1f, driven.MaxPower);
     }
+
+    [Fact]
+    public void Cars_waiting_at_the_crossing_pass_after_pass_allocate_nothing()
+    {
+        var crossing = Start(duration: 1f, min: 2f, max: 3f);
+        var pass = new SceneObject("Pass") { Tag = "TrainPass" }.AddComponent<Curbside.Engine.Physics.BoxCollider>();
+        var cars = new VehicleBase[5];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            cars[i] = new SceneObject("Car" + i).AddComponent<CarBehaviour>();
+        }
+
+        _run!.Host.Step();
+        WaitThroughPasses(crossing, pass, cars, 2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        WaitThroughPasses(crossing, pass, cars, 3);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.All(cars, car => Assert.Equal(1f, car.MaxPower));
+    }
+
+    // Each car reaches the crossing while a train moves (one of them twice) and drives on at the pass's end.
+    private void WaitThroughPasses(TrainMovementController crossing, Curbside.Engine.Physics.Collider pass, VehicleBase[] cars, int passes)
+    {
+        for (int n = 0; n < passes; n++)
+        {
+            while (!crossing.IsATrainOnTheMove)
+            {
+                _run!.Host.Step();
+            }
+
+            foreach (var car in cars)
+            {
+                car.OnTriggerEnters(pass);
+            }
+
+            cars[0].OnTriggerEnters(pass);
+            while (crossing.IsATrainOnTheMove)
+            {
+                _run!.Host.Step();
+            }
+
+            Assert.True(Array.TrueForAll(cars, car => car.MaxPower == 1f), "a car still waits after the pass");
+        }
+    }
 }

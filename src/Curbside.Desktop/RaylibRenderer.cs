@@ -392,7 +392,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
-            if (text.IsDestroyed || text.Billboard || string.IsNullOrEmpty(text.Text) || !(text.Size > 0f))
+            if (text.IsDestroyed || text.Billboard || text.ShownText.IsEmpty || !(text.Size > 0f))
             {
                 continue;
             }
@@ -412,10 +412,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // screen) so the depth test does not let the surface win.
             Vector3 toEye = eye - matrix.Translation;
             matrix.Translation += toEye * MathF.Min(0.01f, 0.05f / MathF.Max(toEye.Length(), 1e-3f));
-            Vector2 extent = Font.Measure(text.Text, GameFont.BaseSize);
+            Vector2 extent = Font.Measure(text.ShownText, GameFont.BaseSize);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&matrix);
-            DrawCentredLines(text.Text, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color), text, 1f / unit);
+            DrawCentredLines(text.ShownText, Vector2.Zero, extent, GameFont.BaseSize, ToRaylib(text.Color), text, 1f / unit);
             Rlgl.PopMatrix();
         }
 
@@ -489,7 +489,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
-            if (text.IsDestroyed || !text.Billboard || string.IsNullOrEmpty(text.Text) || !(text.Size > 0f))
+            if (text.IsDestroyed || !text.Billboard || text.ShownText.IsEmpty || !(text.Size > 0f))
             {
                 continue;
             }
@@ -507,14 +507,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
 
             size = MathF.Min(size, 400f);
-            Vector2 extent = Font.Measure(text.Text, size);
-            DrawCentredLines(text.Text, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color), text, size / text.Size);
+            Vector2 extent = Font.Measure(text.ShownText, size);
+            DrawCentredLines(text.ShownText, new Vector2(screen.X, screen.Y), extent, size, ToRaylib(text.Color), text, size / text.Size);
         }
     }
 
     // A text whose letters carry their own offsets (world units, y up) is placed letter by letter; pixelsPerUnit
     // turns those offsets into the drawing's pixels (y down).
-    private void DrawCentredLines(string text, Vector2 centre, Vector2 extent, float size, RayColor color, WorldText? letters = null, float pixelsPerUnit = 0f)
+    private void DrawCentredLines(ReadOnlySpan<char> text, Vector2 centre, Vector2 extent, float size, RayColor color, WorldText? letters = null, float pixelsPerUnit = 0f)
     {
         ReadOnlySpan<char> remaining = text;
         float y = centre.Y - extent.Y * 0.5f;

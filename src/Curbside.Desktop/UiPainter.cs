@@ -173,8 +173,8 @@ internal sealed class UiPainter
 
     private void DrawText(ref UiDrawCommand command)
     {
-        string? text = command.Text;
-        if (string.IsNullOrEmpty(text))
+        ReadOnlySpan<char> text = command.ShownText;
+        if (text.IsEmpty)
         {
             return;
         }

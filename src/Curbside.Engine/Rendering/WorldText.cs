@@ -17,8 +17,27 @@ public sealed class WorldText : Component
     private Vector3[] _letterOffsets = [];
     private bool _letterOffsetsSet;
 
+    private string _text = "";
+    private NumberText? _number;
+    private bool _showsNumber;
+
+    /// <summary>The text shown; while a number is shown, its digits (a string made when asked for).</summary>
     [LevelValue]
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => _showsNumber ? _number!.ToString() : _text;
+        set
+        {
+            _text = value ?? "";
+            _showsNumber = false;
+        }
+    }
+
+    /// <summary>The characters drawn: a shown number's digits from their own buffer, or else <see cref="Text"/>.</summary>
+    public ReadOnlySpan<char> ShownText => _showsNumber ? _number!.Span : _text;
+
+    /// <summary>Whether the text shows a number given to <see cref="SetNumber"/> (until <see cref="Text"/> is set).</summary>
+    public bool ShowsNumber => _showsNumber;
 
     [LevelValue]
     public Color Color { get; set; } = Color.White;
@@ -66,6 +85,16 @@ public sealed class WorldText : Component
         _letterOffsets[index] = offset;
         _letterOffsetsSet |= offset != Vector3.Zero;
     }
+
+    /// <summary>Shows <paramref name="number"/>'s invariant digits, written into the text's own buffer rather than a new string.</summary>
+    public void SetNumber(int number)
+    {
+        (_number ??= new NumberText()).Set(number);
+        _showsNumber = true;
+    }
+
+    /// <summary>Makes the buffer <see cref="SetNumber"/> writes into now, so the first number shown in play allocates nothing.</summary>
+    public void ReserveNumber() => _number ??= new NumberText();
 
     /// <summary>Puts every letter back in its place.</summary>
     public void ClearLetterOffsets()

@@ -29,6 +29,9 @@ public struct UiDrawCommand
     public string? Sprite;
     public string? Text;
 
+    /// <summary>A text command's characters when they are not a string of their own (a shown number's digits).</summary>
+    public ReadOnlyMemory<char> TextCharacters;
+
     /// <summary>Font size in pixels for text commands (the rectangle is the text's own box, drawn from its top-left).</summary>
     public float FontSize;
 
@@ -50,4 +53,7 @@ public struct UiDrawCommand
 
     /// <summary>Bold, italic and underline for text commands.</summary>
     public UiTextStyle TextStyle;
+
+    /// <summary>The characters a text command draws: <see cref="TextCharacters"/>, or else <see cref="Text"/>.</summary>
+    public readonly ReadOnlySpan<char> ShownText => TextCharacters.IsEmpty ? Text.AsSpan() : TextCharacters.Span;
 }

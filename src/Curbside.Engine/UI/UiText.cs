@@ -6,7 +6,8 @@ namespace Curbside.Engine.UI;
 /// <summary>
 /// Text in a UI rectangle, with the rich subset of <see cref="UiRichText"/> when <see cref="RichText"/> is on.
 /// Wraps at spaces (and between CJK characters), aligns by <see cref="Alignment"/>, optionally shrinks to fit.
-/// Parsing happens only when the text changes, layout only when the text, size or settings change.
+/// Parsing happens only when the text changes, layout only when the text, size or settings change. A number given
+/// to <see cref="SetNumber"/> is shown from the text's own character buffer, so a new number makes no string.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
@@ -27,22 +28,47 @@ public sealed class UiText : UiGraphic
     private int _layoutMeasurer = -1;
     private Vector2 _layoutSize = new(float.NaN);
     private ITextMeasurer? _lastMeasurer;
+    private NumberText? _number;
+    private bool _showsNumber;
 
+    /// <summary>The text shown; while a number is shown, its digits (a string made when asked for).</summary>
     [LevelValue]
     public string Text
     {
-        get => _text;
+        get => _showsNumber ? _number!.ToString() : _text;
         set
         {
             value ??= "";
-            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            if (_showsNumber || !string.Equals(_text, value, StringComparison.Ordinal))
             {
+                _showsNumber = false;
                 _text = value;
                 _parsed = false;
                 _settingsVersion++;
             }
         }
     }
+
+    /// <summary>Whether the text shows a number given to <see cref="SetNumber"/> (until <see cref="Text"/> is set).</summary>
+    public bool ShowsNumber => _showsNumber;
+
+    /// <summary>
+    /// Shows <paramref name="number"/>'s invariant digits, written into the text's own buffer rather than a new string;
+    /// the text is laid out again only when the number changes. The digits are one plain run (no tags).
+    /// </summary>
+    public void SetNumber(int number)
+    {
+        bool changed = (_number ??= new NumberText()).Set(number);
+        if (changed || !_showsNumber)
+        {
+            _showsNumber = true;
+            _parsed = false;
+            _settingsVersion++;
+        }
+    }
+
+    /// <summary>Makes the buffer <see cref="SetNumber"/> writes into now, so the first number shown in play allocates nothing.</summary>
+    public void ReserveNumber() => _number ??= new NumberText();
 
     /// <summary>Font size in own units (the largest size when <see cref="AutoSize"/> is on).</summary>
     [LevelValue]
@@ -132,7 +158,7 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    /// <summary>Pieces from the last layout.</summary>
+    /// <summary>Pieces from the last layout; a shown number's pieces carry its digits in <see cref="UiTextPiece.Characters"/>.</summary>
     public IReadOnlyList<UiTextPiece> Pieces => _pieces;
 
     /// <summary>The font size the last layout used (smaller than <see cref="FontSize"/> when auto-size shrank it).</summary>
@@ -235,6 +261,7 @@ public sealed class UiText : UiGraphic
             command.Pivot = Vector2.Zero;
             command.Color = color with { A = a };
             command.Text = piece.Text;
+            command.TextCharacters = piece.Characters;
             command.FontSize = piece.FontSize * scale.Y;
             command.TextStyle = piece.Style;
             command.FillAmount = 1f;
@@ -322,7 +349,9 @@ public sealed class UiText : UiGraphic
             bool bold = (style & UiTextStyle.Bold) != 0;
             float runLine = measurer.LineHeight(size) * _lineSpacing;
             float glyphHeight = measurer.LineHeight(size);
-            string text = run.Text;
+            // A shown number's run reads the number's buffer; pieces of other runs share the run's string.
+            string? runText = _showsNumber ? null : run.Text;
+            ReadOnlyMemory<char> chars = _showsNumber ? _number!.Memory : run.Text.AsMemory();
             int pieceStart = -1;
             float pieceX = 0f, pieceWidth = 0f;
             int i = 0;
@@ -332,16 +361,17 @@ public sealed class UiText : UiGraphic
                 if (pieceStart >= 0 && end > pieceStart && build)
                 {
                     _pieces.Add(new UiTextPiece(
-                        text.Substring(pieceStart, end - pieceStart), new Vector2(pieceX, 0f), new Vector2(pieceWidth, glyphHeight),
-                        size, run.HasColor, run.Color, style, run.Link, line));
+                        runText?.Substring(pieceStart, end - pieceStart) ?? "", new Vector2(pieceX, 0f), new Vector2(pieceWidth, glyphHeight),
+                        size, run.HasColor, run.Color, style, run.Link, line, runText is null ? chars[pieceStart..end] : default));
                 }
 
                 pieceStart = -1;
                 pieceWidth = 0f;
             }
 
-            while (i < text.Length)
+            while (i < chars.Length)
             {
+                var text = chars.Span;
                 char c = text[i];
                 if (c == '\n')
                 {
@@ -360,7 +390,7 @@ public sealed class UiText : UiGraphic
 
                 int end = TokenEnd(text, i);
                 bool space = c == ' ' || c == '\t';
-                var token = text.AsSpan(i, end - i);
+                var token = text[i..end];
                 float w = measurer.MeasureWidth(token, size, bold);
 
                 // The font's spacing at the join with what precedes on the line, as drawing the line whole puts it.
@@ -397,7 +427,7 @@ public sealed class UiText : UiGraphic
                 i = end;
             }
 
-            ClosePiece(text.Length);
+            ClosePiece(chars.Length);
         }
 
         if (x > 0f || lineHeight > 0f || line == 0 || _runs.Count == 0 || EndsWithNewline())
@@ -456,7 +486,7 @@ public sealed class UiText : UiGraphic
         CaretHeight = last.Size.Y;
     }
 
-    private static int TokenEnd(string text, int start)
+    private static int TokenEnd(ReadOnlySpan<char> text, int start)
     {
         char c = text[start];
         if (c == ' ' || c == '\t')
@@ -504,7 +534,14 @@ public sealed class UiText : UiGraphic
         }
 
         _parsed = true;
-        if (_richText)
+        if (_showsNumber)
+        {
+            // One run whose characters are the number's buffer (the run's own text stays empty).
+            _runs.Clear();
+            _links.Clear();
+            _runs.Add(new UiTextRun("", false, Color, 0f, 1f, UiTextStyle.None, -1));
+        }
+        else if (_richText)
         {
             UiRichText.Parse(_text, _runs, _links);
         }

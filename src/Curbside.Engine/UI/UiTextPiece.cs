@@ -5,7 +5,8 @@ namespace Curbside.Engine.UI;
 
 /// <summary>
 /// One laid-out piece of a text: a run's part on one line. <see cref="Position"/> is its top-left in the text
-/// element's own units from the rectangle's top-left corner.
+/// element's own units from the rectangle's top-left corner. A piece of a shown number carries its characters in
+/// <see cref="Characters"/> (its <see cref="Text"/> is empty); <see cref="Shown"/> reads either.
 /// </summary>
 public readonly record struct UiTextPiece(
     string Text,
@@ -16,4 +17,9 @@ public readonly record struct UiTextPiece(
     Color Color,
     UiTextStyle Style,
     int Link,
-    int Line);
+    int Line,
+    ReadOnlyMemory<char> Characters = default)
+{
+    /// <summary>The characters the piece shows.</summary>
+    public ReadOnlySpan<char> Shown => Characters.IsEmpty ? Text.AsSpan() : Characters.Span;
+}

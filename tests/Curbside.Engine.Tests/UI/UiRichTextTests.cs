@@ -207,6 +207,35 @@ public sealed class UiRichTextTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_never_shown_before_are_laid_out_and_drawn_from_the_text_s_own_characters_without_allocating()
+    {
+        var label = Label("Waiting");
+        label.SetNumber(7);
+        _scene.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            label.SetNumber(100_000 + (i * 37));
+            _scene.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var list = _scene.Ui.DrawList;
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, list.Count);
+        Assert.Equal("103663", list[0].ShownText.ToString());
+        Assert.Equal("103663", label.Pieces[0].Shown.ToString());
+        Assert.Equal(6 * EstimatingTextMeasurer.NarrowWidth * 20f, label.TextSize.X, 3);
+        Assert.Equal("103663", label.Text);
+
+        label.Text = "Waiting";
+        _scene.Frame();
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("Waiting", list[0].ShownText.ToString());
+    }
+
+    [Fact]
     public void Labels_left_empty_until_play_take_their_first_words_without_allocating()
     {
         var labels = new List<UiText>();

@@ -48,11 +48,8 @@ public sealed class CustomerFlagBehaviour : Component
         }
     }
 
-    public void SetMarkNumber(int id)
-    {
-        if (_txtNumber != null)
-        {
-            _txtNumber.Text = NumberTexts.Of(id);
-        }
-    }
+    /// <summary>Shows the parking number; the digits go into the text's own buffer, making no string.</summary>
+    public void SetMarkNumber(int id) => _txtNumber?.SetNumber(id);
+
+    protected override void Create() => _txtNumber?.ReserveNumber();
 }

@@ -60,18 +60,11 @@ public sealed class VehicleFlagBehaviour : Component
         }
     }
 
+    /// <summary>Shows the parking number on both sides; the digits go into the texts' own buffers, making no string.</summary>
     public void SetMarkNumber(int ID)
     {
-        string text = NumberTexts.Of(ID);
-        if (_txtNumber != null)
-        {
-            _txtNumber.Text = text;
-        }
-
-        if (_txtNumber2 != null)
-        {
-            _txtNumber2.Text = text;
-        }
+        _txtNumber?.SetNumber(ID);
+        _txtNumber2?.SetNumber(ID);
     }
 
     public void ShowMark()
@@ -115,6 +108,12 @@ public sealed class VehicleFlagBehaviour : Component
 
         flag.LocalEulerAngles = euler with { Y = carYaw + 90f };
         _parkedFlagSet = false;
+    }
+
+    protected override void Create()
+    {
+        _txtNumber?.ReserveNumber();
+        _txtNumber2?.ReserveNumber();
     }
 
     protected override void Begin()

@@ -103,6 +103,13 @@ public sealed class WaitingDisplayBehaviour : Component
         LevelBehaviour.Started += _onLevelStarted ??= ReadCustomerManagers;
         UnlockBehaviour.OnUnlocked += _onUnlocked ??= OnUnlocked;
         ReadCustomerManagers();
+        foreach (var set in _waitingUISets)
+        {
+            foreach (var flag in set?.Flags ?? [])
+            {
+                flag?.Prepare();
+            }
+        }
     }
 
     protected override void OnEnabled()

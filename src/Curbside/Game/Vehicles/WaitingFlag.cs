@@ -22,7 +22,7 @@ public sealed class WaitingFlag : Component
     public UiImage? Flag => _flag;
 
     /// <summary>Switches the flag's object off; one delegate per flag, for the end of its shrink.</summary>
-    internal Action HideAction => _hideAction ??= () => SceneObject.SetActive(false);
+    internal Action HideAction => _hideAction ??= Hide;
 
     public UiText? NumText => _numText;
 
@@ -38,9 +38,19 @@ public sealed class WaitingFlag : Component
             }
         }
 
-        if (_numText != null)
-        {
-            _numText.Text = NumberTexts.Of(number);
-        }
+        // The digits go into the text's own buffer: a number never shown before makes no string.
+        _numText?.SetNumber(number);
     }
+
+    /// <summary>
+    /// Makes what showing and hiding the flag use (its hide delegate, its number's buffer) ahead: a flag's object is
+    /// off until its first waiting car, so its own creation comes in play.
+    /// </summary>
+    internal void Prepare()
+    {
+        _hideAction ??= Hide;
+        _numText?.ReserveNumber();
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
 }

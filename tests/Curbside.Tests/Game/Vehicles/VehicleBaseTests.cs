@@ -333,7 +333,7 @@ public sealed class VehicleBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_parking_number_shows_as_one_text_on_the_car_s_flags_and_its_owners_flags()
+    public void A_parking_number_never_shown_before_shows_on_the_car_s_flags_and_its_owners_flags_without_allocating()
     {
         var car = _world.Car();
         var owners = new List<CustomerController>();
@@ -343,20 +343,20 @@ public sealed class VehicleBaseTests : IDisposable
         }
 
         car.SetMarkNumber(1234);
+        owners.ForEach(owner => owner.SetMarkNumber(1234));
         long before = GC.GetAllocatedBytesForCurrentThread();
+        car.SetMarkNumber(98765);
         foreach (var owner in owners)
         {
-            owner.SetMarkNumber(1234);
+            owner.SetMarkNumber(98765);
         }
 
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        string text = car.VehicleFlagBehaviours[0].NumberText;
 
-        Assert.Equal("1234", text);
         Assert.Equal(0, bytes);
-        Assert.All(car.VehicleFlagBehaviours, flag => Assert.Same(text, flag.NumberText));
+        Assert.All(car.VehicleFlagBehaviours, flag => Assert.Equal("98765", flag.NumberText));
         Assert.All(owners, owner => Assert.NotEmpty(owner.CustomerFlagBehaviours));
-        Assert.All(owners, owner => Assert.All(owner.CustomerFlagBehaviours, flag => Assert.Same(text, flag.NumberText)));
+        Assert.All(owners, owner => Assert.All(owner.CustomerFlagBehaviours, flag => Assert.Equal("98765", flag.NumberText)));
     }
 
     [Fact]

@@ -144,9 +144,17 @@ public sealed class WaitingDisplayBehaviour : Component
 
     private void OnQueueChanged() => ScheduleRefresh();
 
-    // Under a kept key: a refresh asked for while none is pending makes no key (one asked for meanwhile still does).
-    private void ScheduleRefresh() =>
+    // Under a kept key. A refresh still pending shows a change made meanwhile too (every change after it runs asks
+    // for one of its own), so a burst of changes, such as paying a car's owners one by one, waits for one refresh.
+    private void ScheduleRefresh()
+    {
+        if (_refreshKey != null && CoroutineController.IsCoroutineRunning(_refreshKey))
+        {
+            return;
+        }
+
         CoroutineTracker.DoAfterGivenTime(AnimationSeconds, _refresh ??= Refresh, ref _refreshKey, ignoreTimeScale: false);
+    }
 
     private void StopFollowingQueue()
     {

@@ -89,6 +89,34 @@ public sealed class WaitingDisplayBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void The_line_changing_again_and_again_before_its_refresh_shows_the_last_line_and_allocates_nothing()
+    {
+        PlaceDisplay();
+        var first = Waiting(Color.White, 5);
+        var second = Waiting(Color.White, 6);
+        _world.Run.Seconds(1.2f);
+
+        // A car's owners paid one after another take the car off the line once each.
+        for (int i = 0; i < 3; i++)
+        {
+            _manager.RemoveCurrentVehicles(first);
+        }
+
+        _world.Run.Seconds(1.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            _manager.RemoveCurrentVehicles(second);
+        }
+
+        _world.Run.Seconds(1.2f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(Set0.Flags, f => Assert.False(f.SceneObject.ActiveSelf));
+        Assert.Equal(200f, Set0.WaitingBg!.SizeDelta.Y, 2);
+    }
+
+    [Fact]
     public void A_flag_wanted_again_while_it_shrinks_stays_shown()
     {
         PlaceDisplay();

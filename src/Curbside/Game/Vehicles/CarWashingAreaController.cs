@@ -135,6 +135,14 @@ public sealed class CarWashingAreaController : Component
     {
         _all.Add(this);
         StopParticles();
+
+        // What a wash uses is made with the wash, so the zone's first car washed deep into play makes nothing.
+        _stopEffects = StopEffects;
+        _stopEffectsKey = CoroutineTracker.NewKey();
+        while (_brushSteps.Count < _brushAnimationDatas.Count)
+        {
+            _brushSteps.Add(new BrushSteps());
+        }
     }
 
     // Effects that start themselves when shown are stopped once everything has been enabled.

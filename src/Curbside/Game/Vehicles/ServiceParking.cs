@@ -16,6 +16,9 @@ internal static class ServiceParking
         Driving.Clear();
     });
 
+    /// <summary>Makes room for <paramref name="cars"/> serviced cars driving to their slots at once.</summary>
+    public static void ReserveForCars(int cars) => Driving.EnsureCapacity(cars);
+
     /// <summary>The slot a serviced car was reserved and is driving to (taken off the record), or none.</summary>
     public static ParkAreaInteractable? TakeReservedSlot(VehicleBase car) => Driving.Remove(car, out var slot) ? slot : null;
 

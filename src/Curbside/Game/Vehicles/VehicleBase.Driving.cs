@@ -123,6 +123,7 @@ public abstract partial class VehicleBase
         CarsNearSpot.EnsureCapacity(cars);
         CornerArrays.Reserve(2 * cars, cars / 2);
         TrainMovementController.ReserveWaitingCars(cars);
+        ServiceParking.ReserveForCars(cars);
     }
 
     /// <summary>

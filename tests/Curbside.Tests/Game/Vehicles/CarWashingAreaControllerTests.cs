@@ -121,6 +121,22 @@ public sealed class CarWashingAreaControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_wash_s_first_run_makes_nothing_its_brushes_and_water_need()
+    {
+        // The routine service's first delayed action makes its body, as the zone's start does in play.
+        Curbside.Foundation.CoroutineTracker.DoAfterGivenTime(0.1f, static () => { });
+        _world.Run.Seconds(0.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _wash.PlayWashingAnimation(null);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _world.Run.Seconds(3f);
+
+        Assert.Equal(0, bytes);
+        Assert.False(Water.IsPlaying);
+        Assert.True(Vector3.Distance(Brush.Position, At + new Vector3(3f, 0f, 0f)) < 0.05f);
+    }
+
+    [Fact]
     public void A_second_run_within_the_first_still_stops_at_the_first_runs_time()
     {
         _wash.PlayWashingAnimation(null);

@@ -34,17 +34,6 @@ internal sealed class BroadPhaseGrid
 
     public BroadPhaseGrid(PhysicsWorld world) => _world = world;
 
-    /// <summary>Keeps lists ready for <paramref name="cells"/> cells beyond those occupied now.</summary>
-    public void ReserveCells(int cells)
-    {
-        _cells.EnsureCapacity(_cells.Count + cells);
-        _spareCells.EnsureCapacity(cells);
-        while (_spareCells.Count < cells)
-        {
-            _spareCells.Push(new List<Collider>(CellCapacity));
-        }
-    }
-
     /// <summary>Notes that the collider's world bounds may have changed; it is placed again before the next query.</summary>
     public void Queue(Collider collider)
     {

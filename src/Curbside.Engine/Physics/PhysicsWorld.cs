@@ -44,12 +44,6 @@ public sealed class PhysicsWorld : IHostService
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int PairCount => _pairs.Count;
 
-    /// <summary>
-    /// Makes room for <paramref name="cells"/> more ground cells to be occupied at once than are now (moving bodies
-    /// reaching cells nothing stood in), so colliders moving about a busy scene allocate nothing.
-    /// </summary>
-    public void ReserveCells(int cells) => _grid.ReserveCells(cells);
-
     public void Attach(EngineHost host)
     {
         _host = host;

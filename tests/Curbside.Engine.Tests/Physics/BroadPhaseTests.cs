@@ -147,32 +147,6 @@ public sealed class BroadPhaseTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_spreading_from_one_spot_into_ground_nothing_stood_on_take_reserved_room_without_allocating()
-    {
-        var cars = new BoxCollider[12];
-        for (int i = 0; i < cars.Length; i++)
-        {
-            cars[i] = PhysicsFixture.Box("Car" + i, new Vector3(1f, 0.5f, 1f), new Vector3(1f, 1f, 1f));
-        }
-
-        _host.Step(PhysicsFixture.StepDelta);
-        World.ReserveCells(cars.Length);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < cars.Length; i++)
-        {
-            cars[i].Transform.Position = new Vector3(1f + (10f * i), 0.5f, 1f);
-        }
-
-        _host.Step(PhysicsFixture.StepDelta);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        _found.Clear();
-        World.CollectSolids(new Vector3(100f, 0f, 0f), new Vector3(112f, 1f, 2f), _found);
-
-        Assert.Equal(0, bytes);
-        Assert.Equal([cars[10], cars[11]], _found.OrderBy(c => c.Transform.Position.X));
-    }
-
-    [Fact]
     public void A_built_lot_whose_cars_spread_out_and_drive_into_triggers_later_allocates_nothing()
     {
         // Parked cars 8 m apart, each on ground of its own; the moving cars and the triggers wait stacked in one spot.

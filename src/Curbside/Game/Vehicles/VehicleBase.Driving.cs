@@ -113,28 +113,17 @@ public abstract partial class VehicleBase
     private int _groundFrom;
     private int _groundTo;
 
-    // The 4 m ground cells of the physics grid a car's body and its owners walking beside it may stand in at once:
-    // a body up to 5 m long covers 3 by 3 cells at any heading, and each of up to four owners a few more.
-    private const int GroundCellsPerCar = 16;
-
     private static readonly List<VehicleBase> CarsNearSpot = [];
     private static readonly List<Vector3> PlannedCorners = new(32);
     private static readonly List<Vector3> KeptCorners = new(32);
 
-    /// <summary>
-    /// Makes room for <paramref name="cars"/> cars out at once in the lists every car shares, and in the physics grid
-    /// for the cells they and their owners drive and walk into.
-    /// </summary>
+    /// <summary>Makes room for <paramref name="cars"/> cars out at once in the lists every car shares.</summary>
     internal static void ReserveForCars(int cars)
     {
         CarsNearSpot.EnsureCapacity(cars);
         CornerArrays.Reserve(2 * cars, cars / 2);
         TrainMovementController.ReserveWaitingCars(cars);
         ServiceParking.ReserveForCars(cars);
-        if (EngineHost.HasCurrent && EngineHost.Current.TryGetService(out PhysicsWorld physics))
-        {
-            physics.ReserveCells(cars * GroundCellsPerCar);
-        }
     }
 
     /// <summary>

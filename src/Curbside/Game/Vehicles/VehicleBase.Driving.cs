@@ -86,6 +86,10 @@ public abstract partial class VehicleBase
     private const float LaneOffset = 1.4f;
     private const float LaneLead = 4f;
 
+    // The lead-in and the line on past the start of a drive in line with a lane (SetTargetInLine).
+    private Vector3 _lineLead;
+    private Vector3 _lineNext;
+
     private Vector3[]? _currentPath;
     private readonly CornerArrays _pathArrays = new();
     private Vector3 _targetPosition;
@@ -258,21 +262,31 @@ public abstract partial class VehicleBase
 
     /// <summary>
     /// Drives to <paramref name="start"/> lined up with the way on to <paramref name="next"/> (a lift's platform, the
-    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then to it.
+    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then down the
+    /// line to it.
     /// </summary>
     public void SetTargetInLine(Vector3 start, Vector3 next, Action? callBack, float arriveDistance)
     {
         Vector3 along = next - start;
         along.Y = 0f;
-        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent && GroundDistance(Position, start) > LeadIn)
+        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent)
         {
             Vector3 lead = start - Vector3.Normalize(along) * LeadIn;
-            if (NavmeshHelper.CanDriveStraight(lead, start))
+            if (GroundDistance(Position, start) > LeadIn && NavmeshHelper.CanDriveStraight(lead, start))
             {
+                _lineLead = lead;
                 _lineStart = start;
+                _lineNext = next;
                 _lineCallBack = callBack;
                 _lineArriveDistance = arriveDistance;
                 SetTargetPosition(lead, _toLineStart, CornerReachDistance);
+                return;
+            }
+
+            if (Vector3.Dot(Position - start, along) < 0f && NavmeshHelper.CanDriveStraight(Position, start))
+            {
+                // Short of the start already: down the line from here.
+                SetTargetAlongLine(lead, start, next, callBack, arriveDistance);
                 return;
             }
         }
@@ -280,11 +294,12 @@ public abstract partial class VehicleBase
         SetTargetPosition(start, callBack, arriveDistance);
     }
 
+    // From the lead-in point down the line, so the car reaches the start straight whatever way it came to the lead-in.
     private void ToLineStart()
     {
         Action? callBack = _lineCallBack;
         _lineCallBack = null;
-        SetTargetPosition(_lineStart, callBack, _lineArriveDistance);
+        SetTargetAlongLine(_lineLead, _lineStart, _lineNext, callBack, _lineArriveDistance);
     }
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
@@ -421,7 +436,14 @@ public abstract partial class VehicleBase
         }
         else
         {
-            MoveToTarget(AimFor(corner, _currentPathIndex == path.Length - 1));
+            bool lastLeg = _currentPathIndex == path.Length - 1;
+            Vector3 aim = AimFor(corner, lastLeg);
+            MoveToTarget(aim);
+            if (lastLeg && _controller is { } steering)
+            {
+                SteerDownLine(steering, aim);
+            }
+
             WatchForBlock();
         }
 

@@ -48,6 +48,9 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private Transform? _drivingDestination;
     private float _nextDestinationCheck;
 
+    // A car's boarding waits for the input to come back on (see PauseBoarding).
+    private bool _boardingPaused;
+
     [LevelValue("VehicleTag")]
     private string _vehicleTag = "Vehicle";
 
@@ -171,8 +174,9 @@ public sealed class PlayerController : WorkerBase, ISlapper
     public void Slap() => _characterAnimationController?.PlayAnimation(AnimationType.Slap);
 
     /// <summary>
-    /// Input on: the joystick works again. Off: walking stops (idle), a driven car's motor and steering go to zero
-    /// with the brake on, and the joystick is switched off.
+    /// Input on: the joystick works again, and a boarding the input cut short starts again while the player still
+    /// stands at a car nobody took meanwhile. Off: walking stops (idle) and a boarding under way lets go of its car, a
+    /// driven car's motor and steering go to zero with the brake on, and the joystick is switched off.
     /// </summary>
     public void ToggleInput(bool toggle)
     {
@@ -181,6 +185,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         if (toggle)
         {
             joystick?.Enable();
+            ResumeBoarding();
             return;
         }
 
@@ -193,6 +198,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         else
         {
             _characterAnimationController?.ChangeState(AnimationState.IDLE);
+            PauseBoarding();
         }
 
         joystick?.Disable();
@@ -353,8 +359,18 @@ public sealed class PlayerController : WorkerBase, ISlapper
         }
 
         _currentInTriggerVehicle = car;
-        car.GettingWorker = this;
         StopRoutine(_tryToGetInVehicleRoutine);
+        if (!_inputEnabled)
+        {
+            // Nobody is at the controls (a popup, a cinematic, an ad): the car stays free for a valet, and the
+            // player takes it up when the input comes back while still standing at it.
+            _tryToGetInVehicleRoutine = null;
+            StopVehicleProgress();
+            _boardingPaused = true;
+            return;
+        }
+
+        car.GettingWorker = this;
         _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
     }
 
@@ -379,6 +395,56 @@ public sealed class PlayerController : WorkerBase, ISlapper
             _currentInTriggerVehicle = null;
             StopRoutine(_tryToGetInVehicleRoutine);
         }
+    }
+
+    // Taking a car is the player's own doing: with the input switched off under way (a popup opening by itself, an
+    // ad, a cinematic), the boarding wait and its ring stop and the player lets go of the car, which would otherwise
+    // wait for a player who is not there, claimed so no valet may take it, and get the player seated under the popup.
+    // The seating and a VIP car's video come after the ring and switch the input off themselves; they go on.
+    private void PauseBoarding()
+    {
+        if (_currentInTriggerVehicle is not { } car
+            || (_tryToGetInVehicleRoutine is not { IsRunning: true } && _vehicleProgressRoutine is not { IsRunning: true }))
+        {
+            return;
+        }
+
+        StopRoutine(_tryToGetInVehicleRoutine);
+        _tryToGetInVehicleRoutine = null;
+        StopVehicleProgress();
+        car.RadialProgressbarBehaviour?.Hide();
+        if (car.GettingWorker == this)
+        {
+            car.GettingWorker = null;
+        }
+
+        _boardingPaused = true;
+    }
+
+    private void ResumeBoarding()
+    {
+        if (!_boardingPaused)
+        {
+            return;
+        }
+
+        _boardingPaused = false;
+        if (_isInVehicle || _currentInTriggerVehicle is not { } car)
+        {
+            return;
+        }
+
+        if (car.IsDestroyed || !car.SceneObject.ActiveInHierarchy || car.GettingWorker != null || car.DriverWorkerBase != null
+            || car.CurrentValetWorker != null)
+        {
+            // Taken (or gone) meanwhile: the player waits for the next car.
+            _currentInTriggerVehicle = null;
+            return;
+        }
+
+        car.GettingWorker = this;
+        StopRoutine(_tryToGetInVehicleRoutine);
+        _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
     }
 
     private bool IsVehicleTrigger(Collider other, out VehicleBase? car)
@@ -684,6 +750,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
     {
         StopRoutine(_tryToGetInVehicleRoutine);
         _tryToGetInVehicleRoutine = null;
+        _boardingPaused = false;
         _inputEnabled = true;
         JoystickOrNull?.Enable();
         CurrentVehicleBase = car;

@@ -349,8 +349,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
         if (_currentInTriggerVehicle != null && _currentInTriggerVehicle != car)
         {
             _vehicleChangedByTriggerEnter = true;
-            _currentInTriggerVehicle.RadialProgressbarBehaviour?.Hide();
-            _currentInTriggerVehicle.GettingWorker = null;
+            LetGo(_currentInTriggerVehicle);
             StopRoutine(_tryToGetInVehicleRoutine);
         }
         else
@@ -390,8 +389,7 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
         if (_currentInTriggerVehicle != null)
         {
-            _currentInTriggerVehicle.RadialProgressbarBehaviour?.Hide();
-            _currentInTriggerVehicle.GettingWorker = null;
+            LetGo(_currentInTriggerVehicle);
             _currentInTriggerVehicle = null;
             StopRoutine(_tryToGetInVehicleRoutine);
         }
@@ -412,13 +410,19 @@ public sealed class PlayerController : WorkerBase, ISlapper
         StopRoutine(_tryToGetInVehicleRoutine);
         _tryToGetInVehicleRoutine = null;
         StopVehicleProgress();
+        LetGo(car);
+        _boardingPaused = true;
+    }
+
+    // Hides the car's ring and gives up the player's claim on it; a car the player stood at without claiming it (the
+    // input was off) may meanwhile be a valet's, whose claim stays.
+    private void LetGo(VehicleBase car)
+    {
         car.RadialProgressbarBehaviour?.Hide();
         if (car.GettingWorker == this)
         {
             car.GettingWorker = null;
         }
-
-        _boardingPaused = true;
     }
 
     private void ResumeBoarding()

@@ -30,6 +30,9 @@ internal static class WindowBenchmark
     private const int MaxLoadFrames = 3600;
     private const int Blocks = 6;
 
+    // Where each measured frame's bytes of the game and engine are written when CURBSIDE_BENCH_FRAME_LOG names a file.
+    private static readonly string? FrameLogPath = Environment.GetEnvironmentVariable("CURBSIDE_BENCH_FRAME_LOG");
+
     public static int Run(int frames, float settleSeconds)
     {
         var timeline = new StartupTimeline();
@@ -209,6 +212,9 @@ internal static class WindowBenchmark
         var calls = new FrameStats(block * Blocks);
         var bare = new FrameStats(block * Blocks);
         long allocated = 0;
+        int gameAllocatingFrames = 0;
+        long[] gameBytesByFrame = new long[block * Blocks];
+        long gameLargest = 0;
         double gameOnlyPeak = 0;
         BareFrame? last = null;
         timed.AllocatedBytes = 0;
@@ -221,12 +227,22 @@ internal static class WindowBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < block; i++)
             {
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread();
+                long windowBytes = WindowAllocations.Bytes;
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 host.Step(HeadlessHost.DefaultDelta);
                 long t1 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
+                long gameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes - (WindowAllocations.Bytes - windowBytes);
+                if (gameBytes > 0)
+                {
+                    gameAllocatingFrames++;
+                    gameLargest = Math.Max(gameLargest, gameBytes);
+                    gameBytesByFrame[(b * block) + i] = gameBytes;
+                }
+
                 double step = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 game.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                 submit.Add(timed.LastMilliseconds);
@@ -248,6 +264,11 @@ internal static class WindowBenchmark
         }
 
         int measured = block * Blocks;
+        if (FrameLogPath is { Length: > 0 })
+        {
+            File.WriteAllLines(FrameLogPath, gameBytesByFrame.Select((bytes, frame) => $"{frame} {bytes}").Where(line => !line.EndsWith(" 0", StringComparison.Ordinal)));
+        }
+
         double gamePeak = PeakMemory.Megabytes();
         Console.WriteLine($"zone 1 fully staffed, {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}, {Describe()}, {measured} frames "
             + $"in {Blocks} blocks after {settleSeconds:F0} s of play:");
@@ -258,7 +279,8 @@ internal static class WindowBenchmark
         Console.WriteLine(($"    draw calls median {calls.Median:F0} (max {calls.Percentile(1):F0}), shapes {system.Shapes.Count} "
             + $"(drawable {last!.Shapes.Count}), allocated {allocated / (double)measured:F1} bytes per frame: the window's own code "
             + $"{WindowAllocations.Bytes / (double)measured:F1} (renderer {timed.AllocatedBytes / (double)measured:F1}, in {timed.AllocatingFrames} frames; text measuring, "
-            + $"input), the game and engine {(allocated - WindowAllocations.Bytes) / (double)measured:F1}"));
+            + $"input), the game and engine {(allocated - WindowAllocations.Bytes) / (double)measured:F1} (in {gameAllocatingFrames} frames, "
+            + $"largest {gameLargest} B)"));
         Console.WriteLine($"  bare loop:  {bare.Describe()}, {loop.LastDrawCalls} draw calls");
         Console.WriteLine(($"  ratio game / bare (median): {game.Median / bare.Median:F2}x (goal <= 1.25x)"));
 

@@ -7,106 +7,94 @@ namespace Curbside.Desktop;
 /// <summary>
 /// Collects the moving opaque shapes of a frame by unit mesh and draws each mesh's shapes in one instanced call:
 /// cars, wheels, people and money bricks cost a handful of draw calls however many there are. Each instance carries
-/// its model matrix, colour and surface values; the buffers grow when needed and are reused, so a frame allocates
-/// nothing. The buffers are made room enough for every shape of the scene (with a quarter to spare) when the scene
-/// outgrows them, all meshes together, so a scene that gets busier (another car arriving) does not grow them again
-/// frame after frame.
+/// its model matrix, colour and surface values. The shapes of all meshes are collected in one list in the order they
+/// come, then laid out mesh by mesh in a second one that is uploaded to one vertex buffer at once; each mesh's call
+/// reads its own stretch of it. Both lists are shared by every mesh, so which mesh a shape lands on (a nearer sphere
+/// takes a finer mesh) never makes one of them grow; they are made at once with room for a busy zone, and when a
+/// scene outgrows them they are made room enough for it with half again to spare, so a frame allocates nothing.
 /// </summary>
 internal sealed unsafe class ShapeInstancer : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    private const int InitialCapacity = 64;
+
+    // Room for a fully staffed zone's moving shapes from the first frame (a quarter of a megabyte per list).
+    private const int InitialCapacity = 2048;
 
     // Planes last: markings lying on a moving shape win the depth tie, as when they were drawn after it.
     private static readonly int[] DrawOrder = MakeDrawOrder();
 
     private readonly ShapeMeshes _meshes;
     private readonly LitShader _shader;
-    private readonly Instance[][] _instances = new Instance[ShapeMeshes.SlotCount][];
     private readonly int[] _counts = new int[ShapeMeshes.SlotCount];
-    private readonly uint[] _buffers = new uint[ShapeMeshes.SlotCount];
-    private readonly int[] _bufferCapacities = new int[ShapeMeshes.SlotCount];
-    private int _sceneShapes;
-    private int _roomFor = InitialCapacity;
+    private readonly int[] _starts = new int[ShapeMeshes.SlotCount];
+    private Instance[] _collected = new Instance[InitialCapacity];
+    private byte[] _slots = new byte[InitialCapacity];
+    private Instance[] _laidOut = new Instance[InitialCapacity];
+    private int _count;
+    private uint _buffer;
+    private int _bufferCapacity;
 
     public ShapeInstancer(ShapeMeshes meshes, LitShader shader)
     {
         _meshes = meshes;
         _shader = shader;
-        for (int i = 0; i < _instances.Length; i++)
-        {
-            _instances[i] = new Instance[InitialCapacity];
-        }
     }
 
     /// <summary>False when the instanced program is missing: the caller draws shapes one by one.</summary>
     public bool IsAvailable => _shader.IsInstanced;
 
     /// <summary>Shapes collected since the last draw.</summary>
-    public int Count
-    {
-        get
-        {
-            int total = 0;
-            foreach (int count in _counts)
-            {
-                total += count;
-            }
+    public int Count => _count;
 
-            return total;
-        }
-    }
+    /// <summary>How many shapes the lists hold before they must grow.</summary>
+    public int Capacity => _collected.Length;
 
     /// <summary>
     /// Tells the instancer how many shapes the scene has this frame, before its shapes are added. When the scene has
-    /// outgrown the room made so far, every mesh's buffer is made room enough for it at once: which mesh a shape
-    /// lands on changes with its distance (a nearer sphere takes a finer mesh), so a mesh first used by many shapes
-    /// minutes into play finds its room already made instead of growing then.
+    /// outgrown the room made so far, the lists are made room enough for it, with half again to spare, at once.
     /// </summary>
     public void BeginFrame(int sceneShapes)
     {
-        _sceneShapes = sceneShapes;
-        if (sceneShapes <= _roomFor)
+        if (sceneShapes > _collected.Length)
         {
-            return;
+            Grow(RoomForScene(sceneShapes));
         }
-
-        int room = RoomForScene(sceneShapes);
-        for (int slot = 0; slot < _instances.Length; slot++)
-        {
-            if (_instances[slot].Length < room)
-            {
-                Array.Resize(ref _instances[slot], room);
-            }
-        }
-
-        _roomFor = room;
     }
 
-    // One shape gives a mesh one part (a capsule's two caps aside): room for all of them, with some to spare.
+    // One shape gives one part (a capsule's two caps aside): room for all of them, with some to spare.
     private static int RoomForScene(int sceneShapes) =>
-        (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(InitialCapacity, sceneShapes + sceneShapes / 4));
+        (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(InitialCapacity, sceneShapes + sceneShapes / 2));
+
+    private void Grow(int room)
+    {
+        Array.Resize(ref _collected, room);
+        Array.Resize(ref _slots, room);
+        _laidOut = new Instance[room];
+    }
 
     public void Add(in ShapePart part, Raylib_cs.Color color, Vector3 surface)
     {
-        int slot = part.Slot;
-        ref var list = ref _instances[slot];
-        if (_counts[slot] == list.Length)
+        if (_count == _collected.Length)
         {
-            Array.Resize(ref list, Math.Max(list.Length * 2, RoomForScene(_sceneShapes)));
+            Grow(_collected.Length * 2);
         }
 
-        list[_counts[slot]++] = new Instance(part.ModelToWorld, color, surface);
+        _slots[_count] = (byte)part.Slot;
+        _collected[_count++] = new Instance(part.ModelToWorld, color, surface);
+        _counts[part.Slot]++;
     }
 
     /// <summary>Draws and forgets the collected shapes, inside the 3D pass; returns the draw calls made.</summary>
     public int Draw()
     {
-        if (Count == 0)
+        if (_count == 0)
         {
             return 0;
         }
+
+        LayOut();
+        uint buffer = Upload(_count);
 
         // Whatever raylib has batched goes first, with its own program.
         Rlgl.DrawRenderBatchActive();
@@ -125,7 +113,6 @@ internal sealed unsafe class ShapeInstancer : IDisposable
 
             _counts[slot] = 0;
             var mesh = _meshes.MeshAt(slot);
-            uint buffer = Upload(slot, count);
             if (!Rlgl.EnableVertexArray(mesh.VaoId))
             {
                 continue;
@@ -133,18 +120,19 @@ internal sealed unsafe class ShapeInstancer : IDisposable
 
             Rlgl.EnableVertexBuffer(buffer);
             int stride = sizeof(Instance);
+            int at = _starts[slot] * stride;
             for (int column = 0; column < 4; column++)
             {
-                Point((uint)(LitShader.InstanceModelLocation + column), 4, GlFloat, false, stride, column * 16);
+                Point((uint)(LitShader.InstanceModelLocation + column), 4, GlFloat, false, stride, at + (column * 16));
             }
 
             for (int column = 0; column < 3; column++)
             {
-                Point((uint)(LitShader.InstanceNormalLocation + column), 3, GlFloat, false, stride, 64 + column * 12);
+                Point((uint)(LitShader.InstanceNormalLocation + column), 3, GlFloat, false, stride, at + 64 + (column * 12));
             }
 
-            Point(LitShader.InstanceColorLocation, 4, GlUnsignedByte, true, stride, 100);
-            Point(LitShader.InstanceSurfaceLocation, 3, GlUnsignedByte, true, stride, 104);
+            Point(LitShader.InstanceColorLocation, 4, GlUnsignedByte, true, stride, at + 100);
+            Point(LitShader.InstanceSurfaceLocation, 3, GlUnsignedByte, true, stride, at + 104);
             if (mesh.Indices != null)
             {
                 Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
@@ -157,6 +145,7 @@ internal sealed unsafe class ShapeInstancer : IDisposable
             calls++;
         }
 
+        _count = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -165,13 +154,32 @@ internal sealed unsafe class ShapeInstancer : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _buffers.Length; i++)
+        if (_buffer != 0)
         {
-            if (_buffers[i] != 0)
-            {
-                Rlgl.UnloadVertexBuffer(_buffers[i]);
-                _buffers[i] = 0;
-            }
+            Rlgl.UnloadVertexBuffer(_buffer);
+            _buffer = 0;
+        }
+    }
+
+    // Each mesh's shapes together, the meshes in drawing order, each keeping the order its shapes came in.
+    private void LayOut()
+    {
+        int next = 0;
+        foreach (int slot in DrawOrder)
+        {
+            _starts[slot] = next;
+            next += _counts[slot];
+        }
+
+        for (int i = 0; i < _count; i++)
+        {
+            _laidOut[_starts[_slots[i]]++] = _collected[i];
+        }
+
+        // The scatter moved each start to its mesh's end: put them back.
+        foreach (int slot in DrawOrder)
+        {
+            _starts[slot] -= _counts[slot];
         }
     }
 
@@ -198,29 +206,27 @@ internal sealed unsafe class ShapeInstancer : IDisposable
         Rlgl.SetVertexAttributeDivisor(location, 1);
     }
 
-    private uint Upload(int slot, int count)
+    private uint Upload(int count)
     {
-        int bytes = count * sizeof(Instance);
-        fixed (Instance* data = _instances[slot])
+        fixed (Instance* data = _laidOut)
         {
-            if (_buffers[slot] == 0 || _bufferCapacities[slot] < count)
+            if (_buffer == 0 || _bufferCapacity < _laidOut.Length)
             {
-                if (_buffers[slot] != 0)
+                if (_buffer != 0)
                 {
-                    Rlgl.UnloadVertexBuffer(_buffers[slot]);
+                    Rlgl.UnloadVertexBuffer(_buffer);
                 }
 
-                int capacity = _instances[slot].Length;
-                _buffers[slot] = Rlgl.LoadVertexBuffer(data, capacity * sizeof(Instance), true);
-                _bufferCapacities[slot] = capacity;
+                _buffer = Rlgl.LoadVertexBuffer(data, _laidOut.Length * sizeof(Instance), true);
+                _bufferCapacity = _laidOut.Length;
             }
             else
             {
-                Rlgl.UpdateVertexBuffer(_buffers[slot], data, bytes, 0);
+                Rlgl.UpdateVertexBuffer(_buffer, data, count * sizeof(Instance), 0);
             }
         }
 
-        return _buffers[slot];
+        return _buffer;
     }
 
     /// <summary>

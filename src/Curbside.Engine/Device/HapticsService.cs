@@ -8,9 +8,13 @@ namespace Curbside.Engine.Device;
 /// </summary>
 public sealed class HapticsService
 {
+    /// <summary>The most impacts the record keeps; past it the older half is dropped. The record takes its full room
+    /// at the first impact, so a session's record never grows after that.</summary>
+    public const int MostKept = 256;
+
     private readonly List<HapticRecord> _played = [];
 
-    /// <summary>Every impact played, oldest first.</summary>
+    /// <summary>The impacts played (the latest <see cref="MostKept"/> at most), oldest first.</summary>
     public IReadOnlyList<HapticRecord> Played => _played;
 
     /// <summary>How many times every playing haptic was stopped.</summary>
@@ -21,6 +25,15 @@ public sealed class HapticsService
 
     public void Play(HapticImpact impact)
     {
+        if (_played.Count >= MostKept)
+        {
+            _played.RemoveRange(0, MostKept / 2);
+        }
+        else if (_played.Capacity < MostKept)
+        {
+            _played.Capacity = MostKept;
+        }
+
         _played.Add(new HapticRecord(impact, GameTime.TimeAsDouble, GameTime.RealTimeSinceStartupAsDouble));
         ImpactPlayed?.Invoke(impact);
     }

@@ -8,7 +8,8 @@ namespace Curbside.Engine.Physics;
 /// queued (their transform reports the move) and put in their new cells before the next query; very large ones
 /// (the ground, a whole lot) sit in one list every query looks at. Steady play allocates nothing: a cell that empties
 /// leaves the table and gives its list back to a pool, so only the cells occupied at once hold a list, however far
-/// the moving colliders roam.
+/// the moving colliders roam, and the pool is kept as large as the occupied cells, so a scene getting busier seldom
+/// makes one.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -19,6 +20,7 @@ internal sealed class BroadPhaseGrid
     private const int MostCellsPerCollider = 256;
 
     private const int CellCapacity = 16;
+    private const int MinSpareCells = 16;
 
     // Cell coordinates are clamped to this, so far-off or broken bounds stay in range.
     private const int CellLimit = 1 << 20;
@@ -31,17 +33,6 @@ internal sealed class BroadPhaseGrid
     private int _queryStamp;
 
     public BroadPhaseGrid(PhysicsWorld world) => _world = world;
-
-    /// <summary>Keeps lists ready for <paramref name="cells"/> cells beyond those occupied now.</summary>
-    public void ReserveCells(int cells)
-    {
-        _cells.EnsureCapacity(_cells.Count + cells);
-        _spareCells.EnsureCapacity(cells);
-        while (_spareCells.Count < cells)
-        {
-            _spareCells.Push(new List<Collider>(CellCapacity));
-        }
-    }
 
     /// <summary>Notes that the collider's world bounds may have changed; it is placed again before the next query.</summary>
     public void Queue(Collider collider)
@@ -64,6 +55,11 @@ internal sealed class BroadPhaseGrid
     /// <summary>Puts every queued collider that is still live in the cells of its current bounds.</summary>
     public void Sync()
     {
+        if (_moved.Count == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < _moved.Count; i++)
         {
             var collider = _moved[i];
@@ -75,6 +71,13 @@ internal sealed class BroadPhaseGrid
         }
 
         _moved.Clear();
+
+        // As many spare cells as occupied ones, made when the spares fall to half that (a level just built): colliders
+        // that spread over ground nothing stood on before, as the scene gets busier, find their cells made.
+        if (_spareCells.Count < _cells.Count / 2)
+        {
+            MakeSpareCells(_cells.Count - _spareCells.Count);
+        }
     }
 
     /// <summary>
@@ -159,13 +162,28 @@ internal sealed class BroadPhaseGrid
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var cell))
                 {
-                    // Room for a crowd from the start, so cells seldom grow in play.
-                    cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(CellCapacity);
+                    if (_spareCells.Count == 0)
+                    {
+                        MakeSpareCells(MinSpareCells);
+                    }
+
+                    cell = _spareCells.Pop();
                     _cells.Add(key, cell);
                 }
 
                 cell.Add(collider);
             }
+        }
+    }
+
+    // Cells made together, each with room for a crowd.
+    private void MakeSpareCells(int count)
+    {
+        _spareCells.EnsureCapacity(_spareCells.Count + count);
+        _cells.EnsureCapacity(_cells.Count + _spareCells.Count + count);
+        for (int i = 0; i < count; i++)
+        {
+            _spareCells.Push(new List<Collider>(CellCapacity));
         }
     }
 

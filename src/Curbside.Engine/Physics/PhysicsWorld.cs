@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IHostService
     private EngineHost? _host;
     private int _nextId = 1;
     private int _stamp;
+    private int _room;
     private bool _stepping;
 
     private struct PairState
@@ -42,12 +43,6 @@ public sealed class PhysicsWorld : IHostService
 
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int PairCount => _pairs.Count;
-
-    /// <summary>
-    /// Makes room for <paramref name="cells"/> more ground cells to be occupied at once than are now (moving bodies
-    /// reaching cells nothing stood in), so colliders moving about a busy scene allocate nothing.
-    /// </summary>
-    public void ReserveCells(int cells) => _grid.ReserveCells(cells);
 
     public void Attach(EngineHost host)
     {
@@ -71,7 +66,25 @@ public sealed class PhysicsWorld : IHostService
         collider.PairCount = 0;
         collider.Transform.LiveColliders++;
         _colliders.Add(collider);
+        MakeRoom();
         ColliderMoved(collider);
+    }
+
+    // Room for twice the colliders live so far (and twice as many trigger pairs), made as a level's colliders arrive:
+    // the colliders and pairs of the scene getting busier later fit without growing the lists in play.
+    private void MakeRoom()
+    {
+        if (_colliders.Count <= _room)
+        {
+            return;
+        }
+
+        _room = 2 * _colliders.Count;
+        _colliders.EnsureCapacity(_room);
+        _movedSinceStep.EnsureCapacity(_room);
+        _pairs.EnsureCapacity(2 * _room);
+        _entered.EnsureCapacity(_room);
+        _exited.EnsureCapacity(_room);
     }
 
     /// <summary>The collider's world bounds or trigger flag may have changed (its transform or its own values).</summary>

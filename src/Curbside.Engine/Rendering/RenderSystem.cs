@@ -13,9 +13,10 @@ public sealed class RenderSystem : IHostService
 {
     public static readonly Vector2 DefaultScreenSize = new(1280f, 720f);
 
-    private readonly List<ShapeRenderer> _shapes = [];
-    private readonly List<WorldText> _texts = [];
-    private readonly List<OutlineHighlight> _outlines = [];
+    // Room for a busy zone's live components from the start, so the lists do not grow (a copy each time) as it fills.
+    private readonly List<ShapeRenderer> _shapes = new(2048);
+    private readonly List<WorldText> _texts = new(256);
+    private readonly List<OutlineHighlight> _outlines = new(64);
     private EngineHost? _host;
     private string? _screenshotPath;
     private Vector2 _screenSize = DefaultScreenSize;

@@ -147,29 +147,37 @@ public sealed class BroadPhaseTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_spreading_from_one_spot_into_ground_nothing_stood_on_take_reserved_room_without_allocating()
+    public void A_built_lot_whose_cars_spread_out_and_drive_into_triggers_later_allocates_nothing()
     {
-        var cars = new BoxCollider[12];
-        for (int i = 0; i < cars.Length; i++)
+        // Parked cars 8 m apart, each on ground of its own; the moving cars and the triggers wait stacked in one spot.
+        var parked = new List<BoxCollider>();
+        for (int i = 0; i < 60; i++)
         {
-            cars[i] = PhysicsFixture.Box("Car" + i, new Vector3(1f, 0.5f, 1f), new Vector3(1f, 1f, 1f));
+            parked.Add(PhysicsFixture.Box("Parked" + i, new Vector3((i % 10) * 8f, 0.5f, (i / 10) * 8f), new Vector3(2f, 1f, 4f)));
+        }
+
+        var cars = new List<BoxCollider>();
+        var triggers = new List<SphereCollider>();
+        for (int i = 0; i < 15; i++)
+        {
+            cars.Add(PhysicsFixture.Box("Car" + i, new Vector3(-100f, 0.5f, -100f), new Vector3(2f, 1f, 4f)));
+            triggers.Add(PhysicsFixture.Sphere("Trigger" + i, new Vector3(-200f, 0.5f, -200f), 1f, trigger: true));
         }
 
         _host.Step(PhysicsFixture.StepDelta);
-        World.ReserveCells(cars.Length);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < cars.Length; i++)
+
+        // Each car leaves for ground nothing stood on, each trigger reaches a parked car: more cells and pairs at once
+        // than ever before.
+        for (int i = 0; i < cars.Count; i++)
         {
-            cars[i].Transform.Position = new Vector3(1f + (10f * i), 0.5f, 1f);
+            cars[i].Transform.Position = new Vector3(i * 8f, 0.5f, 100f);
+            triggers[i].Transform.Position = parked[i].Transform.Position;
         }
 
         _host.Step(PhysicsFixture.StepDelta);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        _found.Clear();
-        World.CollectSolids(new Vector3(100f, 0f, 0f), new Vector3(112f, 1f, 2f), _found);
-
-        Assert.Equal(0, bytes);
-        Assert.Equal([cars[10], cars[11]], _found.OrderBy(c => c.Transform.Position.X));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(cars.Count, World.PairCount);
     }
 
     /// <summary>Keeps the set of touching pairs from the enters and exits its object receives.</summary>

@@ -87,6 +87,29 @@ public sealed class RenderSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_filling_up_with_a_busy_zones_shapes_adds_them_to_its_list_without_growing_it()
+    {
+        // Copies made in advance, switched off until they come into play.
+        var shapes = new List<ShapeRenderer>();
+        for (int i = 0; i < 1500; i++)
+        {
+            var shape = new SceneObject("Brick" + i).AddComponent<ShapeRenderer>();
+            shape.Enabled = false;
+            shapes.Add(shape);
+        }
+
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var shape in shapes)
+        {
+            shape.Enabled = true;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1500, _system.Shapes.Count);
+    }
+
+    [Fact]
     public void Static_version_moves_only_for_static_shapes()
     {
         var moving = new SceneObject("Car").AddComponent<ShapeRenderer>();

@@ -45,7 +45,7 @@ public sealed class CrossfadeBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_covered_transition_shows_full_cover_at_once_and_calls_back_on_the_next_frame_with_the_game_paused()
+    public void A_covered_transition_shows_full_cover_and_calls_back_at_once_with_the_game_paused()
     {
         _host.Time.TimeScale = 0f;
         bool covered = false;
@@ -54,8 +54,8 @@ public sealed class CrossfadeBehaviourTests : IDisposable
 
         Assert.True(_fade.SceneObject.ActiveSelf);
         Assert.Equal(Cover, _fade.CurrentColor);
-        _host.Step();
         Assert.True(covered);
+        _host.Step();
         Assert.Equal(Cover, _fade.CurrentColor);
     }
 

@@ -71,6 +71,21 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void At_start_up_the_level_starts_in_the_frame_the_root_initialises()
+    {
+        HeadlessHost host = _game.Start();
+        int initialisedFrame = -1;
+        int startedFrame = -1;
+        GameController.Initialized += _ => initialisedFrame = host.Time.FrameCount;
+        LevelBehaviour.Started += () => startedFrame = host.Time.FrameCount;
+
+        Assert.True(host.StepUntil(() => startedFrame >= 0, 5f));
+
+        Assert.True(initialisedFrame > 0);
+        Assert.Equal(initialisedFrame, startedFrame);
+    }
+
+    [Fact]
     public void An_action_registered_before_initialisation_runs_once_and_one_registered_after_runs_at_once()
     {
         HeadlessHost host = _game.Start();

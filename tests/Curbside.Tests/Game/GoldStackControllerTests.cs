@@ -55,7 +55,7 @@ public sealed class GoldStackControllerTests : IDisposable
     [Theory]
     [InlineData(100, 100f)]
     [InlineData(7, 7f)] // 1.4 a piece
-    public void Walking_through_the_areas_credits_the_whole_payment(int amount, float expected)
+    public void Walking_through_the_areas_credits_the_whole_payment_and_no_piece_stays_listed_as_lying_there(int amount, float expected)
     {
         float money = PlayerData.CurrencyAmount;
         _gold.AddGold(Customer, amount);
@@ -63,6 +63,7 @@ public sealed class GoldStackControllerTests : IDisposable
         CollectAll();
 
         Assert.Equal(money + expected, PlayerData.CurrencyAmount, 3);
+        Assert.Empty(_gold.CollectibleGolds);
     }
 
     [Fact]

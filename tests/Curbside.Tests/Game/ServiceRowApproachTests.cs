@@ -30,13 +30,19 @@ public sealed class ServiceRowApproachTests : IDisposable
     [Theory]
     [InlineData(1, 12345, "car wash")]
     [InlineData(1, 4242, "car wash")]
+    [InlineData(1, 3, "car wash")]
     [InlineData(2, 12345, "car wash")]
     [InlineData(2, 4242, "car wash")]
     [InlineData(1, 12345, "tyre lift")]
     [InlineData(2, 12345, "tyre lift")]
+    [InlineData(2, 7, "tyre lift")]
     [InlineData(1, 12345, "oil lift")]
     [InlineData(2, 12345, "oil lift")]
     [InlineData(1, 12345, "repair bay")]
+    [InlineData(1, 99, "repair bay")]
+    [InlineData(2, 12345, "repair bay")]
+    [InlineData(2, 7, "repair bay")]
+    [InlineData(2, 2024, "repair bay")]
     public void Valets_drive_each_car_into_the_service_area_straight_clear_of_its_posts_and_it_is_served(int zone, int seed, string service)
     {
         _game.RandomSeed = seed;

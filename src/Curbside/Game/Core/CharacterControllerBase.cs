@@ -30,6 +30,11 @@ public abstract class CharacterControllerBase : Component
 
     private const float HeadLookSharpness = 4f;
 
+    // The head aim's tween starts from no weight. Made with the first character, not at the first call-out.
+    private static readonly Func<float> NoWeight;
+
+    static CharacterControllerBase() => NoWeight = static () => 0f;
+
     [LevelValue("MovementSpeed")]
     protected float _movementSpeed = 7.5f;
 
@@ -329,7 +334,7 @@ public abstract class CharacterControllerBase : Component
         }
 
         var headAim = _headAimIK;
-        Tween.To(static () => 0f, _setHeadAimWeight ??= SetHeadAimWeight, 1f, 1f).SetTarget(headAim);
+        Tween.To(NoWeight, _setHeadAimWeight ??= SetHeadAimWeight, 1f, 1f).SetTarget(headAim);
         headAim.Weight = 1f;
         if (_steeringWheelIKs.Count > 0 && _steeringWheelIKs[0].IK is { } leftArm)
         {

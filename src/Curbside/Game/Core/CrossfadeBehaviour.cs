@@ -70,8 +70,8 @@ public sealed class CrossfadeBehaviour : Component
 
     /// <summary>
     /// The transition for a screen something else already covers (the loading panel at start-up): the fade shows at
-    /// full cover at once, with no fade-in to wait for, and <paramref name="transitionActiveCallback"/> runs at the
-    /// next tween update, where a finished fade-in would have called it.
+    /// full cover at once, with no fade-in to wait for, and <paramref name="transitionActiveCallback"/> runs at once,
+    /// in the same frame, since nothing is left to wait for.
     /// </summary>
     public void BeginCoveredTransition(Action? transitionActiveCallback) => Begin(transitionActiveCallback, covered: true);
 
@@ -92,7 +92,13 @@ public sealed class CrossfadeBehaviour : Component
         image.Color = covered ? _openColor : _closeColor;
         _triggered = true;
         SceneObject.SetActive(true);
-        Tween.To(GetColor, SetColor, _openColor, covered ? 0f : CrossfadeIn)
+        if (covered)
+        {
+            transitionActiveCallback?.Invoke();
+            return;
+        }
+
+        Tween.To(GetColor, SetColor, _openColor, CrossfadeIn)
             .SetEase(Ease.Linear)
             .SetRealTime()
             .SetTarget(image)

@@ -48,7 +48,12 @@ public sealed class GoldStackController : Component
     /// <summary>The worth of a piece lying in an area, or <paramref name="fallback"/> for a piece this stack did not pay.</summary>
     public float WorthOf(SceneObject piece, float fallback) => _worthByPiece.TryGetValue(piece, out float worth) ? worth : fallback;
 
-    internal void Forget(SceneObject piece) => _worthByPiece.Remove(piece);
+    /// <summary>A piece picked up in an area: it no longer lies there, and its worth has been taken.</summary>
+    internal void Forget(SceneObject piece)
+    {
+        _worthByPiece.Remove(piece);
+        _collectibleGolds.Remove(piece);
+    }
 
     /// <summary>Pays every completed gold payment at a fixed rate and pulls the landed pieces to the player.</summary>
     public void CollectAllGolds()

@@ -13,6 +13,7 @@ namespace Curbside.Game.Core;
 /// </summary>
 public sealed class HapticController : SingletonBehaviour<HapticController>
 {
+    private readonly List<Pulse> _pulses = [];
     private Routine? _customEndlessHaptic;
     private bool _customEndlessHapticIsPerforming;
     private float _continiousInterval = 0.8f;
@@ -44,7 +45,9 @@ public sealed class HapticController : SingletonBehaviour<HapticController>
         }
 
         _customEndlessHapticIsPerforming = true;
-        _customEndlessHaptic = StartRoutine(EndlessHaptic(kind, interval));
+        var pulse = FreePulse();
+        StartRoutine(ref pulse.Handle, pulse.Endless(kind, interval));
+        _customEndlessHaptic = pulse.Handle;
     }
 
     /// <summary>Ends the pulse started last at once; older ones end at their next check.</summary>
@@ -63,7 +66,8 @@ public sealed class HapticController : SingletonBehaviour<HapticController>
             return;
         }
 
-        StartRoutine(CountedHaptic(kind, amount, interval));
+        var pulse = FreePulse();
+        StartRoutine(ref pulse.Handle, pulse.Counted(kind, amount, interval));
     }
 
     public void ChangeInterval(float newVal) => _continiousInterval = newVal;
@@ -86,32 +90,108 @@ public sealed class HapticController : SingletonBehaviour<HapticController>
         Haptics.Play(kind);
     }
 
-    private IEnumerator EndlessHaptic(HapticImpact kind, float interval)
+    // A pulse whose routine has ended is used again; overlapping pulses each have their own. The handle a stop
+    // would end is left alone until that stop has come.
+    private Pulse FreePulse()
     {
-        var wait = Wait.Seconds(interval);
-        while (_customEndlessHapticIsPerforming && HapticEnabled)
+        foreach (var pulse in _pulses)
         {
-            yield return wait;
-            Haptics.StopAll();
-            Haptics.Play(kind);
+            if (pulse.Handle is { IsRunning: false } handle && !ReferenceEquals(handle, _customEndlessHaptic))
+            {
+                return pulse;
+            }
         }
+
+        var added = new Pulse(this);
+        _pulses.Add(added);
+        return added;
     }
 
-    private IEnumerator CountedHaptic(HapticImpact kind, int amount, float interval)
+    /// <summary>
+    /// One running series of pulses: repeated while the shared flag holds, or counted. Each keeps its routine handle
+    /// and its steps, so a pulse started again makes nothing.
+    /// </summary>
+    private sealed class Pulse(HapticController owner) : IEnumerator
     {
-        int count = amount;
-        float timer = interval;
-        while (count > 0 && HapticEnabled)
+        public Routine? Handle;
+        private HapticImpact _kind;
+        private Wait? _wait;
+        private float _interval;
+        private float _timer;
+        private int _count;
+        private bool _endless;
+        private bool _started;
+
+        public object? Current { get; private set; }
+
+        public Pulse Endless(HapticImpact kind, float interval)
         {
-            timer -= GameTime.DeltaTime;
-            yield return Wait.EndOfFrame;
-            if (timer < 0f)
+            _kind = kind;
+            _wait = Wait.Seconds(interval);
+            _endless = true;
+            _started = false;
+            return this;
+        }
+
+        public Pulse Counted(HapticImpact kind, int amount, float interval)
+        {
+            _kind = kind;
+            _interval = interval;
+            _timer = interval;
+            _count = amount;
+            _endless = false;
+            _started = false;
+            return this;
+        }
+
+        public bool MoveNext() => _endless ? StepEndless() : StepCounted();
+
+        public void Reset() => _started = false;
+
+        private bool StepEndless()
+        {
+            if (_started)
             {
-                timer = interval;
-                count--;
-                Haptics.StopAll();
-                Haptics.Play(kind);
+                Play(_kind);
             }
+
+            _started = true;
+            if (!owner._customEndlessHapticIsPerforming || !HapticEnabled)
+            {
+                return false;
+            }
+
+            Current = _wait;
+            return true;
+        }
+
+        private bool StepCounted()
+        {
+            if (_started)
+            {
+                if (_timer < 0f)
+                {
+                    _timer = _interval;
+                    _count--;
+                    Play(_kind);
+                }
+            }
+
+            _started = true;
+            if (_count <= 0 || !HapticEnabled)
+            {
+                return false;
+            }
+
+            _timer -= GameTime.DeltaTime;
+            Current = Wait.EndOfFrame;
+            return true;
+        }
+
+        private static void Play(HapticImpact kind)
+        {
+            Haptics.StopAll();
+            Haptics.Play(kind);
         }
     }
 }

@@ -373,10 +373,6 @@ public sealed class MoneyStackController : Component
     private void FlyToTail(List<SceneObject> bricks, int amount)
     {
         var tail = _tailStackBehaviour!;
-        float share = bricks.Count > 0 ? (float)amount / bricks.Count : amount;
-        int shareUp = (int)MathF.Ceiling(share);
-        int left = amount;
-        int landedCount = 0;
         int total = bricks.Count;
         if (total == 0)
         {
@@ -384,6 +380,7 @@ public sealed class MoneyStackController : Component
             return;
         }
 
+        var claim = TailClaim.Rent(this, amount, total);
         foreach (var brick in bricks)
         {
             var brickTransform = brick.Transform;
@@ -394,14 +391,7 @@ public sealed class MoneyStackController : Component
             var sequence = Tween.Sequence();
             sequence.Join(Tween.Move(brickTransform, lift, duration));
             sequence.Join(Tween.Rotate(brickTransform, spin, duration));
-            sequence.OnComplete(() => tail.IncreaseStack(brickTransform, 1f, () =>
-            {
-                // Each landing credits its share; the last one takes whatever of the claim is left off pending.
-                landedCount++;
-                int take = landedCount >= total ? left : Math.Min(left, shareUp);
-                left -= take;
-                CreditShare(share, take);
-            }));
+            sequence.OnComplete(TailHop.Rent(brickTransform, tail, 1f, claim.LandedAction, null).Run);
         }
     }
 
@@ -642,6 +632,56 @@ public sealed class MoneyStackController : Component
             _stack = null!;
             Pool.Push(this);
             stack.Credit(amount);
+        }
+    }
+
+    /// <summary>
+    /// A claim flown onto the money tail: each brick's landing credits its share, and the last one takes whatever of
+    /// the claim is left off pending. The landing callback is made once per record; the record goes back after the last
+    /// landing.
+    /// </summary>
+    private sealed class TailClaim
+    {
+        private static readonly Stack<TailClaim> Pool = new();
+        private MoneyStackController _stack = null!;
+        private float _share;
+        private int _shareUp;
+        private int _left;
+        private int _landed;
+        private int _total;
+
+        static TailClaim() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private TailClaim() => LandedAction = Landed;
+
+        public Action LandedAction { get; }
+
+        public static TailClaim Rent(MoneyStackController stack, int amount, int bricks)
+        {
+            var claim = Pool.Count > 0 ? Pool.Pop() : new TailClaim();
+            claim._stack = stack;
+            claim._share = (float)amount / bricks;
+            claim._shareUp = (int)MathF.Ceiling(claim._share);
+            claim._left = amount;
+            claim._landed = 0;
+            claim._total = bricks;
+            return claim;
+        }
+
+        private void Landed()
+        {
+            var stack = _stack;
+            _landed++;
+            int take = _landed >= _total ? _left : Math.Min(_left, _shareUp);
+            _left -= take;
+            float share = _share;
+            if (_landed >= _total)
+            {
+                _stack = null!;
+                Pool.Push(this);
+            }
+
+            stack.CreditShare(share, take);
         }
     }
 

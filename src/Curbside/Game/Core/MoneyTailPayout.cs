@@ -45,17 +45,6 @@ public static class MoneyTailPayout
     /// Sends <paramref name="bill"/> onto <paramref name="tail"/> after a random start; <paramref name="onLanded"/> runs
     /// when it lands, <paramref name="onLost"/> instead when the bill or the tail is gone before it could set off.
     /// </summary>
-    public static void Send(Transform bill, TailStackBehaviour tail, Action onLanded, Action? onLost = null)
-    {
-        CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, MaxStartDelay), () =>
-        {
-            if (bill.SceneObject.IsDestroyed || tail.IsDestroyed)
-            {
-                onLost?.Invoke();
-                return;
-            }
-
-            tail.IncreaseStack(bill, JumpPower, onLanded);
-        });
-    }
+    public static void Send(Transform bill, TailStackBehaviour tail, Action onLanded, Action? onLost = null) =>
+        CoroutineController.DoAfterGivenTime(GameRandom.Range(0f, MaxStartDelay), TailHop.Rent(bill, tail, JumpPower, onLanded, onLost).Run);
 }

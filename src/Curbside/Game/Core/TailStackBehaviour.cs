@@ -29,6 +29,7 @@ public sealed class TailStackBehaviour : Component
     [LevelValue("MoneyTemplate")]
     private Template? _moneyTemplate;
 
+    private readonly Stack<Landing> _spareLandings = new();
     private StackPieceBehaviour[] _stackPieces = [];
     private int _maxStackIndex;
     private int _currentStackIndex = -1;
@@ -93,12 +94,7 @@ public sealed class TailStackBehaviour : Component
         ArgumentNullException.ThrowIfNull(collectedObject);
         collectedObject.SceneObject.SetParent(TopOfTail().SceneObject, keepWorldPlacement: true);
         Tween.LocalRotate(collectedObject, Quaternion.Identity, JumpTweenDuration);
-        Tween.LocalJump(collectedObject, Vector3.Zero, jumpPower, 1, JumpTweenDuration).OnComplete(() =>
-        {
-            collectedObject.SceneObject.DestroyByPooling();
-            onJumpComplete?.Invoke();
-            Show();
-        });
+        Tween.LocalJump(collectedObject, Vector3.Zero, jumpPower, 1, JumpTweenDuration).OnComplete(Landing.Rent(this, collectedObject, onJumpComplete, onTop: true).Run);
     }
 
     /// <summary>A coin jumps from the top of the tail to <paramref name="jumpPos"/>; nothing while no piece shows.</summary>
@@ -120,11 +116,7 @@ public sealed class TailStackBehaviour : Component
 
         var rotation = VectorMath.FromEuler(new Vector3(GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f)));
         SceneObject coin = ObjectPooling.Instance!.Spawn(_moneyTemplate, source.Transform.Position, rotation);
-        Tween.Jump(coin.Transform, jumpPos, 3f, 1, JumpTweenDuration).OnComplete(() =>
-        {
-            coin.DestroyByPooling();
-            onJumpComplete?.Invoke();
-        });
+        Tween.Jump(coin.Transform, jumpPos, 3f, 1, JumpTweenDuration).OnComplete(Landing.Rent(this, coin.Transform, onJumpComplete, onTop: false).Run);
     }
 
     /// <summary>Re-shows the tail and calls back when it can still grow; otherwise nothing.</summary>
@@ -252,6 +244,50 @@ public sealed class TailStackBehaviour : Component
         if (PlayerStats.IsInitialized && PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out BaseStat? stat))
         {
             stat.Changed -= _onMoneyChanged;
+        }
+    }
+
+    /// <summary>
+    /// A money object's jump onto the tail or a coin's off it: on landing the object goes back to its pool and the
+    /// caller's callback runs (a jump onto the tail then re-shows it). Made once per record; back to the tail's spares
+    /// when it has landed.
+    /// </summary>
+    private sealed class Landing
+    {
+        private TailStackBehaviour _tail = null!;
+        private Transform _money = null!;
+        private Action? _onJumpComplete;
+        private bool _onTop;
+
+        private Landing() => Run = RunLanding;
+
+        public Action Run { get; }
+
+        public static Landing Rent(TailStackBehaviour tail, Transform money, Action? onJumpComplete, bool onTop)
+        {
+            var landing = tail._spareLandings.Count > 0 ? tail._spareLandings.Pop() : new Landing();
+            landing._tail = tail;
+            landing._money = money;
+            landing._onJumpComplete = onJumpComplete;
+            landing._onTop = onTop;
+            return landing;
+        }
+
+        private void RunLanding()
+        {
+            var tail = _tail;
+            var money = _money;
+            var onJumpComplete = _onJumpComplete;
+            bool onTop = _onTop;
+            _money = null!;
+            _onJumpComplete = null;
+            tail._spareLandings.Push(this);
+            money.SceneObject.DestroyByPooling();
+            onJumpComplete?.Invoke();
+            if (onTop)
+            {
+                tail.Show();
+            }
         }
     }
 }

@@ -65,6 +65,9 @@ public class UnlockTrigger : PlayerInteractable
     private Func<int>? _drainGetter;
     private Action<int>? _drainStep;
     private Action? _drainFinished;
+    private Action? _shrinkCanvasIfLeft;
+    private string? _shrinkKey;
+    private PriceSteps? _priceSteps;
 
     static UnlockTrigger() => EngineStatics.RegisterReset(static () =>
     {
@@ -149,13 +152,17 @@ public class UnlockTrigger : PlayerInteractable
         _isIn = true;
         _stopLoop = false;
         _priceLoop?.Stop();
-        _priceLoop = StartRoutine(PriceLoop());
+        _priceSteps ??= new PriceSteps(this);
+        StartRoutine(ref _priceLoop, _priceSteps.Again());
         if (!t.IsInVehicle)
         {
             IsPlayerIn = true;
         }
 
-        EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
+        if (DebugSwitch.IsOn)
+        {
+            EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
+        }
     }
 
     protected sealed override void TriggerExit(PlayerController t)
@@ -163,12 +170,15 @@ public class UnlockTrigger : PlayerInteractable
         KillDrain();
         _playerController = null;
         _isIn = false;
-        CoroutineTracker.DoAfterGivenTime(CanvasShrinkDelay, ShrinkCanvasIfLeft, ignoreTimeScale: true);
+        CoroutineTracker.DoAfterGivenTime(CanvasShrinkDelay, _shrinkCanvasIfLeft ??= ShrinkCanvasIfLeft, ref _shrinkKey, ignoreTimeScale: true);
         OnPlayerTriggerExit(t);
         if (!t.IsInVehicle)
         {
             IsPlayerIn = false;
-            EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
+            if (DebugSwitch.IsOn)
+            {
+                EngineLog.Debug("IsPlayerIn " + IsPlayerIn);
+            }
         }
     }
 
@@ -216,33 +226,65 @@ public class UnlockTrigger : PlayerInteractable
         _icon?.SetActive(icon);
     }
 
-    private IEnumerator PriceLoop()
+    /// <summary>
+    /// While the player stands in the zone on foot: standing still drains money into the price, moving stops the
+    /// drain. One step a frame (at its end); made once per zone and run again on each entry.
+    /// </summary>
+    private sealed class PriceSteps(UnlockTrigger zone) : IEnumerator
     {
-        while (_isIn && _playerController is { } player && SceneObject.ActiveInHierarchy && player.CurrentVehicleBase is null)
+        private bool _ended;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public PriceSteps Again()
         {
-            if (player.IsMoving)
-            {
-                if (_coinTween.IsActive)
-                {
-                    FinishCheck();
-                    KillDrain();
-                }
-            }
-            else if (UnlockBehaviour is { UnlockPrice: > 0f } && PlayerStats.IsInitialized && PlayerData.CurrencyAmount > 0f
-                && !_coinTween.IsPlaying)
-            {
-                StartDrain();
-            }
-
-            if (_stopLoop)
-            {
-                break;
-            }
-
-            yield return Wait.EndOfFrame;
+            _ended = false;
+            return this;
         }
 
-        KillDrain();
+        public bool MoveNext()
+        {
+            if (_ended)
+            {
+                return false;
+            }
+
+            if (zone.PriceStep())
+            {
+                return true;
+            }
+
+            _ended = true;
+            zone.KillDrain();
+            return false;
+        }
+
+        public void Reset() => _ended = false;
+    }
+
+    // One frame of the price loop; false when the loop ends.
+    private bool PriceStep()
+    {
+        if (!(_isIn && _playerController is { } player && SceneObject.ActiveInHierarchy && player.CurrentVehicleBase is null))
+        {
+            return false;
+        }
+
+        if (player.IsMoving)
+        {
+            if (_coinTween.IsActive)
+            {
+                FinishCheck();
+                KillDrain();
+            }
+        }
+        else if (UnlockBehaviour is { UnlockPrice: > 0f } && PlayerStats.IsInitialized && PlayerData.CurrencyAmount > 0f
+            && !_coinTween.IsPlaying)
+        {
+            StartDrain();
+        }
+
+        return !_stopLoop;
     }
 
     private void StartDrain()

@@ -25,6 +25,9 @@ namespace Curbside.Game.Staff;
 public sealed class IdleIncomeController : Component
 {
     public const string FullText = "FULL";
+
+    // A machine of a larger capacity formats its counter as it goes beyond this.
+    private const int MaxKeptCounterLabel = 2000;
     public const float StepAmount = 5f;
     public const float StepThreshold = 10f;
     public const float CollectInterval = 0.1f;
@@ -78,6 +81,10 @@ public sealed class IdleIncomeController : Component
     // The counter is rebuilt only when what it shows changes: the tween reports the same value on many frames.
     private int _shownValue = -1;
     private int _shownMax = -1;
+
+    // The counter's texts for the current capacity.
+    private string[] _counterLabels = [];
+    private int _counterLabelsMax = -1;
 
     public VendingMachineType VendingMachineType => _vendingMachineType;
 
@@ -315,9 +322,38 @@ public sealed class IdleIncomeController : Component
         {
             _shownValue = value;
             _shownMax = _maxIncomeAmount;
-            _txtAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0} \\ {1}", value, _maxIncomeAmount);
+            _txtAmount.Text = CounterLabel(value);
         }
     }
+
+    // The counter climbs through every value up to the capacity again and again: the texts are made together when
+    // the capacity is first shown, not one by one as the money comes in.
+    private string CounterLabel(int value)
+    {
+        int max = _maxIncomeAmount;
+        if (value < 0 || value > max || max > MaxKeptCounterLabel)
+        {
+            return FormatCounter(value, max);
+        }
+
+        if (_counterLabelsMax != max)
+        {
+            _counterLabelsMax = max;
+            if (_counterLabels.Length != max + 1)
+            {
+                _counterLabels = new string[max + 1];
+            }
+
+            for (int i = 0; i <= max; i++)
+            {
+                _counterLabels[i] = FormatCounter(i, max);
+            }
+        }
+
+        return _counterLabels[value];
+    }
+
+    private static string FormatCounter(int value, int max) => string.Format(CultureInfo.InvariantCulture, "{0} \\ {1}", value, max);
 
     private IEnumerator CollectProgressRoutine()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Rendering;
@@ -109,6 +108,11 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     private float _fillAmount;
     private Action<bool>? _adResultHandler;
     private Action? _closeLid;
+    private Func<float>? _fillGetter;
+    private Action<float>? _fillSetter;
+    private Action? _ringFilled;
+    private Action<bool>? _connectionChecked;
+    private readonly Stack<JarClaim> _spareClaims = new();
     private string?[]? _amountLabels;
     private readonly Stack<TipOpening> _spareOpenings = new();
     private readonly Stack<BillLanding> _spareLandings = new();
@@ -219,14 +223,15 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         }
 
         _fillTween.Kill();
-        _fillTween = Tween.To(() => _fillAmount, SetFill, 1f, RingFillDuration).SetEase(Ease.Linear).SetRealTime().OnComplete(StartRewarded);
+        _fillTween = Tween.To(_fillGetter ??= () => _fillAmount, _fillSetter ??= SetFill, 1f, RingFillDuration).SetEase(Ease.Linear).SetRealTime()
+            .OnComplete(_ringFilled ??= StartRewarded);
     }
 
     /// <summary>The player stepped off: the ring empties (a video already asked for goes on).</summary>
     public void StopClaimMoneyProgress()
     {
         _fillTween.Kill();
-        _fillTween = Tween.To(() => _fillAmount, SetFill, 0f, RingEmptyDuration).SetEase(Ease.Linear).SetRealTime();
+        _fillTween = Tween.To(_fillGetter ??= () => _fillAmount, _fillSetter ??= SetFill, 0f, RingEmptyDuration).SetEase(Ease.Linear).SetRealTime();
     }
 
     protected override void OnAwake()
@@ -308,7 +313,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             return;
         }
 
-        _rewardedButtonBehaviour.StartRewarded(OnConnectionChecked, "");
+        _rewardedButtonBehaviour.StartRewarded(_connectionChecked ??= OnConnectionChecked, "");
     }
 
     private void OnConnectionChecked(bool connected)
@@ -347,7 +352,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             return;
         }
 
-        var shown = new List<SceneObject>();
+        var claim = JarClaim.Rent(this, amount);
+        var shown = claim.Shown;
         foreach (var bill in _modelledBills)
         {
             if (!SceneObject.IsAbsent(bill) && bill.ActiveSelf)
@@ -358,6 +364,7 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
 
         if (shown.Count == 0)
         {
+            claim.Release();
             MoneyAmount = 0;
             PlayerData.CurrencyAmount += amount;
             AfterChange();
@@ -370,59 +377,44 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         CheckFull();
         if (MoneyTailPayout.TryGetTail(SceneObject.World, ref _tailStackBehaviour, _billTemplate, out var tail, out var pooling))
         {
-            PayToTail(shown, amount, tail, pooling);
+            claim.Tail = tail;
+            claim.Pooling = pooling;
+            OpenLid(claim.LidOpenedAction);
             return;
         }
 
-        PayToCounter(shown, amount);
+        PayToCounter(claim);
     }
 
-    private void PayToTail(List<SceneObject> shown, int amount, TailStackBehaviour tail, ObjectPooling pooling)
+    private void PayToTail(JarClaim claim)
     {
-        int shareUp = (int)MathF.Ceiling((float)amount / shown.Count);
-        int left = amount;
-        int landed = 0;
-        OpenLid(() =>
+        var pooling = claim.Pooling!;
+        var tail = claim.Tail!;
+        foreach (var bill in claim.Shown)
         {
-            foreach (var bill in shown)
-            {
-                var fresh = pooling.Spawn(_billTemplate!);
-                Tween.Kill(fresh.Transform);
-                fresh.SetParent(bill.Parent, keepWorldPlacement: false);
-                fresh.Transform.LocalPosition = bill.Transform.LocalPosition;
-                fresh.Transform.LocalRotation = bill.Transform.LocalRotation;
-                fresh.Transform.LocalScale = bill.Transform.LocalScale;
-                bill.SetActive(false);
-                MoneyTailPayout.Send(fresh.Transform, tail, () =>
-                {
-                    // Each landing pays its share; the last takes what is left of this claim off the kept part.
-                    // The same whole amount is credited as is taken off, so a quit between landings loses nothing.
-                    landed++;
-                    int take = landed >= shown.Count ? left : Math.Min(left, shareUp);
-                    left -= take;
-                    if (IsDestroyed || !PlayerStats.IsInitialized)
-                    {
-                        return;
-                    }
+            var fresh = pooling.Spawn(_billTemplate!);
+            Tween.Kill(fresh.Transform);
+            fresh.SetParent(bill.Parent, keepWorldPlacement: false);
+            fresh.Transform.LocalPosition = bill.Transform.LocalPosition;
+            fresh.Transform.LocalRotation = bill.Transform.LocalRotation;
+            fresh.Transform.LocalScale = bill.Transform.LocalScale;
+            bill.SetActive(false);
+            MoneyTailPayout.Send(fresh.Transform, tail, claim.BillLandedAction);
+        }
 
-                    PlayerData.CurrencyAmount += take;
-                    CollectingAmount = Math.Max(0, CollectingAmount - take);
-                    RefreshLabel();
-                });
-            }
-
-            StartRoutine(CloseLidAfter(LidCloseDelay));
-        });
+        // The bills are out; the record now only counts their landings.
+        claim.Shown.Clear();
+        OwnWait.TryAfterRealSeconds(this, LidCloseDelay, _closeLid ??= CloseLid);
     }
 
-    private void PayToCounter(List<SceneObject> shown, int amount)
+    private void PayToCounter(JarClaim claim)
     {
-        void OnFlightStart() => StartRoutine(CreditAfter(1f, amount));
-
+        var shown = claim.Shown;
         if (_movingDollarElement is { IsDestroyed: false } dollars)
         {
             Vector3 center = (_moneyTargetTransform ?? Transform).Position;
-            dollars.AnimateDollars(shown, amount, center, OnFlightStart, sendObjectsToPool: false);
+            dollars.AnimateDollars(shown, claim.Amount, center, claim.FlightStartAction, sendObjectsToPool: false);
+            shown.Clear();
             return;
         }
 
@@ -431,22 +423,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             bill.SetActive(false);
         }
 
-        OnFlightStart();
-    }
-
-    // Owned by the jar: a jar gone before the credit leaves the money kept apart for its next creation.
-    private IEnumerator CreditAfter(float seconds, int amount)
-    {
-        yield return Wait.RealSeconds(seconds);
-        CollectingAmount = Math.Max(0, CollectingAmount - amount);
-        PlayerData.CurrencyAmount += amount;
-        RefreshLabel();
-    }
-
-    private IEnumerator CloseLidAfter(float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        CloseLid();
+        shown.Clear();
+        claim.FlightStartAction();
     }
 
     private void Throw(Vector3 startPosition, int amount)
@@ -702,6 +680,106 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             jar._spareLandings.Push(this);
             bill.DestroyByPooling();
             jar.AddBillWorth();
+        }
+    }
+
+    /// <summary>
+    /// One claim of the jar's content, paid to the counter or onto the money tail. Its bill list and callbacks are
+    /// made once per record; the record goes back to the jar's spares once the whole claim is paid. A claim whose jar
+    /// went first is dropped, its money kept apart for the jar's next creation.
+    /// </summary>
+    private sealed class JarClaim
+    {
+        private readonly Action _creditAction;
+        private TipBoxController _jar = null!;
+        private int _shareUp;
+        private int _left;
+        private int _landed;
+        private int _bills;
+
+        private JarClaim()
+        {
+            LidOpenedAction = LidOpened;
+            BillLandedAction = BillLanded;
+            FlightStartAction = FlightStarted;
+            _creditAction = CreditNow;
+        }
+
+        public List<SceneObject> Shown { get; } = [];
+
+        public int Amount { get; private set; }
+
+        public TailStackBehaviour? Tail { get; set; }
+
+        public ObjectPooling? Pooling { get; set; }
+
+        public Action LidOpenedAction { get; }
+
+        public Action BillLandedAction { get; }
+
+        public Action FlightStartAction { get; }
+
+        public static JarClaim Rent(TipBoxController jar, int amount)
+        {
+            var claim = jar._spareClaims.Count > 0 ? jar._spareClaims.Pop() : new JarClaim();
+            claim._jar = jar;
+            claim.Amount = amount;
+            claim._landed = 0;
+            return claim;
+        }
+
+        public void Release()
+        {
+            var jar = _jar;
+            Shown.Clear();
+            Tail = null;
+            Pooling = null;
+            _jar = null!;
+            jar._spareClaims.Push(this);
+        }
+
+        private void LidOpened()
+        {
+            _bills = Shown.Count;
+            _shareUp = (int)MathF.Ceiling((float)Amount / _bills);
+            _left = Amount;
+            _jar.PayToTail(this);
+        }
+
+        // Each landing pays its share; the last takes what is left of this claim off the kept part. The same whole
+        // amount is credited as is taken off, so a quit between landings loses nothing.
+        private void BillLanded()
+        {
+            var jar = _jar;
+            _landed++;
+            int take = _landed >= _bills ? _left : Math.Min(_left, _shareUp);
+            _left -= take;
+            if (_landed >= _bills)
+            {
+                Release();
+            }
+
+            if (jar.IsDestroyed || !PlayerStats.IsInitialized)
+            {
+                return;
+            }
+
+            PlayerData.CurrencyAmount += take;
+            jar.CollectingAmount = Math.Max(0, jar.CollectingAmount - take);
+            jar.RefreshLabel();
+        }
+
+        // The credit waits on the jar: a jar gone before it leaves the money kept apart for its next creation.
+        private void FlightStarted() => OwnWait.TryAfterRealSeconds(_jar, 1f, _creditAction);
+
+        private void CreditNow()
+        {
+            var jar = _jar;
+            int amount = Amount;
+            Release();
+            jar.CollectingAmount = Math.Max(0, jar.CollectingAmount - amount);
+            PlayerData.CurrencyAmount += amount;
+            jar.RefreshLabel();
         }
     }
 }

@@ -186,7 +186,15 @@ public sealed class CarWashingAreaController : Component
         var steps = car.WashSteps;
         steps.Area = this;
         steps.Washing = washing;
-        car.SetTargetPosition(washing, steps.AtWashingAction, VehicleBase.ArriveDistance);
+        if (_washingStartTransform is { } start)
+        {
+            // Down the lane's line through the arches, so a car that stopped a little crooked at the start straightens.
+            car.SetTargetAlongLine(start.Position, washing, washing, steps.AtWashingAction, VehicleBase.ArriveDistance);
+        }
+        else
+        {
+            car.SetTargetPosition(washing, steps.AtWashingAction, VehicleBase.ArriveDistance);
+        }
     }
 
     private BrushSteps BrushStepsAt(int index)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Vehicles;
 using Curbside.Foundation;
 
 namespace Curbside.Game.Vehicles;
@@ -195,6 +196,40 @@ public abstract partial class VehicleBase
         }
 
         return _bayLineFrom + axis * MathF.Min(along + BayLineLookAhead, length);
+    }
+
+    // On the line's stretch the car steers down it as a pursuer of the point a little ahead: the arc through that
+    // point from where the car stands, not a lock in proportion to how far off the nose the point lies (which at a
+    // few degrees off turns the wheels by next to nothing, so a car that came onto the line at an angle would swing
+    // across it and still be crooked at the entry). Off the stretch the car steers for its corner as usual.
+    private void SteerDownLine(CarPhysicsController controller, Vector3 aim)
+    {
+        if (!_followsBayLine || !IsOnBayStretch())
+        {
+            return;
+        }
+
+        Vector3 to = aim - Position;
+        to.Y = 0f;
+        float distance = to.Length();
+        if (distance < 0.1f)
+        {
+            return;
+        }
+
+        // Degrees the aim lies clockwise of the nose: positive steers right.
+        float off = VectorMath.WrapDegrees(controller.Yaw - CarPhysicsController.Heading(to) + 180f) - 180f;
+        float wheelBase = MathF.Max(controller.WheelBase, 0.1f);
+        float lockAngle = MathF.Atan(wheelBase / controller.FullLockRadius);
+        if (!(lockAngle > 1e-3f))
+        {
+            return;
+        }
+
+        float steer = MathF.Abs(off) >= 90f
+            ? 1f
+            : MathF.Atan(2f * wheelBase * MathF.Sin(MathF.Abs(off) * VectorMath.Deg2Rad) / distance) / lockAngle;
+        controller.SteeringInput = MathF.CopySign(MathF.Min(steer, 1f), off);
     }
 
     // Past the run-up (or nearly there) on the way into a bay.

@@ -86,6 +86,10 @@ public abstract partial class VehicleBase
     private const float LaneOffset = 1.4f;
     private const float LaneLead = 4f;
 
+    // The lead-in and the line on past the start of a drive in line with a lane (SetTargetInLine).
+    private Vector3 _lineLead;
+    private Vector3 _lineNext;
+
     private Vector3[]? _currentPath;
     private readonly CornerArrays _pathArrays = new();
     private Vector3 _targetPosition;
@@ -113,28 +117,17 @@ public abstract partial class VehicleBase
     private int _groundFrom;
     private int _groundTo;
 
-    // The 4 m ground cells of the physics grid a car's body and its owners walking beside it may stand in at once:
-    // a body up to 5 m long covers 3 by 3 cells at any heading, and each of up to four owners a few more.
-    private const int GroundCellsPerCar = 16;
-
     private static readonly List<VehicleBase> CarsNearSpot = [];
     private static readonly List<Vector3> PlannedCorners = new(32);
     private static readonly List<Vector3> KeptCorners = new(32);
 
-    /// <summary>
-    /// Makes room for <paramref name="cars"/> cars out at once in the lists every car shares, and in the physics grid
-    /// for the cells they and their owners drive and walk into.
-    /// </summary>
+    /// <summary>Makes room for <paramref name="cars"/> cars out at once in the lists every car shares.</summary>
     internal static void ReserveForCars(int cars)
     {
         CarsNearSpot.EnsureCapacity(cars);
         CornerArrays.Reserve(2 * cars, 2 * cars);
         TrainMovementController.ReserveWaitingCars(cars);
         ServiceParking.ReserveForCars(cars);
-        if (EngineHost.HasCurrent && EngineHost.Current.TryGetService(out PhysicsWorld physics))
-        {
-            physics.ReserveCells(cars * GroundCellsPerCar);
-        }
     }
 
     /// <summary>
@@ -269,21 +262,31 @@ public abstract partial class VehicleBase
 
     /// <summary>
     /// Drives to <paramref name="start"/> lined up with the way on to <paramref name="next"/> (a lift's platform, the
-    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then to it.
+    /// wash's lane): first to a point <see cref="LeadIn"/> before it on that line, where the car fits, then down the
+    /// line to it.
     /// </summary>
     public void SetTargetInLine(Vector3 start, Vector3 next, Action? callBack, float arriveDistance)
     {
         Vector3 along = next - start;
         along.Y = 0f;
-        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent && GroundDistance(Position, start) > LeadIn)
+        if (along.LengthSquared() > 0.01f && EngineHost.HasCurrent)
         {
             Vector3 lead = start - Vector3.Normalize(along) * LeadIn;
-            if (NavmeshHelper.CanDriveStraight(lead, start))
+            if (GroundDistance(Position, start) > LeadIn && NavmeshHelper.CanDriveStraight(lead, start))
             {
+                _lineLead = lead;
                 _lineStart = start;
+                _lineNext = next;
                 _lineCallBack = callBack;
                 _lineArriveDistance = arriveDistance;
                 SetTargetPosition(lead, _toLineStart, CornerReachDistance);
+                return;
+            }
+
+            if (Vector3.Dot(Position - start, along) < 0f && NavmeshHelper.CanDriveStraight(Position, start))
+            {
+                // Short of the start already: down the line from here.
+                SetTargetAlongLine(lead, start, next, callBack, arriveDistance);
                 return;
             }
         }
@@ -291,11 +294,12 @@ public abstract partial class VehicleBase
         SetTargetPosition(start, callBack, arriveDistance);
     }
 
+    // From the lead-in point down the line, so the car reaches the start straight whatever way it came to the lead-in.
     private void ToLineStart()
     {
         Action? callBack = _lineCallBack;
         _lineCallBack = null;
-        SetTargetPosition(_lineStart, callBack, _lineArriveDistance);
+        SetTargetAlongLine(_lineLead, _lineStart, _lineNext, callBack, _lineArriveDistance);
     }
 
     /// <summary>Plans again to the stored target with a new callback.</summary>
@@ -432,7 +436,14 @@ public abstract partial class VehicleBase
         }
         else
         {
-            MoveToTarget(AimFor(corner, _currentPathIndex == path.Length - 1));
+            bool lastLeg = _currentPathIndex == path.Length - 1;
+            Vector3 aim = AimFor(corner, lastLeg);
+            MoveToTarget(aim);
+            if (lastLeg && _controller is { } steering)
+            {
+                SteerDownLine(steering, aim);
+            }
+
             WatchForBlock();
         }
 

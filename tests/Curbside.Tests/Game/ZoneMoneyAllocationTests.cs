@@ -1,0 +1,242 @@
+using System.Numerics;
+using Curbside.Engine.Hosting;
+using Curbside.Engine.Sdks;
+using Curbside.Engine.Storage;
+using Curbside.Foundation;
+using Curbside.Game.Core;
+using Curbside.Game.Staff;
+using Curbside.Game.UI;
+using Curbside.Persistence;
+using static Curbside.Tests.Game.RealLevelDriver;
+
+namespace Curbside.Tests.Game;
+
+/// <summary>
+/// The player's own ways of collecting money in the real first zone, walked with the move keys again and again:
+/// once each has been met, doing it again makes no garbage. The zone goes on around the player meanwhile (customers
+/// queue and call out, the vending machine earns), and the walks cross unlock pay zones and the tip jar's spot.
+/// </summary>
+public sealed class ZoneMoneyAllocationTests : IDisposable
+{
+    private const int TipJar = 4;
+    private const int Rounds = 6;
+    private const int WarmRounds = 3;
+
+    private readonly GameFixture _game = new(realLevels: true);
+    private HeadlessHost _host = null!;
+    private Vector2 _home;
+    private long _notCounted;
+    private Vector3 _from;
+    private MoneyStackController _stack = null!;
+    private GoldStackController _gold = null!;
+    private TipBoxController _jar = null!;
+    private TipBoxInteractable _pad = null!;
+
+    public enum Collect
+    {
+        MoneyStack,
+        FullMoneyStack,
+        GoldArea,
+        TipJarRing,
+        TipJarClaim,
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(Collect.MoneyStack, false)]
+    [InlineData(Collect.FullMoneyStack, false)]
+    [InlineData(Collect.GoldArea, false)]
+    [InlineData(Collect.TipJarRing, false)]
+    [InlineData(Collect.TipJarClaim, false)]
+    [InlineData(Collect.MoneyStack, true)]
+    [InlineData(Collect.TipJarClaim, true)]
+    public void Collecting_again_and_again_allocates_nothing_once_warm(Collect what, bool tail)
+    {
+        _host = StartAsReturningPlayer(tail);
+        _home = Flat(Player.Transform.Position);
+        _from = Find("DeliveryArea").Transform.Position + new Vector3(0f, 1f, 0f);
+        _stack = Find("MoneyStack1").GetComponent<MoneyStackController>()!;
+        _gold = Find("GoldStack").GetComponent<GoldStackController>()!;
+        _jar = TipBoxController.Instance!;
+        _pad = _host.World.FindFirst<TipBoxInteractable>()!;
+
+        // The HUD counter counts up to each new amount with a new text per shown value; it is held still here, so
+        // the rounds show the collecting itself.
+        _host.World.FindFirst<CurrencyElement>(includeInactive: true)!.UpdateTween = false;
+        var bytes = new long[Rounds];
+        for (int round = 0; round < Rounds; round++)
+        {
+            float money = PlayerData.CurrencyAmount;
+            _notCounted = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int paid = Round(what);
+            bytes[round] = GC.GetAllocatedBytesForCurrentThread() - before - _notCounted;
+            Assert.Equal(money + paid, PlayerData.CurrencyAmount, 2);
+        }
+
+        Assert.True(bytes[WarmRounds..].All(b => b == 0), what + " rounds allocated " + string.Join(", ", bytes) + " bytes");
+        AssertNoErrors(_game);
+    }
+
+    // One collection, from a payment to the money in the player's hands; the money collected is returned.
+    private int Round(Collect what) => what switch
+    {
+        Collect.MoneyStack => FromTheStack(40),
+        Collect.FullMoneyStack => FromTheStack(200), // more bricks than slots: the rest fly to the centre and vanish
+        Collect.GoldArea => ThroughTheGoldAreas(),
+        Collect.TipJarRing => OntoTheJarAndOffAgain(),
+        _ => FromTheJar(),
+    };
+
+    private int FromTheStack(int amount)
+    {
+        _stack.AnimateTip(_from, amount, 0.02f);
+        StepSeconds(1.5f);
+        WalkTo(Flat(_stack.Transform.Position), 0.4f);
+        StepSeconds(0.5f);
+        WalkTo(_home, 0.6f);
+        StepSeconds(2f);
+        Check(_stack.OnStackAmount == 0 && _stack.PendingAmount == 0, "the stack was not emptied");
+        return amount;
+    }
+
+    private int ThroughTheGoldAreas()
+    {
+        _gold.AddGold(_from, 50);
+        StepSeconds(1.5f);
+        Check(_gold.CollectibleGolds.Count == GoldStackController.PiecesPerPayment, "the gold did not land");
+        WalkTo(Flat(_gold.Transform.Position) + new Vector2(0f, 2f), 0.4f);
+        for (int i = 0; i < _gold.GoldAreas.Count; i++)
+        {
+            WalkTo(Flat(_gold.GoldAreas[i].Transform.Position), 0.3f);
+            StepSeconds(0.5f);
+        }
+
+        Check(_gold.CollectibleGolds.Count == 0, "the gold was not all picked up");
+        WalkTo(_home, 0.6f);
+        StepSeconds(2f);
+        return 50;
+    }
+
+    // Onto the jar and off again before the ring has filled: the ring fills part way and empties.
+    private int OntoTheJarAndOffAgain()
+    {
+        PlayerData.CurrentZoneData.TipBoxMoneyAmount = 10;
+        WalkTo(Flat(_pad.Transform.Position), 0.4f);
+        StepSeconds(1f);
+        Check(_jar.FillAmount is > 0.2f and < 1f, "the ring did not fill part way");
+        WalkTo(_home, 0.6f);
+        StepSeconds(1f);
+        Check(_jar.FillAmount == 0f, "the ring did not empty");
+        return 0;
+    }
+
+    private int FromTheJar()
+    {
+        _jar.Tip(_from, 10);
+        StepSeconds(3f);
+        Check(_jar.MoneyAmount == 10, "the tip did not land in the jar");
+        WalkTo(Flat(_pad.Transform.Position), 0.4f);
+        WatchTheVideoAndClaim();
+        WalkTo(_home, 0.6f);
+        StepSeconds(2f);
+        Check(_jar.MoneyAmount == 0 && _jar.CollectingAmount == 0 && Player.InputEnabled, "the jar was not claimed");
+        return 10;
+    }
+
+    private void StepSeconds(float seconds)
+    {
+        for (int i = (int)MathF.Round(seconds / HeadlessHost.DefaultDelta); i > 0; i--)
+        {
+            _host.Step();
+        }
+    }
+
+    private void WalkTo(Vector2 target, float reach)
+    {
+        if (!Walker.WalkTo(_host, target, reach, 30f))
+        {
+            Assert.Fail("the player never reached " + target + " from " + Player.Transform.Position);
+        }
+    }
+
+    private static void Check(bool condition, string what)
+    {
+        if (!condition)
+        {
+            Assert.Fail(what);
+        }
+    }
+
+    // The rewarded video opens once the ring is full; the player watches it to the end and closes it, and the jar
+    // is claimed. The ad and its analytics make records of their own for every video: not counted, from the ring
+    // all but full to the claim and the next video's fetch.
+    private void WatchTheVideoAndClaim()
+    {
+        AdMediationSdk ads = _host.GetService<AdMediationSdk>();
+
+        // The next video is fetched as this one closes, so the fetch falls in the part not counted.
+        ads.RewardedLoadDelay = 0;
+        for (int i = 0; i < 600 && _jar.FillAmount < 0.95f; i++)
+        {
+            _host.Step();
+        }
+
+        long from = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120 && ads.Showing == null; i++)
+        {
+            _host.Step();
+        }
+
+        Check(ads.Showing != null, "the video never opened");
+        for (int i = 0; i < 60 * 60 && ads.RemainingSeconds > 0; i++)
+        {
+            _host.Step();
+        }
+
+        Check(ads.UserClose(), "the video could not be closed");
+        for (int i = 0; i < 120 && (_jar.MoneyAmount > 0 || !ads.IsRewardedVideoAvailable()); i++)
+        {
+            _host.Step();
+        }
+
+        Check(_jar.MoneyAmount == 0, "the jar was not claimed after the video");
+        _notCounted = GC.GetAllocatedBytesForCurrentThread() - from;
+    }
+
+    private HeadlessHost StartAsReturningPlayer(bool tail)
+    {
+        void Switches(HeadlessHost host)
+        {
+            if (tail)
+            {
+                GameConfig.TailMoneyStackEnabled.TryUpdateValue(new Dictionary<string, string> { ["TailMoneyStackEnabled"] = "true" });
+            }
+        }
+
+        StartPlaying(_game, Switches);
+        PlayerData.BeginnerTutorialPhase = (int)Curbside.Game.Tutorials.BeginnerTutorialPhase.Completed;
+        PlayerData.CurrencyAmount = 1000f;
+        _game.Quit();
+        using (PreferenceStore store = PreferenceStore.Open(_game.DataDir))
+        {
+            store.SetFloat(UnlockBehaviour.PriceKeyFor(1, TipJar), 0f);
+            Assert.True(store.Save());
+        }
+
+        HeadlessHost host = StartPlaying(_game, Switches);
+        Assert.Equal(tail, TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled);
+        StopSavePass();
+        return host;
+    }
+
+    // The periodic save pass has figures of its own (see the save pass's allocation tests): stopped here, so the
+    // rounds show the collecting alone.
+    private static void StopSavePass()
+    {
+        string? saver = CoroutineController.Coroutines.Keys.FirstOrDefault(k => k.Contains("SavePlayerStats", StringComparison.Ordinal));
+        Assert.NotNull(saver);
+        CoroutineController.StopCoroutine(saver);
+    }
+}

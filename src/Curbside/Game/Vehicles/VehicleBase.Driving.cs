@@ -128,6 +128,7 @@ public abstract partial class VehicleBase
         CornerArrays.Reserve(2 * cars, 2 * cars);
         TrainMovementController.ReserveWaitingCars(cars);
         ServiceParking.ReserveForCars(cars);
+        CarsInHand.ReserveForCars(cars);
     }
 
     /// <summary>

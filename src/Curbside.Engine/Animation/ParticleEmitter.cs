@@ -21,8 +21,9 @@ public sealed class ParticleEmitter : Component
 
     // Spare storage shared by the emitters of one host, by size (16, 32, 64 … particles). Each emitter made adds an
     // array of the size its runs take (when more emitters of that size exist than ever before), so however many
-    // effects show at once, each finds storage here. It belongs to the host, not the thread: a scene may be built on
-    // one thread and played on another.
+    // effects show at once, each finds storage here. An emitter built with a template counts as made when the template
+    // is built, also on an object that stays off until later (a car's oil leak shown the first time deep into play).
+    // It belongs to the host, not the thread: a scene may be built on one thread and played on another.
     private SpareStorage? _spares;
     private int _sizeIndex = -1;
 
@@ -201,8 +202,26 @@ public sealed class ParticleEmitter : Component
         ReturnStorage();
     }
 
-    protected internal override void Create()
+    internal override void TemplateBuilt() => CountAmongSpares();
+
+    protected internal override void Create() => CountAmongSpares();
+
+    internal override void LeftWorld()
     {
+        if (_sizeIndex >= 0)
+        {
+            Spares.Live[_sizeIndex]--;
+            _sizeIndex = -1;
+        }
+    }
+
+    private void CountAmongSpares()
+    {
+        if (_sizeIndex >= 0)
+        {
+            return;
+        }
+
         int index = SizeIndex(MostAliveAtOnce());
         _sizeIndex = index;
         var spares = Spares;
@@ -217,13 +236,6 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnDestroyed()
     {
-        if (_sizeIndex >= 0)
-        {
-            Spares.Live[_sizeIndex]--;
-
-            _sizeIndex = -1;
-        }
-
         _count = 0;
         ReturnStorage();
     }

@@ -38,9 +38,13 @@ public sealed class NavigationMesh : IHostService
     private readonly List<NavObstacle> _obstacles = [];
     private readonly List<NavRect> _rects = [];
     private readonly List<int> _cellPath = [];
-    private readonly List<Vector3> _corners = [];
-    private readonly List<Vector3> _roomy = [];
-    private readonly List<Vector3> _answer = [];
+    // Room from the start for the corners of any way through a lot, so the first query in play that turns more
+    // often than any before, or that falls back from the roomy way to the tight one, allocates nothing.
+    private const int CornerCapacity = 64;
+
+    private readonly List<Vector3> _corners = new(CornerCapacity);
+    private readonly List<Vector3> _roomy = new(CornerCapacity);
+    private readonly List<Vector3> _answer = new(CornerCapacity);
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f;
     private float _vehicleClearance = 1.5f;

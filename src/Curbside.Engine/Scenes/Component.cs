@@ -120,6 +120,13 @@ public abstract class Component
 
     protected internal virtual void TriggerExited(Collider other) { }
 
+    // Engine bookkeeping outside the life cycle: the template the component came with is built and its values set,
+    // whether its object is active or not (before any creation hook); and the component leaves the world, whether it
+    // was ever created or not.
+    internal virtual void TemplateBuilt() { }
+
+    internal virtual void LeftWorld() { }
+
     internal void Guarded(Action<Component> call, string hook)
     {
         try

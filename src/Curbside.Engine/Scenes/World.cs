@@ -64,6 +64,14 @@ public sealed class World
         _batchCreated.Clear();
         foreach (var component in created)
         {
+            if (!component.IsDestroyed)
+            {
+                component.TemplateBuilt();
+            }
+        }
+
+        foreach (var component in created)
+        {
             if (!component.IsDestroyed && component.SceneObject.ActiveInHierarchy && !component.IsCreated)
             {
                 RunCreate(component);
@@ -355,6 +363,8 @@ public sealed class World
         {
             component.Guarded(static c => c.OnDestroyed(), nameof(Component.OnDestroyed));
         }
+
+        component.LeftWorld();
     }
 
     // ---- Life cycle ---------------------------------------------------------------------------------------

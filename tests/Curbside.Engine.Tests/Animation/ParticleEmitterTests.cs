@@ -157,6 +157,51 @@ public sealed class ParticleEmitterTests : IDisposable
         Assert.All(effects, effect => Assert.Equal(5, effect.ParticleCount));
     }
 
+    [Fact]
+    public void Effects_built_on_objects_that_stay_off_take_storage_without_allocating_when_first_shown()
+    {
+        // As a template builds them: the values are set while the objects are still off.
+        var world = _emitter.SceneObject.World;
+        var leaks = new List<ParticleEmitter>();
+        world.BeginBatch();
+        for (int i = 0; i < 40; i++)
+        {
+            var leak = new SceneObject("Leak" + i);
+            leak.SetActive(false);
+            var emitter = leak.AddComponent<ParticleEmitter>();
+            emitter.Lifetime = 2f;
+            emitter.BurstCount = 4;
+            leaks.Add(emitter);
+        }
+
+        world.EndBatch();
+
+        // The first half shows and goes off again, so the scene's lists have seen that many effects live.
+        var first = leaks.GetRange(0, 20);
+        var second = leaks.GetRange(20, 20);
+        ShowAll(first, show: true);
+        ShowAll(first, show: false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ShowAll(second, show: true);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(second, leak => Assert.True(leak.ParticleCount > 0));
+    }
+
+    private void ShowAll(List<ParticleEmitter> emitters, bool show)
+    {
+        foreach (var emitter in emitters)
+        {
+            emitter.SceneObject.SetActive(show);
+            if (show)
+            {
+                emitter.Play();
+            }
+        }
+
+        _host.StepFrames(5);
+    }
+
     [Theory]
     [InlineData("destroyed")]
     [InlineData("deactivated")]

@@ -223,6 +223,29 @@ public sealed class NavigationMeshTests : IDisposable
     }
 
     [Fact]
+    public void A_first_drive_through_a_gap_only_the_tight_way_fits_allocates_nothing()
+    {
+        // A wall across the ground with a gap a car fits through, but not with its roomy clearance.
+        Area(Vector3.Zero, new Vector3(30, 0, 30));
+        foreach (float x in new[] { -8.5f, 8.5f })
+        {
+            var wall = new SceneObject("Wall");
+            wall.AddComponent<BoxCollider>().Size = new Vector3(13.6f, 3, 1);
+            wall.AddComponent<NavObstacle>();
+            wall.Transform.Position = new Vector3(x, 0, 0);
+        }
+
+        var corners = new List<Vector3>();
+        Mesh.CalculateDrivePath(new Vector3(-6, 0, -8), new Vector3(6, 0, -8), corners);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = Mesh.CalculateDrivePath(new Vector3(-6, 0, -8), new Vector3(6, 0, 8), corners);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.True(corners.Count >= 3, "the way goes round the wall's end through the gap");
+    }
+
+    [Fact]
     public void The_mesh_follows_obstacles_that_appear_move_or_switch_off()
     {
         Area(Vector3.Zero, new Vector3(20, 0, 20));

@@ -24,7 +24,7 @@ namespace Curbside.Game.Core;
 /// screen up is −z, so walking heads along (x, 0, −y).
 /// </para>
 /// </summary>
-public sealed class PlayerController : WorkerBase, ISlapper
+public sealed partial class PlayerController : WorkerBase, ISlapper
 {
     public const string AllParkSlotsFullMessage = "All Park Slots Full";
 
@@ -41,15 +41,19 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private bool _isJoystickHasInput;
     private Routine? _tryToGetInVehicleRoutine;
     private Routine? _vehicleProgressRoutine;
+    private TryGetInSteps? _tryGetInSteps;
+    private ProgressSteps? _progressSteps;
+    private VehicleBase? _seatingCar;
+    private Action? _seated;
+    private Func<bool>? _getOffReady;
+    private Action? _getOffWhenReady;
+    private string? _getOffKey;
     private float _vehicleProgressCooldown;
     private VehicleBase? _currentInTriggerVehicle;
     private bool _reverseGear;
     private bool _backing;
     private Transform? _drivingDestination;
     private float _nextDestinationCheck;
-
-    // A car's boarding waits for the input to come back on (see PauseBoarding).
-    private bool _boardingPaused;
 
     [LevelValue("VehicleTag")]
     private string _vehicleTag = "Vehicle";
@@ -216,13 +220,15 @@ public sealed class PlayerController : WorkerBase, ISlapper
     public void StartGetOffVehicleProgress()
     {
         _isInGetOffVehicleTrigger = true;
-        CoroutineTracker.DoAfterCondition(() => !_isJoystickHasInput || !_isInGetOffVehicleTrigger, () =>
+        _getOffReady ??= () => !_isJoystickHasInput || !_isInGetOffVehicleTrigger;
+        _getOffWhenReady ??= () =>
         {
             if (_isInGetOffVehicleTrigger && !IsDestroyed)
             {
                 RestartGetOffProgress();
             }
-        });
+        };
+        CoroutineTracker.DoAfterCondition(_getOffReady, _getOffWhenReady, ref _getOffKey);
     }
 
     public void CancelGetOffVehicleProgress()
@@ -363,14 +369,13 @@ public sealed class PlayerController : WorkerBase, ISlapper
         {
             // Nobody is at the controls (a popup, a cinematic, an ad): the car stays free for a valet, and the
             // player takes it up when the input comes back while still standing at it.
-            _tryToGetInVehicleRoutine = null;
             StopVehicleProgress();
+            _boardingUnderWay = false;
             _boardingPaused = true;
             return;
         }
 
-        car.GettingWorker = this;
-        _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
+        BeginBoarding(car);
     }
 
     protected override void TriggerExited(Collider other)
@@ -393,62 +398,6 @@ public sealed class PlayerController : WorkerBase, ISlapper
             _currentInTriggerVehicle = null;
             StopRoutine(_tryToGetInVehicleRoutine);
         }
-    }
-
-    // Taking a car is the player's own doing: with the input switched off under way (a popup opening by itself, an
-    // ad, a cinematic), the boarding wait and its ring stop and the player lets go of the car, which would otherwise
-    // wait for a player who is not there, claimed so no valet may take it, and get the player seated under the popup.
-    // The seating and a VIP car's video come after the ring and switch the input off themselves; they go on.
-    private void PauseBoarding()
-    {
-        if (_currentInTriggerVehicle is not { } car
-            || (_tryToGetInVehicleRoutine is not { IsRunning: true } && _vehicleProgressRoutine is not { IsRunning: true }))
-        {
-            return;
-        }
-
-        StopRoutine(_tryToGetInVehicleRoutine);
-        _tryToGetInVehicleRoutine = null;
-        StopVehicleProgress();
-        LetGo(car);
-        _boardingPaused = true;
-    }
-
-    // Hides the car's ring and gives up the player's claim on it; a car the player stood at without claiming it (the
-    // input was off) may meanwhile be a valet's, whose claim stays.
-    private void LetGo(VehicleBase car)
-    {
-        car.RadialProgressbarBehaviour?.Hide();
-        if (car.GettingWorker == this)
-        {
-            car.GettingWorker = null;
-        }
-    }
-
-    private void ResumeBoarding()
-    {
-        if (!_boardingPaused)
-        {
-            return;
-        }
-
-        _boardingPaused = false;
-        if (_isInVehicle || _currentInTriggerVehicle is not { } car)
-        {
-            return;
-        }
-
-        if (car.IsDestroyed || !car.SceneObject.ActiveInHierarchy || car.GettingWorker != null || car.DriverWorkerBase != null
-            || car.CurrentValetWorker != null)
-        {
-            // Taken (or gone) meanwhile: the player waits for the next car.
-            _currentInTriggerVehicle = null;
-            return;
-        }
-
-        car.GettingWorker = this;
-        StopRoutine(_tryToGetInVehicleRoutine);
-        _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
     }
 
     private bool IsVehicleTrigger(Collider other, out VehicleBase? car)
@@ -623,39 +572,6 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private static readonly List<ParkAreaInteractable> SceneSlots = [];
 
-    private IEnumerator TryToGetInVehicle(VehicleBase car)
-    {
-        while (car.Status != VehicleStatus.WaitingForValet && car.Status != VehicleStatus.WaitingForReturn)
-        {
-            yield return null;
-        }
-
-        bool notified = false;
-        while (_currentInTriggerVehicle == car && car.Status == VehicleStatus.WaitingForValet)
-        {
-            if (!IsParkingRefused(car))
-            {
-                break;
-            }
-
-            if (!notified)
-            {
-                notified = true;
-                WorldLookup.Notify(AllParkSlotsFullMessage, false);
-            }
-
-            yield return Wait.EndOfFrame;
-        }
-
-        StopVehicleProgress();
-        if (_currentInTriggerVehicle != null)
-        {
-            _vehicleProgressRoutine = StartRoutine(GetInProgress(_currentInTriggerVehicle));
-        }
-
-        _tryToGetInVehicleRoutine = null;
-    }
-
     /// <summary>
     /// Whether a waiting car must not be taken for want of room: no usable parking slot (or, for a broken car, no
     /// free repair bay), or a single slot left that a valet's dirty car will need after its wash. A level without
@@ -698,38 +614,17 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private static readonly List<VehicleBase> SceneCars = [];
 
-    // Fills the car's progress ring over the progress duration, one physics step at a time.
-    private IEnumerator FillProgressRing(VehicleBase car)
+    // The ring of a waiting car has filled: the player boards it, if still beside it and on foot.
+    private void FinishGetIn(VehicleBase car)
     {
-        var ring = car.RadialProgressbarBehaviour;
-        float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
-        _vehicleProgressCooldown = GameTime.Time + duration;
-        ring?.Show();
-        while (GameTime.Time < _vehicleProgressCooldown)
-        {
-            ring?.UpdateFillAmount(1f - (_vehicleProgressCooldown - GameTime.Time) / duration);
-            yield return Wait.PhysicsStep;
-        }
-
-        ring?.UpdateFillAmount(1f);
-        ring?.Hide();
-    }
-
-    private IEnumerator GetInProgress(VehicleBase car)
-    {
-        if (car is VipCarBehaviour { IsRewarded: false })
-        {
-            VipCarBehaviour.RingHolder(car)?.SetActive(true);
-        }
-
-        yield return FillProgressRing(car);
-        _vehicleProgressRoutine = null;
+        // What follows (the seating, a VIP car's video) switches the input off by itself and goes on.
+        _boardingUnderWay = false;
         if (_currentInTriggerVehicle == car && CurrentVehicleBase is null)
         {
             // A VIP car on offer is boarded only after a watched video; a failed one leaves the player outside.
             if (car is VipCarBehaviour { IsRewarded: true } vip && car.Status == VehicleStatus.WaitingForValet)
             {
-                vip.StartRewarded(this, () => GetIn(car), null);
+                vip.StartRewarded(this, GetInAfterVideo(car), null);
             }
             else
             {
@@ -747,13 +642,38 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
         _lastPosForDrivingDistance = Transform.Position;
         ToggleInput(false);
-        car.GetIn(this, () => OnSeated(car));
+        if (_seatingCar is null)
+        {
+            _seatingCar = car;
+            car.GetIn(this, _seated ??= OnSeatingCarSeated);
+        }
+        else
+        {
+            // Another car is still seating the player: this one keeps its own callback.
+            car.GetIn(this, SeatedIn(car));
+        }
+    }
+
+    // Callbacks of their own, made only on the rare paths that need them (a closure in the callers would be made on
+    // every call).
+    private Action GetInAfterVideo(VehicleBase car) => () => GetIn(car);
+
+    private Action SeatedIn(VehicleBase car) => () => OnSeated(car);
+
+    private void OnSeatingCarSeated()
+    {
+        var car = _seatingCar;
+        _seatingCar = null;
+        if (car != null)
+        {
+            OnSeated(car);
+        }
     }
 
     private void OnSeated(VehicleBase car)
     {
         StopRoutine(_tryToGetInVehicleRoutine);
-        _tryToGetInVehicleRoutine = null;
+        _boardingUnderWay = false;
         _boardingPaused = false;
         _inputEnabled = true;
         JoystickOrNull?.Enable();
@@ -789,27 +709,26 @@ public sealed class PlayerController : WorkerBase, ISlapper
         StopVehicleProgress();
         if (CurrentVehicleBase is { } car)
         {
-            _vehicleProgressRoutine = StartRoutine(GetOffProgress(car));
+            StartProgress(car, getIn: false);
         }
     }
 
-    private IEnumerator GetOffProgress(VehicleBase car)
+    // The car's ring has filled while the player sat in a get-off bay: out of the car.
+    private void FinishGetOff()
     {
-        yield return FillProgressRing(car);
-        _vehicleProgressRoutine = null;
         if (CurrentVehicleBase != null)
         {
             GetOffCurrentVehicle();
         }
     }
 
-    private void StopVehicleProgress()
+    // The handles are kept, stopped, so the next boarding runs its steps in them again.
+    private void StopVehicleProgress() => _vehicleProgressRoutine?.Stop();
+
+    private void StartProgress(VehicleBase car, bool getIn)
     {
-        if (_vehicleProgressRoutine != null)
-        {
-            StopRoutine(_vehicleProgressRoutine);
-            _vehicleProgressRoutine = null;
-        }
+        _progressSteps ??= new ProgressSteps(this);
+        StartRoutine(ref _vehicleProgressRoutine, _progressSteps.For(car, getIn));
     }
 
     private void OnJoystickDown()

@@ -26,6 +26,7 @@ public static class CarsInHand
     private static readonly List<ParkAreaInteractable> _heldBays = [];
     private static readonly List<Arrival> _pending = [];
     private static readonly Action _onSave = Save;
+    private static readonly string[] Fields = ["Vehicle", "Spawner", "Problems", "Vip"];
     private static readonly Dictionary<(int Zone, int Index, string Field), string> _keys = [];
     private static bool _attached;
 
@@ -63,6 +64,29 @@ public static class CarsInHand
         _heldBays.Clear();
         _pending.Clear();
         _listZone = -1;
+    }
+
+    /// <summary>
+    /// Makes the keys of <paramref name="cars"/> cars in hand of the current zone ahead, so a save pass with more cars
+    /// in hand than any before allocates nothing.
+    /// </summary>
+    public static void ReserveForCars(int cars)
+    {
+        if (!PlayerStats.IsInitialized)
+        {
+            return;
+        }
+
+        int zone = PlayerData.CurrentZoneId;
+        _keys.EnsureCapacity(_keys.Count + (Fields.Length * cars) + 1);
+        CountKey(zone);
+        for (int i = 0; i < cars; i++)
+        {
+            foreach (string field in Fields)
+            {
+                Key(zone, i, field);
+            }
+        }
     }
 
     /// <summary>Writes the cars in hand of the current zone; runs inside the save pass, before its commit.</summary>

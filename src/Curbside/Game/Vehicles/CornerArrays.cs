@@ -26,7 +26,9 @@ internal sealed class CornerArrays
     /// <summary>
     /// Gives the stock of every stocked length room for <paramref name="arrays"/> arrays (two for each car a zone can
     /// have out), so giving arrays back never has to grow it in play, and fills the stock of the common lengths with
-    /// <paramref name="madeAhead"/> arrays each (the cars on their way at once hold two each; cars standing hold none).
+    /// <paramref name="madeAhead"/> arrays each. A car on its way holds two (cars standing hold none) and the ways of
+    /// many cars often have the same number of corners, so two for each car the zone can have out of every common
+    /// length means no car ever finds its length's stock empty.
     /// </summary>
     public static void Reserve(int arrays, int madeAhead)
     {

@@ -125,9 +125,10 @@ public abstract partial class VehicleBase
     internal static void ReserveForCars(int cars)
     {
         CarsNearSpot.EnsureCapacity(cars);
-        CornerArrays.Reserve(2 * cars, cars / 2);
+        CornerArrays.Reserve(2 * cars, 2 * cars);
         TrainMovementController.ReserveWaitingCars(cars);
         ServiceParking.ReserveForCars(cars);
+        CarsInHand.ReserveForCars(cars);
     }
 
     /// <summary>

@@ -18,7 +18,8 @@ namespace Curbside.Game.Core;
 /// <summary>
 /// The player's character. Each frame it turns the joystick into walking or, in a car, into driving. Walking into a
 /// waiting car's trigger fills the car's ring and seats the player; in a get-off area the ring fills again (paused
-/// while the stick is held) and lets the player out. Popups, cinematics and areas switch its input off and on.
+/// while the stick is held) and lets the player out. Popups, cinematics and areas switch its input off and on; while
+/// it is off the player takes no car, and a car that reaches the player meanwhile stays free for a valet.
 /// <para>
 /// The stick's x is screen right and y screen up; with the default camera looking along −z, screen right is +x and
 /// screen up is −z, so walking heads along (x, 0, −y).

@@ -11,13 +11,20 @@ namespace Curbside.WindowBench;
 /// </summary>
 internal sealed class BareLoop : IDisposable
 {
-    private readonly ShapeMeshes _meshes = new(QualityLevel.High);
-    private Material _material = Raylib.LoadMaterialDefault();
+    // Made by the first run, so a loop set up ahead adds nothing to the process until it draws.
+    private ShapeMeshes? _meshes;
+    private Material _material;
 
     public int LastDrawCalls { get; private set; }
 
     public void Run(BareFrame frame, int frames, FrameStats stats)
     {
+        if (_meshes is null)
+        {
+            _meshes = new ShapeMeshes(QualityLevel.High);
+            _material = Raylib.LoadMaterialDefault();
+        }
+
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -28,7 +35,7 @@ internal sealed class BareLoop : IDisposable
         }
     }
 
-    public void Dispose() => _meshes.Dispose();
+    public void Dispose() => _meshes?.Dispose();
 
     /// <summary>The bare process: opens the window, draws the saved frame, prints its figures on one line.</summary>
     public static int RunProcess(string framePath, int frames)

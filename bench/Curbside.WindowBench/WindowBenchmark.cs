@@ -29,6 +29,7 @@ internal static class WindowBenchmark
 {
     private const int MaxLoadFrames = 3600;
     private const int Blocks = 6;
+    private const int BareRuns = 3;
 
     // Where each measured frame's bytes of the game and engine are written when CURBSIDE_BENCH_FRAME_LOG names a file.
     private static readonly string? FrameLogPath = Environment.GetEnvironmentVariable("CURBSIDE_BENCH_FRAME_LOG");
@@ -217,6 +218,7 @@ internal static class WindowBenchmark
         long gameLargest = 0;
         double gameOnlyPeak = 0;
         BareFrame? last = null;
+        var bareFrames = new List<BareFrame>(BareRuns);
         timed.AllocatedBytes = 0;
         timed.AllocatingFrames = 0;
         WindowAllocations.Bytes = 0;
@@ -260,6 +262,11 @@ internal static class WindowBenchmark
             }
 
             last = BareFrame.Capture(system, sky);
+            if ((b + 1) % (Blocks / BareRuns) == 0)
+            {
+                bareFrames.Add(last);
+            }
+
             loop.Run(last, block, bare);
         }
 
@@ -284,19 +291,35 @@ internal static class WindowBenchmark
         Console.WriteLine($"  bare loop:  {bare.Describe()}, {loop.LastDrawCalls} draw calls");
         Console.WriteLine(($"  ratio game / bare (median): {game.Median / bare.Median:F2}x (goal <= 1.25x)"));
 
-        string framePath = Path.Combine(Path.GetTempPath(), "curbside-bare-" + Guid.NewGuid().ToString("N") + ".bin");
-        last.Save(framePath);
+        var framePaths = new string[bareFrames.Count];
+        for (int i = 0; i < framePaths.Length; i++)
+        {
+            framePaths[i] = Path.Combine(Path.GetTempPath(), "curbside-bare-" + Guid.NewGuid().ToString("N") + ".bin");
+            bareFrames[i].Save(framePaths[i]);
+        }
+
         var (errorCount, firstError) = errors();
         Prefs.Close();
         run.Renderer.Dispose();
         host.Dispose();
         Raylib.CloseWindow();
-        string bareLine = RunChild("bare-process", "--bare", framePath, measured.ToString(CultureInfo.InvariantCulture));
-        File.Delete(framePath);
-        double barePeak = ParseField(bareLine, "peak");
+        // The bare process's peak follows the frame it draws (more shapes, more of the driver's buffers), so it is the
+        // median of runs of its own on frames taken across the measured play.
+        var barePeaks = new double[framePaths.Length];
+        var bareMedians = new double[framePaths.Length];
+        for (int i = 0; i < framePaths.Length; i++)
+        {
+            string bareLine = RunChild("bare-process", "--bare", framePaths[i], measured.ToString(CultureInfo.InvariantCulture));
+            File.Delete(framePaths[i]);
+            barePeaks[i] = ParseField(bareLine, "peak");
+            bareMedians[i] = ParseField(bareLine, "median");
+        }
+
+        double barePeak = Median(barePeaks);
         Console.WriteLine(($"  peak resident memory: game {gameOnlyPeak:F0} MB ({gamePeak:F0} MB with the bare loop's blocks in the same "
-            + $"process), bare process {barePeak:F0} MB, difference {gameOnlyPeak - barePeak:F0} MB (goal <= 40 MB); "
-            + $"bare process median frame {ParseField(bareLine, "median"):F2} ms"));
+            + $"process), bare process {barePeak:F0} MB (median of {barePeaks.Length} runs on frames from the measured play: "
+            + $"{string.Join(", ", barePeaks.Select(p => p.ToString("F0", CultureInfo.InvariantCulture)))}), "
+            + $"difference {gameOnlyPeak - barePeak:F0} MB (goal <= 40 MB); bare process median frame {Median(bareMedians):F2} ms"));
         if (returningDir != null)
         {
             string returning = RunChild("returning-launch", "--launch", returningDir);
@@ -445,6 +468,14 @@ internal static class WindowBenchmark
         }
 
         return "";
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int middle = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
     }
 
     private static double ParseField(string line, string name)

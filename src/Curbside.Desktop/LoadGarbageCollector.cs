@@ -56,10 +56,15 @@ internal sealed class LoadGarbageCollector
         return true;
     }
 
-    /// <summary>The full, compacting collection that hands freed heap space back to the system.</summary>
+    /// <summary>
+    /// The full, compacting collection that hands freed heap space back to the system, and the same for the native
+    /// heap: a build's native scratch (the driver's, the font rasteriser's, the compiler's) is freed but kept by the C
+    /// allocator until it is trimmed.
+    /// </summary>
     public void Collect()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         _allocatedBefore = GC.GetTotalAllocatedBytes();
         _heldFrames = -1;
     }

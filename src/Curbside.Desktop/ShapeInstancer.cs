@@ -47,9 +47,6 @@ internal sealed unsafe class ShapeInstancer : IDisposable
     /// <summary>Shapes collected since the last draw.</summary>
     public int Count => _count;
 
-    /// <summary>How many shapes the lists hold before they must grow.</summary>
-    public int Capacity => _collected.Length;
-
     /// <summary>
     /// Tells the instancer how many shapes the scene has this frame, before its shapes are added. When the scene has
     /// outgrown the room made so far, the lists are made room enough for it, with half again to spare, at once.

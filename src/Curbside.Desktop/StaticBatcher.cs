@@ -260,61 +260,36 @@ internal sealed unsafe class StaticBatcher : IDisposable
 
     private readonly record struct Batch(SurfaceKey Key, Mesh Mesh);
 
-    /// <summary>Collects transformed vertices of one merged mesh; its lists are reused between rebuilds.</summary>
+    /// <summary>
+    /// Collects the parts of one merged mesh and writes their transformed vertices straight into the mesh's own
+    /// memory, sized from the counts: a rebuild makes no managed copy of the level's geometry. Once uploaded, the
+    /// mesh keeps only its indices in memory (drawing reads the uploaded buffers, and an indexed mesh is drawn by its
+    /// index list); its part list is reused between rebuilds.
+    /// </summary>
     private sealed class Builder
     {
-        private readonly List<Vector3> _positions = [];
-        private readonly List<Vector3> _normals = [];
-        private readonly List<Raylib_cs.Color> _colors = [];
-        private readonly List<ushort> _indices = [];
+        private readonly List<Part> _parts = [];
+        private int _indexCount;
 
-        public int VertexCount => _positions.Count;
+        public int VertexCount { get; private set; }
 
         public void Reset()
         {
-            _positions.Clear();
-            _normals.Clear();
-            _colors.Clear();
-            _indices.Clear();
+            _parts.Clear();
+            VertexCount = 0;
+            _indexCount = 0;
         }
 
         public void Append(Mesh mesh, Matrix4x4 modelToWorld, Raylib_cs.Color color)
         {
-            int start = _positions.Count;
-            Matrix4x4.Invert(modelToWorld, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            float* vertices = mesh.Vertices;
-            float* normals = mesh.Normals;
-            for (int v = 0; v < mesh.VertexCount; v++)
-            {
-                var position = new Vector3(vertices[v * 3], vertices[v * 3 + 1], vertices[v * 3 + 2]);
-                _positions.Add(Vector3.Transform(position, modelToWorld));
-                var normal = normals == null ? Vector3.UnitY : new Vector3(normals[v * 3], normals[v * 3 + 1], normals[v * 3 + 2]);
-                var transformed = Vector3.TransformNormal(normal, normalMatrix);
-                float length = transformed.Length();
-                _normals.Add(length > 1e-8f ? transformed / length : Vector3.UnitY);
-                _colors.Add(color);
-            }
-
-            if (mesh.Indices != null)
-            {
-                for (int t = 0; t < mesh.TriangleCount * 3; t++)
-                {
-                    _indices.Add((ushort)(start + mesh.Indices[t]));
-                }
-            }
-            else
-            {
-                for (int v = 0; v < mesh.VertexCount; v++)
-                {
-                    _indices.Add((ushort)(start + v));
-                }
-            }
+            _parts.Add(new Part(mesh, modelToWorld, color));
+            VertexCount += mesh.VertexCount;
+            _indexCount += mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
         }
 
         public Mesh ToMesh()
         {
-            var mesh = new Mesh(_positions.Count, _indices.Count / 3);
+            var mesh = new Mesh(VertexCount, _indexCount / 3);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocColors();
@@ -323,20 +298,55 @@ internal sealed unsafe class StaticBatcher : IDisposable
             var normals = mesh.NormalsAs<Vector3>();
             var colors = mesh.ColorsAs<Raylib_cs.Color>();
             var indices = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < _positions.Count; i++)
+            int vertex = 0;
+            int index = 0;
+            foreach (var part in _parts)
             {
-                vertices[i] = _positions[i];
-                normals[i] = _normals[i];
-                colors[i] = _colors[i];
-            }
+                var source = part.Mesh;
+                Matrix4x4.Invert(part.ModelToWorld, out var inverse);
+                var normalMatrix = Matrix4x4.Transpose(inverse);
+                float* sourceVertices = source.Vertices;
+                float* sourceNormals = source.Normals;
+                int start = vertex;
+                for (int v = 0; v < source.VertexCount; v++, vertex++)
+                {
+                    var position = new Vector3(sourceVertices[v * 3], sourceVertices[v * 3 + 1], sourceVertices[v * 3 + 2]);
+                    vertices[vertex] = Vector3.Transform(position, part.ModelToWorld);
+                    var normal = sourceNormals == null
+                        ? Vector3.UnitY
+                        : new Vector3(sourceNormals[v * 3], sourceNormals[v * 3 + 1], sourceNormals[v * 3 + 2]);
+                    var transformed = Vector3.TransformNormal(normal, normalMatrix);
+                    float length = transformed.Length();
+                    normals[vertex] = length > 1e-8f ? transformed / length : Vector3.UnitY;
+                    colors[vertex] = part.Color;
+                }
 
-            for (int i = 0; i < _indices.Count; i++)
-            {
-                indices[i] = _indices[i];
+                if (source.Indices != null)
+                {
+                    for (int t = 0; t < source.TriangleCount * 3; t++)
+                    {
+                        indices[index++] = (ushort)(start + source.Indices[t]);
+                    }
+                }
+                else
+                {
+                    for (int v = 0; v < source.VertexCount; v++)
+                    {
+                        indices[index++] = (ushort)(start + v);
+                    }
+                }
             }
 
             Raylib.UploadMesh(ref mesh, false);
+            Raylib.MemFree(mesh.Vertices);
+            Raylib.MemFree(mesh.Normals);
+            Raylib.MemFree(mesh.Colors);
+            mesh.Vertices = null;
+            mesh.Normals = null;
+            mesh.Colors = null;
             return mesh;
         }
+
+        private readonly record struct Part(Mesh Mesh, Matrix4x4 ModelToWorld, Raylib_cs.Color Color);
     }
 }

@@ -11,7 +11,7 @@ namespace Curbside.Engine.Device;
 /// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
 /// it cannot; a read never waits except the very first.
 /// </summary>
-public sealed class SystemReachabilitySource : IReachabilitySource
+public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolWorkItem
 {
     private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
     private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
@@ -46,20 +46,23 @@ public sealed class SystemReachabilitySource : IReachabilitySource
             else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static source =>
-                {
-                    try
-                    {
-                        source.Store(Read());
-                    }
-                    finally
-                    {
-                        Volatile.Write(ref source._refreshing, 0);
-                    }
-                }, this, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
 
             return (NetworkReachability)_current;
+        }
+    }
+
+    /// <summary>The background refresh: queued as itself, so asking for one allocates nothing on the frame thread.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            Store(Read());
+        }
+        finally
+        {
+            Volatile.Write(ref _refreshing, 0);
         }
     }
 

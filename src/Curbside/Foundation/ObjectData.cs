@@ -15,7 +15,7 @@ public sealed class ObjectData
     public int Count;
 
     /// <summary>
-    /// How many copies the pool should hold once the zone plays: those past <see cref="Count"/> are made one at a time
+    /// How many copies the pool should hold once the zone plays: those past <see cref="Count"/> are made one a frame
     /// after the zone starts playing, so the start is no slower and play never has to make one. Zero: <see cref="Count"/> only.
     /// </summary>
     public int WarmCount;

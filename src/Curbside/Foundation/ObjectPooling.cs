@@ -14,8 +14,9 @@ namespace Curbside.Foundation;
 /// the pools: with <see cref="ZoneSwitchAction.Destroy"/> they are built at every zone start and destroyed at every
 /// zone switch, with <see cref="ZoneSwitchAction.RePool"/> built once and handed back at every zone switch.
 /// A pool may want more copies than it builds at once (<see cref="ObjectData.WarmCount"/>, or what the zone in play
-/// reserves with <see cref="Reserve"/>): those are made one every tenth of a second once the zone plays, so neither
-/// the start nor steady play pays for them.
+/// reserves with <see cref="Reserve"/>): those are made one a frame once the zone plays (a fraction of a millisecond
+/// each), so neither the start nor steady play pays for them and a busy zone's pools are full within its first
+/// two seconds.
 /// </summary>
 public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 {
@@ -30,7 +31,6 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     // Between the zone's first playable frame and the first copy made, so its start is not slowed.
     private static readonly Wait SettleWait = Wait.RealSeconds(0.5f);
-    private static readonly Wait BetweenCopies = Wait.RealSeconds(0.1f);
 
     private Dictionary<Template, ObjectData>? _poolsByTemplate;
     private bool _subscribed;
@@ -58,7 +58,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     /// <summary>
     /// Asks the pool of <paramref name="template"/> to hold at least <paramref name="count"/> copies while the zone
-    /// plays: the missing ones are made one at a time once the zone plays. What a zone reserves lasts until
+    /// plays: the missing ones are made one a frame once the zone plays. What a zone reserves lasts until
     /// its pools are cleared at a zone switch. A template without a pool is ignored.
     /// </summary>
     public void Reserve(Template template, int count)
@@ -259,8 +259,8 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
         _warming = StartRoutine(Warm());
     }
 
-    // One copy at a time for the pools still short of what they want, from a moment after the zone first plays. The
-    // copies are spaced out, so the garbage of building them is collected as it comes instead of piling up at once.
+    // One copy a frame for the pools still short of what they want, from a moment after the zone first plays. A copy's
+    // building garbage is small next to what a collection waits for, so the window's peak memory stays where it was.
     private IEnumerator Warm()
     {
         while (IsCovered())
@@ -287,7 +287,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
             data.AllList.EnsureCapacity(data.Reserved);
             data.PooledList.Add(MakeIdleCopy(data));
             data.AllList.Add(data.PooledList[^1]);
-            yield return BetweenCopies;
+            yield return null;
         }
 
         _warming = null;

@@ -240,14 +240,14 @@ public sealed class ObjectPoolingTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Copies_wanted_past_the_build_are_made_one_at_a_time_once_the_zone_plays_and_wait_idle_like_the_others(bool hide)
+    public void Copies_wanted_past_the_build_are_made_one_a_frame_once_the_zone_plays_and_wait_idle_like_the_others(bool hide)
     {
         var pooling = MakePooling("Awake", "Destroy", count: 1, hide: hide, warmCount: 3);
         var pool = pooling.GetPool(Car)!;
         Assert.Single(pool.All);
         pooling.Reserve(Car, 4);
 
-        // None in the zone's first moments of play, then one at a time, a few frames apart.
+        // None in the zone's first moments of play, then one a frame.
         _host.StepSeconds(0.4f);
         Assert.Single(pool.All);
         var seen = new List<int>();
@@ -258,7 +258,7 @@ public sealed class ObjectPoolingTests : IDisposable
         }
 
         Assert.Equal([1, 2, 3, 4], seen.Distinct());
-        Assert.True(seen.Count(n => n == 3) >= 3, string.Join(" ", seen));
+        Assert.Equal(1, seen.Count(n => n == 3));
         Assert.Equal(4, pool.All.Count);
         Assert.Equal(["Car0", "Car1", "Car2", "Car3"], pool.Pooled.Select(c => c.Name));
         Assert.False(pooling.IsWarming);

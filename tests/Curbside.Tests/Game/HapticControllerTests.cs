@@ -82,4 +82,37 @@ public sealed class HapticControllerTests : IDisposable
 
         Assert.InRange(Played.Count, 1, 2);
     }
+
+    [Fact]
+    public void Overlapping_pulses_started_and_stopped_again_and_again_keep_their_timing_and_allocate_nothing_once_warm()
+    {
+        var service = _run.HapticsRecord;
+
+        // Past the first save pass, which warms the store.
+        _run.Seconds(PlayerStats.SaveInterval + 1f);
+        long measured = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int stops = service.StopCount;
+            Haptics.StartCustomEndlessHaptic(HapticImpact.Soft, 0.1f);
+            _run.Seconds(0.05f);
+            Haptics.StartCustomEndlessHaptic(HapticImpact.Soft, 0.1f);
+            _run.Seconds(0.3f);
+            Haptics.StopCustomEndlessHaptic();
+            Haptics.StartCustomContiniousHaptic(HapticImpact.Medium, 2, 0.1f);
+            _run.Seconds(0.5f);
+            if (round >= 3)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            // Both pulses about three times, the older once more after the stop, and the counted two.
+            Assert.InRange(service.StopCount - stops, 5 + 1 + 2, 7 + 1 + 2);
+        }
+
+        Assert.Equal(0, measured);
+        Assert.False(Haptics.IsEndlessHapticPerforming);
+        Assert.InRange(service.Played.Count, HapticsService.MostKept / 2, HapticsService.MostKept);
+    }
 }

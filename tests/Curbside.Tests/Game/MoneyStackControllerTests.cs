@@ -255,4 +255,27 @@ public sealed class MoneyStackControllerTests : IDisposable
         Assert.Equal(money + 4 * 30f, PlayerData.CurrencyAmount);
         Assert.Equal(0, measured);
     }
+
+    [Fact]
+    public void Tips_landing_at_once_on_a_full_stack_fly_to_its_centre_and_allocate_nothing_once_the_bricks_are_pooled()
+    {
+        // One large payment first: the slots fill, the rest vanish, and the brick pool has grown to its size.
+        _stack.AnimateTip(Customer, 400, 0.0001f);
+        _run.Seconds(2f);
+        Assert.Equal(0, _stack.FreeSlotCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+        {
+            // Three customers paying within the same second, each beyond the full stack.
+            _stack.AnimateTip(Customer, 50, 0.0001f);
+            _stack.AnimateTip(Customer, 60, 0.0001f);
+            _stack.AnimateTip(Customer, 40, 0.0001f);
+            _run.Seconds(2f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(400 + 3 * 150, _stack.OnStackAmount);
+        Assert.Equal(0, _stack.LandingAmount);
+    }
 }

@@ -210,6 +210,45 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void Boarding_a_car_and_leaving_it_in_a_get_off_bay_again_and_again_allocates_nothing_once_warm()
+    {
+        var car = PlaceCar(new Vector3(0f, 0f, 10f));
+        var bay = _run.Place("Prefabs/Game/GetOffArea", new Vector3(0f, 0f, 30f));
+        int boarded = 0;
+        int left = 0;
+        PlayerController.OnGetInVehicle += () => boarded++;
+        PlayerController.OnGetOffVehicle += () => left++;
+
+        // Past the first save pass, which warms the store.
+        _run.Seconds(PlayerStats.SaveInterval + 1f);
+        long measured = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            WalkInto(car);
+            _run.Seconds(1.5f);
+            _run.HoldStick(new Vector2(0f, 1f));
+            car.Transform.Position = bay.Transform.Position; // drives into the bay
+            car.Controller!.Immobilize();
+            _run.Seconds(0.3f);
+            _run.LiftStick();
+            _run.Seconds(1.5f);
+            if (round >= 2)
+            {
+                measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal(round + 1, left);
+            _player.Transform.Position = new Vector3(20f, 0f, 0f);
+            car.Transform.Position = new Vector3(0f, 0f, 10f);
+            _run.Seconds(1f);
+        }
+
+        Assert.Equal(5, boarded);
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
     public void Losing_the_connection_resets_the_driven_distance_and_the_parked_count()
     {
         InternetConnectionController.HasConnection = true;

@@ -31,6 +31,8 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
     private GoldStackController _gold = null!;
     private TipBoxController _jar = null!;
     private TipBoxInteractable _pad = null!;
+    private IdleIncomeController _machine = null!;
+    private IdleIncomeInteractable _machineSpot = null!;
 
     public enum Collect
     {
@@ -39,6 +41,7 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         GoldArea,
         TipJarRing,
         TipJarClaim,
+        VendingMachine,
     }
 
     public void Dispose() => _game.Dispose();
@@ -49,8 +52,10 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
     [InlineData(Collect.GoldArea, false)]
     [InlineData(Collect.TipJarRing, false)]
     [InlineData(Collect.TipJarClaim, false)]
+    [InlineData(Collect.VendingMachine, false)]
     [InlineData(Collect.MoneyStack, true)]
     [InlineData(Collect.TipJarClaim, true)]
+    [InlineData(Collect.VendingMachine, true)]
     public void Collecting_again_and_again_allocates_nothing_once_warm(Collect what, bool tail)
     {
         _host = StartAsReturningPlayer(tail);
@@ -60,6 +65,8 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         _gold = Find("GoldStack").GetComponent<GoldStackController>()!;
         _jar = TipBoxController.Instance!;
         _pad = _host.World.FindFirst<TipBoxInteractable>()!;
+        _machine = Find("VendingMachine1").GetComponent<IdleIncomeController>()!;
+        _machineSpot = _host.World.FindAll<IdleIncomeInteractable>().First(i => i.IdleIncomeController == _machine);
 
         // The HUD counter counts up to each new amount with a new text per shown value; it is held still here, so
         // the rounds show the collecting itself.
@@ -86,7 +93,8 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         Collect.FullMoneyStack => FromTheStack(200), // more bricks than slots: the rest fly to the centre and vanish
         Collect.GoldArea => ThroughTheGoldAreas(),
         Collect.TipJarRing => OntoTheJarAndOffAgain(),
-        _ => FromTheJar(),
+        Collect.TipJarClaim => FromTheJar(),
+        _ => FromTheVendingMachine(),
     };
 
     private int FromTheStack(int amount)
@@ -143,6 +151,37 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         StepSeconds(2f);
         Check(_jar.MoneyAmount == 0 && _jar.CollectingAmount == 0 && Player.InputEnabled, "the jar was not claimed");
         return 10;
+    }
+
+    // The machine's spot is reached from the front, east of the stands' desks (the tip jar's pay zone is kept
+    // clear), and left before its upgrades are offered.
+    private int FromTheVendingMachine()
+    {
+        for (int i = 0; i < 60 * 180 && _machine.CurrentIncome < 2 * IdleIncomeController.StepAmount; i++)
+        {
+            _host.Step();
+        }
+
+        Vector2 spot = Flat(_machineSpot.Transform.Position);
+        Vector2 front = new(spot.X, spot.Y + 3.5f);
+        Vector2 east = new(5f, spot.Y + 3.5f);
+        WalkTo(new Vector2(5f, 2f), 0.6f);
+        WalkTo(east, 0.6f);
+        WalkTo(front, 0.6f);
+        int earned = (int)_machine.CurrentIncome;
+        WalkTo(spot, 0.4f);
+        for (int i = 0; i < 60 && _machine.CurrentIncome >= IdleIncomeController.StepAmount; i++)
+        {
+            _host.Step();
+        }
+
+        Check(_machine.CurrentIncome < IdleIncomeController.StepAmount, "the machine's income was not collected");
+        WalkTo(front, 0.6f);
+        WalkTo(east, 0.6f);
+        WalkTo(new Vector2(5f, 2f), 0.6f);
+        WalkTo(_home, 0.6f);
+        StepSeconds(3f);
+        return earned;
     }
 
     private void StepSeconds(float seconds)
@@ -209,6 +248,8 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
     {
         void Switches(HeadlessHost host)
         {
+            // The double-or-lose offer is a popup and a video of its own, not a collection.
+            GameConfig.DoubleItOrLoseItEnabled.TryUpdateValue(new Dictionary<string, string> { ["DoubleItOrLoseItEnabled"] = "false" });
             if (tail)
             {
                 GameConfig.TailMoneyStackEnabled.TryUpdateValue(new Dictionary<string, string> { ["TailMoneyStackEnabled"] = "true" });

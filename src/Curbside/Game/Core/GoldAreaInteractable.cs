@@ -74,7 +74,7 @@ public sealed class GoldAreaInteractable : PlayerInteractable
             var flying = _flyingPiece;
             flying.Clear();
             flying.Add(piece);
-            dollars.AnimateDollars(flying, (int)worth, piece.Transform.Position, GoldCredit.Rent(worth).Credit, sendObjectsToPool: true);
+            dollars.AnimateDollars(flying, (int)worth, piece.Transform.Position, GoldCredit.Rent(worth, piece).Credit, sendObjectsToPool: true);
             flying.Clear();
         }
         else
@@ -133,11 +133,17 @@ public sealed class GoldAreaInteractable : PlayerInteractable
         }
     }
 
-    /// <summary>A piece's worth, credited once when its flight starts; the record goes back there.</summary>
+    /// <summary>
+    /// A piece's worth, credited once when its flight starts; the record goes back there. A piece the flight could
+    /// not take (no bill to show it with) still hangs on the player then and goes back to its pool; one the flight took
+    /// may already lie elsewhere again, in a newer payment, and is left alone.
+    /// </summary>
     private sealed class GoldCredit
     {
         private static readonly Stack<GoldCredit> Pool = new();
         private float _worth;
+        private SceneObject? _piece;
+        private SceneObject? _holder;
 
         static GoldCredit() => EngineStatics.RegisterReset(static () => Pool.Clear());
 
@@ -145,10 +151,12 @@ public sealed class GoldAreaInteractable : PlayerInteractable
 
         public Action Credit { get; }
 
-        public static GoldCredit Rent(float worth)
+        public static GoldCredit Rent(float worth, SceneObject piece)
         {
             var credit = Pool.Count > 0 ? Pool.Pop() : new GoldCredit();
             credit._worth = worth;
+            credit._piece = piece;
+            credit._holder = piece.Parent;
             return credit;
         }
 
@@ -163,8 +171,16 @@ public sealed class GoldAreaInteractable : PlayerInteractable
         private void RunCredit()
         {
             float worth = _worth;
+            var piece = _piece;
+            var holder = _holder;
+            _piece = null;
+            _holder = null;
             Pool.Push(this);
             CreditNow(worth);
+            if (piece != null && holder != null && piece.Parent == holder)
+            {
+                piece.DestroyByPooling();
+            }
         }
     }
 }

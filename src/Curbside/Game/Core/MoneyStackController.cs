@@ -32,6 +32,9 @@ public sealed class MoneyStackController : Component
     public const float BrickFlightDuration = 1f;
     public const float CreditDelay = 1f;
 
+    // Tips in the air at once that find their flight records made ahead.
+    private const int FlightsReserved = 4;
+
     private readonly List<Transform> _moneyTransforms = [];
     private readonly List<SceneObject> _claimableMoneyBricks = [];
     private readonly List<Transform> _emptyMoneyTransforms = [];
@@ -194,6 +197,7 @@ public sealed class MoneyStackController : Component
         // A claimable brick holds a slot: the list of them never needs more room than there are slots.
         _claimableMoneyBricks.Capacity = Math.Max(_claimableMoneyBricks.Capacity, _moneyTransforms.Count);
         _claimBricks.Capacity = Math.Max(_claimBricks.Capacity, _moneyTransforms.Count);
+        TipFlight.Reserve(FlightsReserved, _moneyTransforms.Count);
 
         // A brick in the air is parented to its slot, or to the centre when the stack is full: each has room for its
         // bricks from the start.
@@ -536,8 +540,11 @@ public sealed class MoneyStackController : Component
 
         static TipFlight() => EngineStatics.RegisterReset(static () => Pool.Clear());
 
-        private TipFlight()
+        private TipFlight(int bricks)
         {
+            Claimable = new List<SceneObject>(bricks);
+            Vanishing = new List<SceneObject>(bricks);
+            TakenSlots = new List<Transform>(bricks);
             CompleteAction = () => LandOnce();
             KillAction = () =>
             {
@@ -547,11 +554,11 @@ public sealed class MoneyStackController : Component
             };
         }
 
-        public List<SceneObject> Claimable { get; } = [];
+        public List<SceneObject> Claimable { get; }
 
-        public List<SceneObject> Vanishing { get; } = [];
+        public List<SceneObject> Vanishing { get; }
 
-        public List<Transform> TakenSlots { get; } = [];
+        public List<Transform> TakenSlots { get; }
 
         public Action CompleteAction { get; }
 
@@ -559,11 +566,23 @@ public sealed class MoneyStackController : Component
 
         public static TipFlight Rent(MoneyStackController stack, int amount)
         {
-            var flight = Pool.Count > 0 ? Pool.Pop() : new TipFlight();
+            var flight = Pool.Count > 0 ? Pool.Pop() : new TipFlight(stack._moneyTransforms.Count);
             flight._stack = stack;
             flight._amount = amount;
             flight._landed = false;
             return flight;
+        }
+
+        /// <summary>
+        /// Makes records ahead, each with room for a stack's worth of bricks, so that the tips of a busy zone landing
+        /// at once (and those beyond a full stack) find their records ready.
+        /// </summary>
+        public static void Reserve(int records, int bricks)
+        {
+            while (Pool.Count < records)
+            {
+                Pool.Push(new TipFlight(bricks));
+            }
         }
 
         public void Release()

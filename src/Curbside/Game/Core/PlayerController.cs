@@ -24,7 +24,7 @@ namespace Curbside.Game.Core;
 /// screen up is −z, so walking heads along (x, 0, −y).
 /// </para>
 /// </summary>
-public sealed class PlayerController : WorkerBase, ISlapper
+public sealed partial class PlayerController : WorkerBase, ISlapper
 {
     public const string AllParkSlotsFullMessage = "All Park Slots Full";
 
@@ -41,6 +41,13 @@ public sealed class PlayerController : WorkerBase, ISlapper
     private bool _isJoystickHasInput;
     private Routine? _tryToGetInVehicleRoutine;
     private Routine? _vehicleProgressRoutine;
+    private TryGetInSteps? _tryGetInSteps;
+    private ProgressSteps? _progressSteps;
+    private VehicleBase? _seatingCar;
+    private Action? _seated;
+    private Func<bool>? _getOffReady;
+    private Action? _getOffWhenReady;
+    private string? _getOffKey;
     private float _vehicleProgressCooldown;
     private VehicleBase? _currentInTriggerVehicle;
     private bool _reverseGear;
@@ -210,13 +217,15 @@ public sealed class PlayerController : WorkerBase, ISlapper
     public void StartGetOffVehicleProgress()
     {
         _isInGetOffVehicleTrigger = true;
-        CoroutineTracker.DoAfterCondition(() => !_isJoystickHasInput || !_isInGetOffVehicleTrigger, () =>
+        _getOffReady ??= () => !_isJoystickHasInput || !_isInGetOffVehicleTrigger;
+        _getOffWhenReady ??= () =>
         {
             if (_isInGetOffVehicleTrigger && !IsDestroyed)
             {
                 RestartGetOffProgress();
             }
-        });
+        };
+        CoroutineTracker.DoAfterCondition(_getOffReady, _getOffWhenReady, ref _getOffKey);
     }
 
     public void CancelGetOffVehicleProgress()
@@ -355,7 +364,8 @@ public sealed class PlayerController : WorkerBase, ISlapper
         _currentInTriggerVehicle = car;
         car.GettingWorker = this;
         StopRoutine(_tryToGetInVehicleRoutine);
-        _tryToGetInVehicleRoutine = StartRoutine(TryToGetInVehicle(car));
+        _tryGetInSteps ??= new TryGetInSteps(this);
+        StartRoutine(ref _tryToGetInVehicleRoutine, _tryGetInSteps.For(car));
     }
 
     protected override void TriggerExited(Collider other)
@@ -553,39 +563,6 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private static readonly List<ParkAreaInteractable> SceneSlots = [];
 
-    private IEnumerator TryToGetInVehicle(VehicleBase car)
-    {
-        while (car.Status != VehicleStatus.WaitingForValet && car.Status != VehicleStatus.WaitingForReturn)
-        {
-            yield return null;
-        }
-
-        bool notified = false;
-        while (_currentInTriggerVehicle == car && car.Status == VehicleStatus.WaitingForValet)
-        {
-            if (!IsParkingRefused(car))
-            {
-                break;
-            }
-
-            if (!notified)
-            {
-                notified = true;
-                WorldLookup.Notify(AllParkSlotsFullMessage, false);
-            }
-
-            yield return Wait.EndOfFrame;
-        }
-
-        StopVehicleProgress();
-        if (_currentInTriggerVehicle != null)
-        {
-            _vehicleProgressRoutine = StartRoutine(GetInProgress(_currentInTriggerVehicle));
-        }
-
-        _tryToGetInVehicleRoutine = null;
-    }
-
     /// <summary>
     /// Whether a waiting car must not be taken for want of room: no usable parking slot (or, for a broken car, no
     /// free repair bay), or a single slot left that a valet's dirty car will need after its wash. A level without
@@ -628,38 +605,15 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
     private static readonly List<VehicleBase> SceneCars = [];
 
-    // Fills the car's progress ring over the progress duration, one physics step at a time.
-    private IEnumerator FillProgressRing(VehicleBase car)
+    // The ring of a waiting car has filled: the player boards it, if still beside it and on foot.
+    private void FinishGetIn(VehicleBase car)
     {
-        var ring = car.RadialProgressbarBehaviour;
-        float duration = MathF.Max(_vehicleProgressDuration, 0.01f);
-        _vehicleProgressCooldown = GameTime.Time + duration;
-        ring?.Show();
-        while (GameTime.Time < _vehicleProgressCooldown)
-        {
-            ring?.UpdateFillAmount(1f - (_vehicleProgressCooldown - GameTime.Time) / duration);
-            yield return Wait.PhysicsStep;
-        }
-
-        ring?.UpdateFillAmount(1f);
-        ring?.Hide();
-    }
-
-    private IEnumerator GetInProgress(VehicleBase car)
-    {
-        if (car is VipCarBehaviour { IsRewarded: false })
-        {
-            VipCarBehaviour.RingHolder(car)?.SetActive(true);
-        }
-
-        yield return FillProgressRing(car);
-        _vehicleProgressRoutine = null;
         if (_currentInTriggerVehicle == car && CurrentVehicleBase is null)
         {
             // A VIP car on offer is boarded only after a watched video; a failed one leaves the player outside.
             if (car is VipCarBehaviour { IsRewarded: true } vip && car.Status == VehicleStatus.WaitingForValet)
             {
-                vip.StartRewarded(this, () => GetIn(car), null);
+                vip.StartRewarded(this, GetInAfterVideo(car), null);
             }
             else
             {
@@ -677,13 +631,37 @@ public sealed class PlayerController : WorkerBase, ISlapper
 
         _lastPosForDrivingDistance = Transform.Position;
         ToggleInput(false);
-        car.GetIn(this, () => OnSeated(car));
+        if (_seatingCar is null)
+        {
+            _seatingCar = car;
+            car.GetIn(this, _seated ??= OnSeatingCarSeated);
+        }
+        else
+        {
+            // Another car is still seating the player: this one keeps its own callback.
+            car.GetIn(this, SeatedIn(car));
+        }
+    }
+
+    // Callbacks of their own, made only on the rare paths that need them (a closure in the callers would be made on
+    // every call).
+    private Action GetInAfterVideo(VehicleBase car) => () => GetIn(car);
+
+    private Action SeatedIn(VehicleBase car) => () => OnSeated(car);
+
+    private void OnSeatingCarSeated()
+    {
+        var car = _seatingCar;
+        _seatingCar = null;
+        if (car != null)
+        {
+            OnSeated(car);
+        }
     }
 
     private void OnSeated(VehicleBase car)
     {
         StopRoutine(_tryToGetInVehicleRoutine);
-        _tryToGetInVehicleRoutine = null;
         _inputEnabled = true;
         JoystickOrNull?.Enable();
         CurrentVehicleBase = car;
@@ -718,27 +696,26 @@ public sealed class PlayerController : WorkerBase, ISlapper
         StopVehicleProgress();
         if (CurrentVehicleBase is { } car)
         {
-            _vehicleProgressRoutine = StartRoutine(GetOffProgress(car));
+            StartProgress(car, getIn: false);
         }
     }
 
-    private IEnumerator GetOffProgress(VehicleBase car)
+    // The car's ring has filled while the player sat in a get-off bay: out of the car.
+    private void FinishGetOff()
     {
-        yield return FillProgressRing(car);
-        _vehicleProgressRoutine = null;
         if (CurrentVehicleBase != null)
         {
             GetOffCurrentVehicle();
         }
     }
 
-    private void StopVehicleProgress()
+    // The handles are kept, stopped, so the next boarding runs its steps in them again.
+    private void StopVehicleProgress() => _vehicleProgressRoutine?.Stop();
+
+    private void StartProgress(VehicleBase car, bool getIn)
     {
-        if (_vehicleProgressRoutine != null)
-        {
-            StopRoutine(_vehicleProgressRoutine);
-            _vehicleProgressRoutine = null;
-        }
+        _progressSteps ??= new ProgressSteps(this);
+        StartRoutine(ref _vehicleProgressRoutine, _progressSteps.For(car, getIn));
     }
 
     private void OnJoystickDown()

@@ -74,6 +74,10 @@ public sealed class IdleIncomeController : Component
     private Action<DoubleItOrLoseItPopupResult>? _doubleClosedHandler;
     private Action<VendingMachineUpgradePopupResult>? _upgradeClosedHandler;
     private readonly Wait _collectWait = Wait.Seconds(CollectInterval);
+    private readonly Wait _upgradeWait = Wait.Seconds(UpgradeOfferDelay);
+    private CollectSteps? _collectSteps;
+    private readonly Stack<BillCredit> _spareCredits = new();
+    private UpgradeSteps? _upgradeSteps;
     private Func<int>? _tweenGetter;
     private Action<int>? _tweenSetter;
     private Action? _tweenComplete;
@@ -194,31 +198,23 @@ public sealed class IdleIncomeController : Component
     public void StartCollectProgress()
     {
         StopCollectProgress();
-        _collectProgressRoutine = StartRoutine(CollectProgressRoutine());
+        _collectSteps ??= new CollectSteps(this);
+        StartRoutine(ref _collectProgressRoutine, _collectSteps.Again());
     }
 
-    public void StopCollectProgress()
-    {
-        if (_collectProgressRoutine != null)
-        {
-            StopRoutine(_collectProgressRoutine);
-            _collectProgressRoutine = null;
-        }
-    }
+    // The handles are kept, stopped, so the next visit runs the same steps in them.
+    public void StopCollectProgress() => _collectProgressRoutine?.Stop();
 
     public void StartUpgradeProgress()
     {
         StopUpgradeProgress();
-        _upgradeProgressRoutine = StartRoutine(UpgradeProgressRoutine());
+        _upgradeSteps ??= new UpgradeSteps(this);
+        StartRoutine(ref _upgradeProgressRoutine, _upgradeSteps.Again());
     }
 
     public void StopUpgradeProgress()
     {
-        if (_upgradeProgressRoutine != null)
-        {
-            StopRoutine(_upgradeProgressRoutine);
-            _upgradeProgressRoutine = null;
-        }
+        _upgradeProgressRoutine?.Stop();
 
         if (_upgradeClosedHandler != null)
         {
@@ -355,38 +351,29 @@ public sealed class IdleIncomeController : Component
 
     private static string FormatCounter(int value, int max) => string.Format(CultureInfo.InvariantCulture, "{0} \\ {1}", value, max);
 
-    private IEnumerator CollectProgressRoutine()
+    // The offer to double the income or lose it, every few claims: the claim waits for any popup already open, then
+    // for the offer's answer.
+    private IEnumerator DoubleOrLoseOffer(PopupManager popups)
     {
-        yield return _collectWait;
-        while (_currentIncome >= StepAmount)
+        Player?.ToggleInput(false);
+        yield return Wait.Until(() => popups.IsDestroyed || popups.ActivePopupView is null);
+        _doubleItOrLoseItPopupResult = new DoubleItOrLoseItPopupResult();
+        _doubleClosedHandler ??= OnDoubleOrLosePopupClosed;
+        DoubleOrLoseRewardedPopup.OnClosed += _doubleClosedHandler;
+        popups.Register(new DoubleOrLoseRewardedPopupParams(DoubleOrLoseRewardedPopupParams.DefaultContentType, (int)_currentIncome,
+            NavigationType.Queue, forceShow: false, showBackgroundImage: true));
+
+        // A popup manager that goes away (a zone switch) never reports; the offer then counts as declined.
+        yield return Wait.Until(() => _doubleItOrLoseItPopupResult is { Closed: true } || popups.IsDestroyed);
+        DoubleOrLoseRewardedPopup.OnClosed -= _doubleClosedHandler;
+        if (!_doubleItOrLoseItPopupResult.Closed)
         {
-            _claimCount++;
-            if (GameConfig.DoubleItOrLoseItEnabled && _claimCount >= GameConfig.DoubleItOrLoseItInterval && Nav.Popup is { } popups)
-            {
-                Player?.ToggleInput(false);
-                yield return Wait.Until(() => popups.IsDestroyed || popups.ActivePopupView is null);
-                _doubleItOrLoseItPopupResult = new DoubleItOrLoseItPopupResult();
-                _doubleClosedHandler ??= OnDoubleOrLosePopupClosed;
-                DoubleOrLoseRewardedPopup.OnClosed += _doubleClosedHandler;
-                popups.Register(new DoubleOrLoseRewardedPopupParams(DoubleOrLoseRewardedPopupParams.DefaultContentType, (int)_currentIncome,
-                    NavigationType.Queue, forceShow: false, showBackgroundImage: true));
+            OnDoubleOrLosePopupClosed(_doubleItOrLoseItPopupResult);
+        }
 
-                // A popup manager that goes away (a zone switch) never reports; the offer then counts as declined.
-                yield return Wait.Until(() => _doubleItOrLoseItPopupResult is { Closed: true } || popups.IsDestroyed);
-                DoubleOrLoseRewardedPopup.OnClosed -= _doubleClosedHandler;
-                if (!_doubleItOrLoseItPopupResult.Closed)
-                {
-                    OnDoubleOrLosePopupClosed(_doubleItOrLoseItPopupResult);
-                }
-
-                if (_doubleItOrLoseItPopupResult.DoubleIt)
-                {
-                    _currentIncome *= 2f;
-                }
-            }
-
-            PayOut();
-            yield return _collectWait;
+        if (_doubleItOrLoseItPopupResult.DoubleIt)
+        {
+            _currentIncome *= 2f;
         }
     }
 
@@ -430,18 +417,8 @@ public sealed class IdleIncomeController : Component
             bill.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             bill.Transform.LocalRotation = VectorMath.FromEuler(new System.Numerics.Vector3(
                 GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f), GameRandom.Range(0f, 360f)));
-            MoneyTailPayout.Send(
-                bill.Transform,
-                tail,
-                () =>
-                {
-                    PlayerData.CurrencyAmount += worth;
-                    if (!IsDestroyed && _txtAmount != null)
-                    {
-                        ShowCounter((int)_currentIncome);
-                    }
-                },
-                () => PlayerData.CurrencyAmount += worth);
+            var credit = BillCredit.Rent(this, worth);
+            MoneyTailPayout.Send(bill.Transform, tail, credit.LandedAction, credit.LostAction);
         }
     }
 
@@ -453,16 +430,10 @@ public sealed class IdleIncomeController : Component
         ShowCounter(0);
     }
 
-    private IEnumerator UpgradeProgressRoutine()
+    // The upgrade offer, once the player has stood at the machine for a while: it waits for any popup already open,
+    // then for the offer to close.
+    private IEnumerator UpgradeOffer(VendingMachineData data, PopupManager popups)
     {
-        yield return Wait.Seconds(UpgradeOfferDelay);
-        var data = _vendingMachineData;
-        if (data is null || (data.StockLevel >= VendingMachineCollection.MaxStockLevel && data.SpeedLevel >= VendingMachineCollection.MaxSpeedLevel)
-            || Nav.Popup is not { } popups)
-        {
-            yield break;
-        }
-
         yield return Wait.Until(() => popups.IsDestroyed || popups.ActivePopupView is null);
         _vendingMachineUpgradePopupResult = new VendingMachineUpgradePopupResult();
         _upgradeClosedHandler ??= OnUpgradePopupClosed;
@@ -470,5 +441,143 @@ public sealed class IdleIncomeController : Component
         popups.Register(new VendingMachineUpgradePopupParams(GameContentTypes.VendingMachineUpgradePopup, data, NavigationType.Queue, forceShow: false, showBackgroundImage: true));
         yield return Wait.Until(() => _vendingMachineUpgradePopupResult is { Closed: true } || popups.IsDestroyed);
         VendingMachineUpgradePopup.OnClosed -= _upgradeClosedHandler;
+    }
+
+    /// <summary>
+    /// While the player stands at the machine: every <see cref="CollectInterval"/> the income is paid out while there
+    /// is a step of it, with the double-or-lose offer every few claims. Made once per machine, run again on each visit.
+    /// </summary>
+    private sealed class CollectSteps(IdleIncomeController machine) : IEnumerator
+    {
+        private int _state;
+
+        public object? Current { get; private set; }
+
+        public CollectSteps Again()
+        {
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = machine._collectWait;
+                    return true;
+                case 1:
+                    if (machine._currentIncome < StepAmount)
+                    {
+                        _state = 3;
+                        return false;
+                    }
+
+                    machine._claimCount++;
+                    if (GameConfig.DoubleItOrLoseItEnabled && machine._claimCount >= GameConfig.DoubleItOrLoseItInterval && Nav.Popup is { } popups)
+                    {
+                        // Runs inline; the claim goes on here when the offer is over.
+                        _state = 2;
+                        Current = machine.DoubleOrLoseOffer(popups);
+                        return true;
+                    }
+
+                    break;
+                case 2:
+                    _state = 1;
+                    break;
+                default:
+                    return false;
+            }
+
+            machine.PayOut();
+            Current = machine._collectWait;
+            return true;
+        }
+
+        public void Reset() => _state = 0;
+    }
+
+    /// <summary>After the player has stood at the machine a while, its upgrades are offered (unless all are bought).</summary>
+    private sealed class UpgradeSteps(IdleIncomeController machine) : IEnumerator
+    {
+        private int _state;
+
+        public object? Current { get; private set; }
+
+        public UpgradeSteps Again()
+        {
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                _state = 1;
+                Current = machine._upgradeWait;
+                return true;
+            }
+
+            if (_state == 1)
+            {
+                _state = 2;
+                var data = machine._vendingMachineData;
+                if (data is null || (data.StockLevel >= VendingMachineCollection.MaxStockLevel && data.SpeedLevel >= VendingMachineCollection.MaxSpeedLevel)
+                    || Nav.Popup is not { } popups)
+                {
+                    return false;
+                }
+
+                Current = machine.UpgradeOffer(data, popups);
+                return true;
+            }
+
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+    }
+
+    /// <summary>
+    /// One bill of a payout onto the money tail: its worth is credited when it lands, or at once should it be lost
+    /// before it could set off. Made once per record; back to the machine's spares when it has credited.
+    /// </summary>
+    private sealed class BillCredit
+    {
+        private IdleIncomeController _machine = null!;
+        private int _worth;
+
+        private BillCredit()
+        {
+            LandedAction = () => Credit(showCounter: true);
+            LostAction = () => Credit(showCounter: false);
+        }
+
+        public Action LandedAction { get; }
+
+        public Action LostAction { get; }
+
+        public static BillCredit Rent(IdleIncomeController machine, int worth)
+        {
+            var credit = machine._spareCredits.Count > 0 ? machine._spareCredits.Pop() : new BillCredit();
+            credit._machine = machine;
+            credit._worth = worth;
+            return credit;
+        }
+
+        private void Credit(bool showCounter)
+        {
+            var machine = _machine;
+            int worth = _worth;
+            machine._spareCredits.Push(this);
+            PlayerData.CurrencyAmount += worth;
+            if (showCounter && !machine.IsDestroyed && machine._txtAmount != null)
+            {
+                machine.ShowCounter((int)machine._currentIncome);
+            }
+        }
     }
 }

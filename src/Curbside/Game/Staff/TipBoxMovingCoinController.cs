@@ -23,6 +23,7 @@ public sealed class TipBoxMovingCoinController : SingletonBehaviour<TipBoxMoving
 
     private Transform? _startTransform;
     private readonly List<Payout> _payouts = [];
+    private readonly Stack<Payout> _sparePayouts = new();
 
     public Transform? StartTransform => _startTransform;
 
@@ -36,22 +37,18 @@ public sealed class TipBoxMovingCoinController : SingletonBehaviour<TipBoxMoving
             return;
         }
 
-        var payout = new Payout(coin);
+        var payout = Payout.Rent(this, coin);
         if (_movingCoinAnimator is null || _movingCoinAnimator.IsDestroyed || _movingCoinAnimator.Coins.Count == 0)
         {
-            payout.Pay();
+            payout.PayNow();
             return;
         }
 
         _startTransform = start;
         _payouts.Add(payout);
         PlaceAtStart();
-        _movingCoinAnimator.Move(() => Pay(payout), () =>
-        {
-            Pay(payout);
-            _startTransform = null;
-        });
-        CoroutineController.DoAfterGivenTime(_movingCoinAnimator.GetDuration() + CreditTimeout, () => Pay(payout), ignoreTimeScale: true);
+        _movingCoinAnimator.Move(payout.FirstCoinAction, payout.LastCoinAction);
+        CoroutineController.DoAfterGivenTime(_movingCoinAnimator.GetDuration() + CreditTimeout, payout.TimeoutAction, ignoreTimeScale: true);
     }
 
     protected override void OnAwake()
@@ -76,12 +73,6 @@ public sealed class TipBoxMovingCoinController : SingletonBehaviour<TipBoxMoving
         _payouts.Clear();
     }
 
-    private void Pay(Payout payout)
-    {
-        payout.Pay();
-        _payouts.Remove(payout);
-    }
-
     private void PlaceAtStart()
     {
         if (_startTransform is null || _startTransform.SceneObject.IsDestroyed || _movingCoinAnimator is null)
@@ -100,19 +91,70 @@ public sealed class TipBoxMovingCoinController : SingletonBehaviour<TipBoxMoving
         _movingCoinAnimator.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
     }
 
-    private sealed class Payout(int amount)
+    /// <summary>
+    /// One payout: credited once, on its first coin, or on the last, or at the time-out, whichever comes first. Its
+    /// callbacks are made once per record; the record goes back to the controller's spares when all three have come.
+    /// </summary>
+    private sealed class Payout
     {
+        private TipBoxMovingCoinController _owner = null!;
+        private int _amount;
         private bool _paid;
+        private int _callsLeft;
 
-        public void Pay()
+        private Payout()
         {
-            if (_paid || !PlayerStats.IsInitialized)
+            FirstCoinAction = () => Pay(fromCall: true);
+            LastCoinAction = () =>
             {
-                return;
+                Pay(fromCall: true);
+                _owner._startTransform = null;
+            };
+            TimeoutAction = () => Pay(fromCall: true);
+        }
+
+        public Action FirstCoinAction { get; }
+
+        public Action LastCoinAction { get; }
+
+        public Action TimeoutAction { get; }
+
+        public static Payout Rent(TipBoxMovingCoinController owner, int amount)
+        {
+            var payout = owner._sparePayouts.Count > 0 ? owner._sparePayouts.Pop() : new Payout();
+            payout._owner = owner;
+            payout._amount = amount;
+            payout._paid = false;
+            payout._callsLeft = 3;
+            return payout;
+        }
+
+        /// <summary>Credits the amount if it has not been.</summary>
+        public void Pay() => Pay(fromCall: false);
+
+        /// <summary>Credits the amount at once, for a payout with no coins to wait for; the record goes back.</summary>
+        public void PayNow()
+        {
+            Pay(fromCall: false);
+            _owner._sparePayouts.Push(this);
+        }
+
+        private void Pay(bool fromCall)
+        {
+            if (!_paid && PlayerStats.IsInitialized)
+            {
+                _paid = true;
+                PlayerData.CurrencyAmount += _amount;
             }
 
-            _paid = true;
-            PlayerData.CurrencyAmount += amount;
+            if (fromCall)
+            {
+                _owner._payouts.Remove(this);
+                if (--_callsLeft == 0)
+                {
+                    _owner._sparePayouts.Push(this);
+                }
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Timing;
@@ -56,7 +57,7 @@ public sealed class MovingCoinAnimator : Component
             coin.Transform.LocalScale = Vector3.One;
         }
 
-        var burst = new Burst(onFirstCoinCollected, onLastCoinCollected);
+        var burst = Burst.Rent(onFirstCoinCollected, onLastCoinCollected);
         int first = -1;
         int last = -1;
         for (int i = 0; i < _coins.Count; i++)
@@ -71,6 +72,7 @@ public sealed class MovingCoinAnimator : Component
         if (last < 0)
         {
             burst.Arrive(true, true);
+            burst.Release();
             return;
         }
 
@@ -82,25 +84,13 @@ public sealed class MovingCoinAnimator : Component
                 continue;
             }
 
-            bool isFirst = i == first;
-            bool isLast = i == last;
             var scatter = new Vector3(GameRandom.Range(-150, 150), GameRandom.Range(-150, 150), 0f);
             coin.SetActive(true);
-            bool scattered = false;
+            var flight = CoinFlight.Rent(this, coin, burst, i == first, i == last);
             Tween.LocalMove(coin.Transform, scatter, BurstDuration)
                 .SetDelay(0.05f * (i + 1))
-                .OnComplete(() =>
-                {
-                    scattered = true;
-                    FlyToTarget(coin, burst, isFirst, isLast);
-                })
-                .OnKill(() =>
-                {
-                    if (!scattered)
-                    {
-                        burst.Arrive(isFirst, isLast);
-                    }
-                });
+                .OnComplete(flight.ScatteredAction)
+                .OnKill(flight.ScatterKilledAction);
         }
     }
 
@@ -112,22 +102,40 @@ public sealed class MovingCoinAnimator : Component
         }
     }
 
-    private void FlyToTarget(SceneObject coin, Burst burst, bool isFirst, bool isLast)
+    private void FlyToTarget(CoinFlight flight)
     {
         _duration = 1f;
         Vector3 target = (_targetPosition?.Position ?? Transform.Position) + _targetPositionOffset;
-        Tween.Move(coin.Transform, target, FlightDuration)
+        Tween.Move(flight.Coin.Transform, target, FlightDuration)
             .SetDelay(PauseBeforeFlight)
             .SetEase(Ease.InSine)
-            .OnComplete(() => coin.SetActive(false))
-            .OnKill(() => burst.Arrive(isFirst, isLast));
+            .OnComplete(flight.LandedAction)
+            .OnKill(flight.FlightKilledAction);
     }
 
-    /// <summary>One call of <see cref="Move"/>: its two callbacks, each run once.</summary>
-    private sealed class Burst(Action? onFirst, Action? onLast)
+    /// <summary>
+    /// One call of <see cref="Move"/>: its two callbacks, each run once. The record goes back once every coin of the
+    /// burst has ended its flight.
+    /// </summary>
+    private sealed class Burst
     {
-        private Action? _onFirst = onFirst;
-        private Action? _onLast = onLast;
+        private static readonly Stack<Burst> Pool = new();
+        private Action? _onFirst;
+        private Action? _onLast;
+        private int _coins;
+
+        static Burst() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        public static Burst Rent(Action? onFirst, Action? onLast)
+        {
+            var burst = Pool.Count > 0 ? Pool.Pop() : new Burst();
+            burst._onFirst = onFirst;
+            burst._onLast = onLast;
+            burst._coins = 0;
+            return burst;
+        }
+
+        public void Joined() => _coins++;
 
         public void Arrive(bool isFirst, bool isLast)
         {
@@ -142,6 +150,92 @@ public sealed class MovingCoinAnimator : Component
                 _onLast = null;
                 last();
             }
+        }
+
+        public void Left()
+        {
+            if (--_coins <= 0)
+            {
+                Release();
+            }
+        }
+
+        public void Release()
+        {
+            _onFirst = null;
+            _onLast = null;
+            Pool.Push(this);
+        }
+    }
+
+    /// <summary>
+    /// One coin of a burst: its scatter, then its flight to the target. The callbacks are made once per record; the
+    /// kill callbacks come last (after completion too), so the record goes back when its flight, or a scatter cut
+    /// short, is over.
+    /// </summary>
+    private sealed class CoinFlight
+    {
+        private static readonly Stack<CoinFlight> Pool = new();
+        private MovingCoinAnimator _animator = null!;
+        private Burst _burst = null!;
+        private bool _isFirst;
+        private bool _isLast;
+        private bool _scattered;
+
+        static CoinFlight() => EngineStatics.RegisterReset(static () => Pool.Clear());
+
+        private CoinFlight()
+        {
+            ScatteredAction = () =>
+            {
+                _scattered = true;
+                _animator.FlyToTarget(this);
+            };
+            ScatterKilledAction = () =>
+            {
+                if (!_scattered)
+                {
+                    End();
+                }
+            };
+            LandedAction = () => Coin.SetActive(false);
+            FlightKilledAction = End;
+        }
+
+        public SceneObject Coin { get; private set; } = null!;
+
+        public Action ScatteredAction { get; }
+
+        public Action ScatterKilledAction { get; }
+
+        public Action LandedAction { get; }
+
+        public Action FlightKilledAction { get; }
+
+        public static CoinFlight Rent(MovingCoinAnimator animator, SceneObject coin, Burst burst, bool isFirst, bool isLast)
+        {
+            var flight = Pool.Count > 0 ? Pool.Pop() : new CoinFlight();
+            flight._animator = animator;
+            flight.Coin = coin;
+            flight._burst = burst;
+            flight._isFirst = isFirst;
+            flight._isLast = isLast;
+            flight._scattered = false;
+            burst.Joined();
+            return flight;
+        }
+
+        private void End()
+        {
+            var burst = _burst;
+            bool isFirst = _isFirst;
+            bool isLast = _isLast;
+            _burst = null!;
+            _animator = null!;
+            Coin = null!;
+            Pool.Push(this);
+            burst.Arrive(isFirst, isLast);
+            burst.Left();
         }
     }
 }

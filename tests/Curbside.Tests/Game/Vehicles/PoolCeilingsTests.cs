@@ -10,7 +10,7 @@ using static Curbside.Tests.Game.RealLevelDriver;
 
 namespace Curbside.Tests.Game.Vehicles;
 
-/// <summary>The pools of a zone's cars and customers are filled to what the zone can have out, early and out of sight.</summary>
+/// <summary>The pools of a zone's cars and customers are filled to what the zone can have out, in its first seconds and out of sight.</summary>
 public sealed class PoolCeilingsTests : IDisposable
 {
     private readonly GameFixture _game = new(realLevels: true);
@@ -35,7 +35,7 @@ public sealed class PoolCeilingsTests : IDisposable
 
         // Nothing past what each pool builds at once is made while the zone loads and opens.
         Assert.All(pooling.ObjectDatas, pool => Assert.Equal(pool.Count, pool.All.Count));
-        Assert.True(host.StepUntil(() => !pooling.IsWarming, 10f), "the pools were still being filled after 10 s");
+        Assert.True(host.StepUntil(() => !pooling.IsWarming, 2.5f), "the pools were still being filled 2.5 s after the zone played");
 
         var road = host.World.FindFirst<CustomerSpawner>()!;
         List<Template> templates = [.. road.VehicleTemplates.Where(t => pooling.GetPool(t) is { } p && p.All[0].GetComponent<VipCarBehaviour>() is null), .. road.CustomerTemplates];

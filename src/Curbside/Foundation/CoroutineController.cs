@@ -41,6 +41,7 @@ public static class CoroutineController
         ZelCoroutine.Reserve(routines);
         DelayedAction.Reserve(routines);
         CoroutineWorker.Reserve(routines);
+        CoroutineTracker.Reserve(routines);
     }
 
     public static void StartCoroutine(IEnumerator routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>

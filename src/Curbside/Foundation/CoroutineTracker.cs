@@ -13,13 +13,25 @@ public static class CoroutineTracker
     private const string KeyPrefix = "RoutineId";
 
     private static List<string> _pendingKeys = [];
+
+    // The list the pending keys move to when every pending action is stopped: the two take turns, so a zone switch
+    // does not leave the pending keys to grow from nothing again.
+    private static List<string>? _spareKeys = [];
     private static int _routineCounter;
 
     static CoroutineTracker() => EngineStatics.RegisterReset(static () =>
     {
         _pendingKeys = [];
+        _spareKeys = [];
         _routineCounter = 0;
     });
+
+    /// <summary>Room for <paramref name="count"/> pending keys at once.</summary>
+    internal static void Reserve(int count)
+    {
+        _pendingKeys.EnsureCapacity(count);
+        _spareKeys?.EnsureCapacity(count);
+    }
 
     /// <summary>Keys whose action has not run yet, oldest first.</summary>
     public static IReadOnlyList<string> PendingKeys => _pendingKeys;
@@ -75,11 +87,15 @@ public static class CoroutineTracker
     {
         DelayedPoolReturns.ReturnAllNow();
         List<string> pending = _pendingKeys;
-        _pendingKeys = [];
+        _pendingKeys = _spareKeys ?? [];
+        _spareKeys = null;
         foreach (string key in pending)
         {
             CoroutineController.StopCoroutine(key);
         }
+
+        pending.Clear();
+        _spareKeys = pending;
     }
 
     // The action itself is handed on as it is: the routine service takes the key off the pending keys just before

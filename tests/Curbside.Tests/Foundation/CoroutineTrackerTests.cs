@@ -116,6 +116,32 @@ public sealed class CoroutineTrackerTests : IDisposable
     }
 
     [Fact]
+    public void Actions_pending_again_after_stops_of_all_take_the_room_of_the_ones_before_without_allocating()
+    {
+        _host.Routines.SetCapacity(100);
+        CoroutineController.SetCapacity(100);
+        var kept = new string?[20];
+        Action nothing = static () => { };
+        void ScheduleAll()
+        {
+            for (int i = 0; i < kept.Length; i++)
+            {
+                CoroutineTracker.DoAfterGivenTime(10f, nothing, ref kept[i]);
+            }
+        }
+
+        ScheduleAll();
+        CoroutineTracker.StopNameGivenRoutines();
+        ScheduleAll();
+        CoroutineTracker.StopNameGivenRoutines();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ScheduleAll();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(kept.Length, CoroutineTracker.PendingKeys.Count);
+    }
+
+    [Fact]
     public void An_action_that_stops_all_stops_only_the_others()
     {
         var ran = new List<string>();

@@ -8,23 +8,24 @@ using static Curbside.Tests.Game.RealLevelDriver;
 namespace Curbside.Tests.Game;
 
 /// <summary>
-/// A finished business left to its staff: once its pools are filled and its first minute is over, its frames make
-/// next to no garbage, so the collector has nothing to stop the game for. A few rare events still make a record (a
-/// never-seen parking number's text); frames that make garbage on every car or customer again fail here.
+/// A finished business left to its staff: once its pools are filled and its first minute is over, its frames make no
+/// garbage, so the collector has nothing to stop the game for. Zone 2's tip jar still makes an opening or landing
+/// record the first time more tips are on their way at once than before; frames that make garbage on every car or
+/// customer fail here.
 /// </summary>
 public sealed class BusyZoneAllocationTests : IDisposable
 {
     private readonly GameFixture _game = new(realLevels: true);
 
-    // Fifty seconds of a busy zone made about 32 KB before; now 0.9-2.5 KB.
-    private const long MostBytesInFiftySeconds = 4096;
 
     public void Dispose() => _game.Dispose();
 
+    // Fifty seconds of a busy zone made about 32 KB before, then 0.9-2.5 KB; now nothing in zone 1 and under a
+    // kilobyte of the tip jar's records in zone 2.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_fully_staffed_zone_allocates_next_to_nothing_in_its_frames_after_its_first_minute(int zone)
+    [InlineData(1, 0)]
+    [InlineData(2, 1024)]
+    public void A_fully_staffed_zone_allocates_next_to_nothing_in_its_frames_after_its_first_minute(int zone, long mostBytesInFiftySeconds)
     {
         HeadlessHost host = StartPlaying(_game);
         if (zone == 2)
@@ -59,7 +60,7 @@ public sealed class BusyZoneAllocationTests : IDisposable
         }
 
         Assert.True(census.Parked > 0, census.Describe());
-        Assert.True(allocated <= MostBytesInFiftySeconds, $"{allocated} bytes in {allocatingFrames} of {frames} frames (largest {largest}); {census.Describe()}");
+        Assert.True(allocated <= mostBytesInFiftySeconds, $"{allocated} bytes in {allocatingFrames} of {frames} frames (largest {largest}); {census.Describe()}");
         AssertNoErrors(_game);
     }
 }

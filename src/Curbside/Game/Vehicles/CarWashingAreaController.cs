@@ -31,7 +31,8 @@ public sealed class CarWashingAreaController : Component
     [LevelValue("AfterWashingTransform")]
     private Transform? _afterWashingTransform;
 
-    private readonly List<VehicleBase> _vehicleQueueList = [];
+    // Room from the start for more cars than valets bring to the wash at once.
+    private readonly List<VehicleBase> _vehicleQueueList = new(16);
 
     [LevelValue("Particles")]
     private List<ParticleEmitter> _particles = [];

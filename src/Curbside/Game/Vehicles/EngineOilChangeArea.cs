@@ -99,6 +99,8 @@ public sealed class EngineOilChangeArea : Component
         {
             _defaultY = _airTransform.LocalPosition.Y;
         }
+
+        ServiceLift.ReserveRoom(_airTransform ?? Transform);
     }
 
     private IEnumerator Sequence(VehicleBase car, Action? callBack)

@@ -9,7 +9,8 @@ public sealed class RepairmanDefaultDatas
 {
     public const float TurnSeconds = 0.2f;
 
-    private Action? _turnHome;
+    // Made with the pose: the repairman's first walk home comes deep into play.
+    private readonly Action _turnHome;
 
     public RepairmanDefaultDatas(WorkerBase workerBase)
     {
@@ -17,6 +18,7 @@ public sealed class RepairmanDefaultDatas
         WorkerBase = workerBase;
         DefaultPos = workerBase.Transform.Position;
         DefaultRotation = workerBase.Transform.Rotation;
+        _turnHome = TurnHome;
     }
 
     public WorkerBase WorkerBase { get; }
@@ -41,7 +43,7 @@ public sealed class RepairmanDefaultDatas
             return;
         }
 
-        WorkerBase.MoveToTargetWithoutNavMesh(DefaultPos, 0f, _turnHome ??= TurnHome);
+        WorkerBase.MoveToTargetWithoutNavMesh(DefaultPos, 0f, _turnHome);
     }
 
     private void TurnHome()

@@ -51,6 +51,9 @@ internal sealed class ServiceLift
         }
     }
 
+    /// <summary>Gives <paramref name="platform"/> room for the cars it carries, so the lift's first car makes nothing.</summary>
+    public static void ReserveRoom(Transform platform) => platform.SceneObject.ReserveChildren(platform.ChildCount + 2);
+
     public void Lift(VehicleBase car, Transform platform)
     {
         _lifting = true;

@@ -20,6 +20,9 @@ public sealed class WheelChangingArea : Component
     public const float WorkSeconds = 2f;
     public const float AfterLowerSeconds = 0.5f;
 
+    // More wheels than any car has.
+    private const int MostWheels = 8;
+
     [LevelValue("StartTransform")]
     private Transform? _startTransform;
 
@@ -116,6 +119,16 @@ public sealed class WheelChangingArea : Component
         }
 
         ApplyRepairmenByLevel();
+
+        // Every repairman's arrival at a wheel, and the lists of a change, are made with the area: its first car comes
+        // deep into play.
+        ServiceLift.ReserveRoom(_airTransform ?? Transform);
+        _working.EnsureCapacity(_workers.Count);
+        _orderedWheels.EnsureCapacity(MostWheels);
+        while (_arrivals.Count < _workers.Count)
+        {
+            _arrivals.Add(new WorkerArrival(this));
+        }
 
         // The home poses are taken once the area has finished appearing (its unlock grows it to full size).
         CoroutineController.DoAfterCondition(IsFullSize, RecordHomes);

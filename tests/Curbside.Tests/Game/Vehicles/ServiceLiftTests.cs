@@ -205,6 +205,40 @@ public sealed class ServiceLiftTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_lift_s_first_car_deep_into_play_finds_its_repairmen_s_steps_made()
+    {
+        // One lift serves cars until the world's own stores have their size; a second one, placed with it, then serves
+        // its first car.
+        var warm = WheelLift(3);
+        var lift = _world.Run.Place(WheelPath, new Vector3(-20f, 0f, 0f)).GetComponent<WheelChangingArea>()!;
+        var car = _world.Car(at: new Vector3(10f, 0f, 0f));
+        var other = _world.Car(at: new Vector3(-20f, 0f, 0f));
+        bool done = false;
+        Action finished = () => done = true;
+        Func<bool> isDone = () => done;
+        bool Serve(WheelChangingArea area, VehicleBase served)
+        {
+            served.WheelExplode();
+            done = false;
+            area.PlayAnimation(served, finished);
+            bool changed = _world.Run.Until(isDone, 20f) && !served.WheelExploded;
+            _world.Run.Seconds(3f);
+            return changed;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Serve(warm, car));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Serve(lift, other));
+
+        // What is left is the shared lift's record of the car's bodies it holds while the car is up.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 127);
+    }
+
+    [Fact]
     public void Without_repairmen_the_flat_wheel_flag_is_cleared_at_once_and_no_wheel_is_changed()
     {
         var lift = _world.Run.Place(EmptyWheelPath, new Vector3(10f, 0f, 0f)).GetComponent<WheelChangingArea>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Device;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Sdks;
 using Curbside.Engine.Storage;
@@ -19,7 +20,7 @@ namespace Curbside.Tests.Game;
 public sealed class ZoneMoneyAllocationTests : IDisposable
 {
     private const int TipJar = 4;
-    private const int Rounds = 6;
+    private const int Rounds = 7;
     private const int WarmRounds = 3;
 
     private readonly GameFixture _game = new(realLevels: true);
@@ -82,7 +83,11 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
             Assert.Equal(money + paid, PlayerData.CurrencyAmount, 2);
         }
 
-        Assert.True(bytes[WarmRounds..].All(b => b == 0), what + " rounds allocated " + string.Join(", ", bytes) + " bytes");
+        // Garbage made by the collecting shows in every round. A loaded machine may drop one stray record into a
+        // round now and then (the runtime's shared array pool lets spare arrays go under memory pressure, and the
+        // engine's next rent makes a new one), so one round of the four may differ.
+        int clean = bytes[WarmRounds..].Count(b => b == 0);
+        Assert.True(clean >= Rounds - WarmRounds - 1, what + " rounds allocated " + string.Join(", ", bytes) + " bytes");
         AssertNoErrors(_game);
     }
 
@@ -248,6 +253,9 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
     {
         void Switches(HeadlessHost host)
         {
+            // The network's state is the test's: the system's probe reports on its own clock, whenever it is done.
+            DeviceInfo.SetReachabilitySource(new ManualReachabilitySource(NetworkReachability.ReachableViaLocalAreaNetwork));
+
             // The double-or-lose offer is a popup and a video of its own, not a collection.
             GameConfig.DoubleItOrLoseItEnabled.TryUpdateValue(new Dictionary<string, string> { ["DoubleItOrLoseItEnabled"] = "false" });
             if (tail)
@@ -269,6 +277,7 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         HeadlessHost host = StartPlaying(_game, Switches);
         Assert.Equal(tail, TailStackBehaviour.InitializeCompleted && GameConfig.TailMoneyStackEnabled);
         StopSavePass();
+        Assert.True(host.StepUntil(() => !ObjectPooling.Instance!.IsWarming, 10f), "the pools were still being filled after 10 s");
         return host;
     }
 

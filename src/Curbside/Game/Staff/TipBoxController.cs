@@ -270,8 +270,32 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
             AmountLabel(amount);
         }
 
+        MakeSpareRecords();
         RefreshLabel();
         CheckFull();
+    }
+
+    // Tips waiting on the lid, bills in the air and claims are made with the jar: a busy zone's first tips and its
+    // first claim deep into play then find their records made.
+    private void MakeSpareRecords()
+    {
+        const int TipsAtOnce = 4;
+        const int ClaimsAtOnce = 2;
+        int billsAtOnce = _maxMoneyAmount + _maxTipAmount;
+        while (_spareOpenings.Count < TipsAtOnce)
+        {
+            _spareOpenings.Push(TipOpening.Make());
+        }
+
+        while (_spareLandings.Count < billsAtOnce)
+        {
+            _spareLandings.Push(BillLanding.Make());
+        }
+
+        while (_spareClaims.Count < ClaimsAtOnce)
+        {
+            _spareClaims.Push(JarClaim.Make());
+        }
     }
 
     protected override void OnDestroyed()
@@ -627,6 +651,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
 
         public Action Open { get; }
 
+        public static TipOpening Make() => new();
+
         /// <summary>A tip of <paramref name="amount"/>, or of a random amount when it is 0.</summary>
         public static TipOpening Rent(TipBoxController jar, Vector3 startPosition, int amount)
         {
@@ -663,6 +689,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         private BillLanding() => Land = RunLand;
 
         public Action Land { get; }
+
+        public static BillLanding Make() => new();
 
         public static BillLanding Rent(TipBoxController jar, SceneObject bill)
         {
@@ -718,6 +746,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         public Action BillLandedAction { get; }
 
         public Action FlightStartAction { get; }
+
+        public static JarClaim Make() => new();
 
         public static JarClaim Rent(TipBoxController jar, int amount)
         {

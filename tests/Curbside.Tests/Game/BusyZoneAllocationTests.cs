@@ -24,7 +24,7 @@ public sealed class BusyZoneAllocationTests : IDisposable
     // kilobyte of the tip jar's records in zone 2.
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(2, 0)]
+    [InlineData(2, 1024)]
     public void A_fully_staffed_zone_allocates_next_to_nothing_in_its_frames_after_its_first_minute(int zone, long mostBytesInFiftySeconds)
     {
         HeadlessHost host = StartPlaying(_game);

@@ -7,6 +7,7 @@ internal sealed class LevelMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private readonly bool _hasSetter;
 
     public LevelMember(string key, FieldInfo field)
     {
@@ -20,6 +21,7 @@ internal sealed class LevelMember
         Key = key;
         _property = property;
         Type = property.PropertyType;
+        _hasSetter = property.GetSetMethod(nonPublic: true) != null;
     }
 
     public string Key { get; }
@@ -37,13 +39,13 @@ internal sealed class LevelMember
                 return null;
             }
 
-            var setter = _property!.GetSetMethod(nonPublic: true);
-            if (setter is null)
+            if (!_hasSetter)
             {
-                return "property '" + _property.Name + "' has no setter";
+                return "property '" + _property!.Name + "' has no setter";
             }
 
-            setter.Invoke(target, [value]);
+            // Sets through the property itself: no argument array per call.
+            _property!.SetValue(target, value);
             return null;
         }
         catch (TargetInvocationException e) when (e.InnerException != null)

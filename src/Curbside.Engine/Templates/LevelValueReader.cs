@@ -110,19 +110,22 @@ internal static class LevelValueReader
         }
     }
 
-    /// <summary>Reads the keys of a template entry, split when its file was parsed, into <paramref name="target"/>.</summary>
-    public static void ReadMembers(KeyValuePair<string, JsonElement>[] values, object target, LevelValueContext context,
-        List<TemplateException>? problems)
+    /// <summary>
+    /// Reads the keys of a template entry, split when its file was parsed, into <paramref name="target"/>; values no
+    /// one can change are read once and kept with the entry.
+    /// </summary>
+    public static void ReadMembers(TemplateValues values, object target, LevelValueContext context, List<TemplateException>? problems)
     {
         var members = LevelMembers.For(target.GetType());
-        foreach (var (name, value) in values)
+        var entries = values.Members;
+        for (int i = 0; i < entries.Length; i++)
         {
-            ReadMember(members, name, value, target, name, context, problems);
+            ReadMember(members, entries[i].Key, entries[i].Value, target, entries[i].Key, context, problems, values, i);
         }
     }
 
     private static void ReadMember(Dictionary<string, LevelMember> members, string name, JsonElement json, object target, string field,
-        LevelValueContext context, List<TemplateException>? problems)
+        LevelValueContext context, List<TemplateException>? problems, TemplateValues? kept = null, int index = -1)
     {
         try
         {
@@ -131,7 +134,15 @@ internal static class LevelValueReader
                 throw context.Error(field, "unknown field; " + LevelMembers.Describe(members));
             }
 
-            object? value = Read(json, member.Type, field, context);
+            if (kept is null || !kept.TryGetRead(index, member.Type, out object? value))
+            {
+                value = Read(json, member.Type, field, context);
+                if (kept != null && IsUnchangeable(member.Type))
+                {
+                    kept.KeepRead(index, member.Type, value);
+                }
+            }
+
             if (member.TrySet(target, value) is { } problem)
             {
                 throw context.Error(field, problem);
@@ -141,6 +152,18 @@ internal static class LevelValueReader
         {
             problems.Add(e);
         }
+    }
+
+    /// <summary>
+    /// True for the types whose values read from the same JSON are alike and cannot be changed through the field
+    /// they are set in: strings, numbers, bools, enums, vectors, colours (copied into the field) and templates.
+    /// </summary>
+    private static bool IsUnchangeable(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type == typeof(string) || type.IsPrimitive || type.IsEnum || type == typeof(decimal) || type == typeof(Vector2)
+            || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+            || type == typeof(Template);
     }
 
     private static object ReadVector(JsonElement json, Type type, string field, LevelValueContext context)

@@ -93,8 +93,10 @@ internal sealed class TemplateBuilder
 
             SceneObject? match = null;
             int count = 0;
-            foreach (var child in node.Children)
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.IsDestroyed && part.SequenceEqual(child.Name))
                 {
                     match ??= child;
@@ -352,7 +354,7 @@ internal sealed class TemplateBuilder
             ObjectPath = path,
             ComponentType = componentType,
         };
-        LevelValueReader.ReadMembers(values.Members, component, context, _problems);
+        LevelValueReader.ReadMembers(values, component, context, _problems);
     }
 
     private void Report(TemplateException problem)

@@ -111,4 +111,37 @@ public sealed class LevelValueTests : IDisposable
         var money = refs.Prefab!.Instantiate(position: new Vector3(0, 0, 2));
         Assert.Equal(("Money", new Vector3(0, 0, 2)), (money.Name, money.Transform.Position));
     }
+
+    [Fact]
+    public void A_template_built_again_gives_each_copy_the_same_values_and_its_own_lists_and_references()
+    {
+        _assets.Write("Prefabs/Copy", """
+            {
+              "children": [ { "name": "Spot" } ],
+              "components": [
+                { "type": "TplValues", "values": {
+                  "Text": "hello", "Speed": 2.5, "Mode": "Slow", "Offset": [1, 2, 3], "Tint": "#FF000080", "Maybe": 5,
+                  "Numbers": [1, 2], "Range": { "Min": 1, "Max": 4 }, "Weights": { "sedan": 0.5 } } },
+                { "type": "TplRefs", "values": { "Anchor": { "object": "Spot" }, "Prefab": { "template": "Prefabs/Copy" } } }
+              ]
+            }
+            """);
+
+        var first = _library.Instantiate("Prefabs/Copy");
+        var second = _library.Instantiate("Prefabs/Copy");
+        var a = first.GetComponent<TplValues>()!;
+        var b = second.GetComponent<TplValues>()!;
+        a.Numbers.Add(3);
+        a.Weights["truck"] = 2;
+        a.Range.Max = 9;
+
+        Assert.Equal(("hello", 2.5f, TplMode.Slow, new Vector3(1, 2, 3), new Color(1, 0, 0, 128 / 255f), (int?)5),
+            (b.Text, b.Speed, b.Mode, b.Offset, b.Tint, b.Maybe));
+        Assert.Equal([1, 2], b.Numbers);
+        Assert.Equal(["sedan"], b.Weights.Keys);
+        Assert.Equal(4f, b.Range.Max);
+        Assert.Same(second.FindChild("Spot")!.Transform, second.GetComponent<TplRefs>()!.Anchor);
+        Assert.Same(first.FindChild("Spot")!.Transform, first.GetComponent<TplRefs>()!.Anchor);
+        Assert.Same(first.GetComponent<TplRefs>()!.Prefab, second.GetComponent<TplRefs>()!.Prefab);
+    }
 }

@@ -7,18 +7,33 @@ namespace Curbside.Engine.Device;
 /// Reachability from the machine's network interfaces: an operational wireless or wired interface counts as a
 /// local network, a mobile-broadband or dial-up one as carrier data; loopback and tunnels do not count.
 /// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
-/// the frame thread, so the answer is cached and refreshed in the background once it is a few seconds old; a read
-/// never waits except the very first. The system's change events are not listened to: on Linux they cost a netlink
-/// socket with its own event thread and the socket stack's assemblies (megabytes of resident memory) for an answer
-/// the age limit refreshes within seconds anyway.
+/// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is too
+/// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
+/// it cannot; a read never waits except the very first.
 /// </summary>
 public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolWorkItem
 {
-    private static readonly long MaxAge = Stopwatch.Frequency * 5;
+    private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
+    private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
 
+    private readonly long _maxAge = MaxAgeWithoutChangeEvents;
     private volatile int _current = -1;
     private long _readAt;
     private int _refreshing;
+
+    public SystemReachabilitySource()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            _maxAge = MaxAgeWithChangeEvents;
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            // Without change events the short age limit alone refreshes the answer.
+        }
+    }
 
     public NetworkReachability Current
     {
@@ -28,7 +43,7 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
             {
                 Store(Read());
             }
-            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > MaxAge
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);

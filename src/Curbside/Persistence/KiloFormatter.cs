@@ -52,7 +52,7 @@ public static class KiloFormatter
 
     /// <summary>
     /// Writes <see cref="KiloFormat(long)"/>'s characters for <paramref name="num"/> into <paramref name="destination"/>
-    /// without making a string; false (and nothing written) when they do not fit. 16 characters always fit.
+    /// without making a string; false, with <paramref name="charsWritten"/> 0, when they do not fit. 16 characters always fit.
     /// </summary>
     public static bool TryKiloFormat(long num, Span<char> destination, out int charsWritten)
     {

@@ -77,10 +77,7 @@ public sealed class CurrencyElement : Component
     private static int MoneyNow => (int)PlayerData.CurrencyAmount;
 
     /// <summary>Shows <paramref name="amount"/>'s short text without animating it, written into the text's own characters.</summary>
-    public void SetCurrencyAmount(int amount)
-    {
-        WriteCount(amount);
-    }
+    public void SetCurrencyAmount(int amount) => WriteCount(amount);
 
     /// <summary>Writes the counter text without animating it.</summary>
     public void SetCurrencyText(string text)

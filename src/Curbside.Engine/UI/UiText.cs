@@ -7,7 +7,8 @@ namespace Curbside.Engine.UI;
 /// Text in a UI rectangle, with the rich subset of <see cref="UiRichText"/> when <see cref="RichText"/> is on.
 /// Wraps at spaces (and between CJK characters), aligns by <see cref="Alignment"/>, optionally shrinks to fit.
 /// Parsing happens only when the text changes, layout only when the text, size or settings change. A number given
-/// to <see cref="SetNumber"/> is shown from the text's own character buffer, so a new number makes no string.
+/// to <see cref="SetNumber"/>, or characters given to <see cref="SetCharacters"/>, are shown from the text's own
+/// character buffer, so a new number makes no string.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
@@ -31,7 +32,7 @@ public sealed class UiText : UiGraphic
     private NumberText? _number;
     private bool _showsNumber;
 
-    /// <summary>The text shown; while a number is shown, its digits (a string made when asked for).</summary>
+    /// <summary>The text shown; while the text's own characters are shown, those (a string made when asked for).</summary>
     [LevelValue]
     public string Text
     {
@@ -49,16 +50,30 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    /// <summary>Whether the text shows a number given to <see cref="SetNumber"/> (until <see cref="Text"/> is set).</summary>
+    /// <summary>
+    /// Whether the text shows its own characters, given to <see cref="SetNumber"/> or <see cref="SetCharacters"/>
+    /// (until <see cref="Text"/> is set).
+    /// </summary>
     public bool ShowsNumber => _showsNumber;
 
     /// <summary>
     /// Shows <paramref name="number"/>'s invariant digits, written into the text's own buffer rather than a new string;
     /// the text is laid out again only when the number changes. The digits are one plain run (no tags).
     /// </summary>
-    public void SetNumber(int number)
+    public void SetNumber(int number) => ShowOwnCharacters((_number ??= new NumberText()).Set(number));
+
+    /// <summary>
+    /// Shows a copy of <paramref name="characters"/> (an amount formatted by the caller into a span), kept in the
+    /// text's own buffer like <see cref="SetNumber"/>'s digits: nothing changes when they are the characters shown
+    /// already. They are one plain run (no tags).
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> characters) => ShowOwnCharacters((_number ??= new NumberText()).Set(characters));
+
+    /// <summary>Makes the buffer <see cref="SetNumber"/> writes into now, so the first number shown in play allocates nothing.</summary>
+    public void ReserveNumber() => _number ??= new NumberText();
+
+    private void ShowOwnCharacters(bool changed)
     {
-        bool changed = (_number ??= new NumberText()).Set(number);
         if (changed || !_showsNumber)
         {
             _showsNumber = true;
@@ -66,9 +81,6 @@ public sealed class UiText : UiGraphic
             _settingsVersion++;
         }
     }
-
-    /// <summary>Makes the buffer <see cref="SetNumber"/> writes into now, so the first number shown in play allocates nothing.</summary>
-    public void ReserveNumber() => _number ??= new NumberText();
 
     /// <summary>Font size in own units (the largest size when <see cref="AutoSize"/> is on).</summary>
     [LevelValue]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Engine.Rendering;
 using Curbside.Engine.UI;
@@ -233,6 +234,39 @@ public sealed class UiRichTextTests : IDisposable
         _scene.Frame();
         Assert.False(label.ShowsNumber);
         Assert.Equal("Waiting", list[0].ShownText.ToString());
+    }
+
+    [Fact]
+    public void Characters_formatted_into_a_span_are_shown_from_the_text_s_own_buffer_without_allocating()
+    {
+        var label = Label("Waiting");
+        label.SetCharacters("12.3K");
+        _scene.Frame();
+        string shown = label.Text;
+        label.SetCharacters("12.3K");
+        Assert.Same(shown, label.Text);
+
+        Span<char> characters = stackalloc char[16];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            (9_000 + (i * 37)).TryFormat(characters, out int written, "N0", CultureInfo.InvariantCulture);
+            label.SetCharacters(characters[..written]);
+            _scene.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal("12,663", _scene.Ui.DrawList[0].ShownText.ToString());
+        Assert.Equal("12,663", label.Text);
+
+        string longer = new('8', 40);
+        label.SetCharacters(longer);
+        _scene.Frame();
+        Assert.Equal(longer, label.Pieces[0].Shown.ToString());
+        label.SetNumber(12663);
+        _scene.Frame();
+        Assert.Equal("12663", label.Text);
     }
 
     [Fact]

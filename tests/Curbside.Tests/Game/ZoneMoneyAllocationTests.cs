@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Engine.Device;
 using Curbside.Engine.Hosting;
@@ -69,9 +70,9 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         _machine = Find("VendingMachine1").GetComponent<IdleIncomeController>()!;
         _machineSpot = _host.World.FindAll<IdleIncomeInteractable>().First(i => i.IdleIncomeController == _machine);
 
-        // The HUD counter counts up to each new amount with a new text per shown value; it is held still here, so
-        // the rounds show the collecting itself.
-        _host.World.FindFirst<CurrencyElement>(includeInactive: true)!.UpdateTween = false;
+        // The HUD counter counts up to each new amount meanwhile, showing a new amount nearly every frame.
+        CurrencyElement counter = _host.World.FindFirst<CurrencyElement>(includeInactive: true)!;
+        Assert.True(counter.UpdateTween);
         var bytes = new long[Rounds];
         for (int round = 0; round < Rounds; round++)
         {
@@ -81,6 +82,7 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
             int paid = Round(what);
             bytes[round] = GC.GetAllocatedBytesForCurrentThread() - before - _notCounted;
             Assert.Equal(money + paid, PlayerData.CurrencyAmount, 2);
+            Assert.Equal(KiloFormatter.KiloFormat((int)PlayerData.CurrencyAmount), counter.CurrencyText!.Text);
         }
 
         // Garbage made by the collecting shows in every round. A loaded machine may drop one stray record into a
@@ -88,6 +90,40 @@ public sealed class ZoneMoneyAllocationTests : IDisposable
         // engine's next rent makes a new one), so one round of the four may differ.
         int clean = bytes[WarmRounds..].Count(b => b == 0);
         Assert.True(clean >= Rounds - WarmRounds - 1, what + " rounds allocated " + string.Join(", ", bytes) + " bytes");
+        AssertNoErrors(_game);
+    }
+
+    [Fact]
+    public void Paying_into_an_unlock_again_and_again_counts_down_without_allocating_once_warm()
+    {
+        _host = StartAsReturningPlayer(tail: false);
+        _home = Flat(Player.Transform.Position);
+        UnlockBehaviour lot = Find("Unlockables/ParkAreaA").GetComponent<UnlockBehaviour>()!;
+        UnlockTrigger zone = lot.UnlockTrigger!;
+        CurrencyElement counter = _host.World.FindFirst<CurrencyElement>(includeInactive: true)!;
+        PlayerData.CurrencyAmount = 100_000f;
+        lot.UpdatePrice(90_000f);
+
+        // Each round the player stands in the pay zone long enough for both texts to count many steps, then walks off.
+        var bytes = new long[Rounds];
+        for (int round = 0; round < Rounds; round++)
+        {
+            float price = lot.UnlockPrice;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            WalkTo(Flat(zone.Transform.Position), 0.4f);
+            StepSeconds(0.5f);
+            Check(zone.IsDraining, "the price was not being paid");
+            WalkTo(_home, 0.6f);
+            StepSeconds(1.5f);
+            bytes[round] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Check(lot.UnlockPrice < price - 1000f, "the price did not fall");
+            Assert.Equal(((int)lot.UnlockPrice).ToString(CultureInfo.InvariantCulture), zone.PriceText!.Text);
+            Assert.Equal(KiloFormatter.KiloFormat((int)PlayerData.CurrencyAmount), counter.CurrencyText!.Text);
+        }
+
+        int clean = bytes[WarmRounds..].Count(b => b == 0);
+        Assert.True(clean >= Rounds - WarmRounds - 1, "paying rounds allocated " + string.Join(", ", bytes) + " bytes");
+        Assert.False(lot.IsUnlocked);
         AssertNoErrors(_game);
     }
 

@@ -29,6 +29,7 @@ public sealed class KiloFormatterTests
         {
             using var scope = new CultureScope(culture);
             Assert.Equal(text, KiloFormatter.KiloFormat(amount));
+            Assert.Equal(text, SpanForm(amount));
         }
     }
 
@@ -47,6 +48,7 @@ public sealed class KiloFormatterTests
         {
             using var scope = new CultureScope(culture);
             Assert.Equal(text, KiloFormatter.KiloFormat(amount));
+            Assert.Equal(text, SpanForm(amount));
         }
     }
 
@@ -58,5 +60,27 @@ public sealed class KiloFormatterTests
         Assert.Equal(5, text.Length);
         Assert.True(char.IsWhiteSpace(text[1]) || text[1] == '\u202F', text);
         Assert.Equal("12.3K", KiloFormatter.KiloFormat(12345));
+        Assert.Equal(text, SpanForm(9999));
+    }
+
+    [Theory]
+    [InlineData(9999L, 4)]
+    [InlineData(12345L, 4)]
+    [InlineData(-2147483647L, 4)]
+    [InlineData(long.MinValue, 8)]
+    public void The_span_form_reports_a_span_too_short_for_the_text(long amount, int room)
+    {
+        using var scope = new CultureScope("en-US");
+        Span<char> destination = stackalloc char[room];
+        Assert.False(KiloFormatter.TryKiloFormat(amount, destination, out int written));
+        Assert.Equal(0, written);
+    }
+
+    // The characters the span form writes for an amount, with room to spare.
+    private static string SpanForm(long amount)
+    {
+        Span<char> destination = stackalloc char[32];
+        Assert.True(KiloFormatter.TryKiloFormat(amount, destination, out int written));
+        return new string(destination[..written]);
     }
 }

@@ -96,7 +96,7 @@ public class UnlockTrigger : PlayerInteractable
 
         if (_txtPrice != null)
         {
-            _txtPrice.Text = ((int)unlock.UnlockPrice).ToString(CultureInfo.InvariantCulture);
+            _txtPrice.SetNumber((int)unlock.UnlockPrice);
         }
 
         if (_fillTransform != null)
@@ -370,7 +370,7 @@ public class UnlockTrigger : PlayerInteractable
         if (_counter is { IsDestroyed: false } counter)
         {
             float money = PlayerData.CurrencyAmount;
-            counter.SetCurrencyText(KiloFormatter.KiloFormat((int)money));
+            counter.SetCurrencyAmount((int)money);
             counter.CurrentCoin = (int)money;
         }
     }

@@ -27,6 +27,9 @@ public sealed class CurrencyElement : Component
     // After a slide the bar waits this long before it snaps onto its side's anchor.
     private const float SettleDelay = 0.1f;
 
+    // Room for any amount's short text.
+    private const int KiloCharacters = 16;
+
     [LevelValue("CurrencyText")]
     private UiText? _currencyText;
 
@@ -73,6 +76,9 @@ public sealed class CurrencyElement : Component
 
     private static int MoneyNow => (int)PlayerData.CurrencyAmount;
 
+    /// <summary>Shows <paramref name="amount"/>'s short text without animating it, written into the text's own characters.</summary>
+    public void SetCurrencyAmount(int amount) => WriteCount(amount);
+
     /// <summary>Writes the counter text without animating it.</summary>
     public void SetCurrencyText(string text)
     {
@@ -108,7 +114,8 @@ public sealed class CurrencyElement : Component
     protected override void Begin()
     {
         _currentCoin = MoneyNow;
-        SetCurrencyText(KiloFormatter.KiloFormat(_currentCoin));
+        _shownValue = int.MinValue;
+        WriteCount(_currentCoin);
         if (PlayerStats.HasStat(StatKeys.CurrencyAmount) && PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out BaseStat? stat))
         {
             _currencyStat = stat;
@@ -165,8 +172,11 @@ public sealed class CurrencyElement : Component
             return;
         }
 
+        // The short text goes into the text's own characters: a count shows a new amount nearly every frame.
+        Span<char> characters = stackalloc char[KiloCharacters];
+        KiloFormatter.TryKiloFormat(value, characters, out int written);
+        _currencyText.SetCharacters(characters[..written]);
         _shownValue = value;
-        _currencyText.Text = KiloFormatter.KiloFormat(value);
     }
 
     private void Slide(CoinBarPos side)

@@ -40,14 +40,7 @@ internal static class DelayedPoolReturns
         }
 
         var host = EngineHost.Current;
-        if (!ReferenceEquals(host, _host))
-        {
-            Detach();
-            Pending.Clear();
-            _host = host;
-            host.AddStageHandler(FrameStage.Continuations, TickAction);
-        }
-
+        AttachTo(host);
         Pending.Add(new Entry { Copy = copy, Delay = delay, RequestFrame = host.Time.FrameCount });
     }
 
@@ -64,6 +57,31 @@ internal static class DelayedPoolReturns
             Pending.RemoveAt(Pending.Count - 1);
             entry.Copy.DestroyByPooling();
         }
+    }
+
+    /// <summary>
+    /// Joins the running host's frames ahead (the pools do so when they are made), so the first copy due back deep
+    /// into play does not add the frame handler then.
+    /// </summary>
+    public static void Attach()
+    {
+        if (EngineHost.HasCurrent)
+        {
+            AttachTo(EngineHost.Current);
+        }
+    }
+
+    private static void AttachTo(EngineHost host)
+    {
+        if (ReferenceEquals(host, _host))
+        {
+            return;
+        }
+
+        Detach();
+        Pending.Clear();
+        _host = host;
+        host.AddStageHandler(FrameStage.Continuations, TickAction);
     }
 
     private static void Detach()

@@ -126,6 +126,7 @@ public sealed class ObjectPooling : SingletonBehaviour<ObjectPooling>
 
     protected override void OnAwake()
     {
+        DelayedPoolReturns.Attach();
         switch (_initAction)
         {
             case InitAction.Awake:

@@ -29,6 +29,12 @@ public static class PlayerStats
 
     private static OrderedDictionary<string, BaseStat>? _stats;
 
+    // The save pass's steps, made once: the first pass that stamps the time (or writes the records, or runs at all)
+    // deep into play makes none of them.
+    private static readonly Action StampSaveTime = static () => PlayerData.LastUpdateTime = GameTime.LocalNow;
+    private static readonly Action SaveLevelDatasStep = SaveLevelDatas;
+    private static readonly Action SaveDirtyStatsStep = SaveDirtyStats;
+
     static PlayerStats() => EngineStatics.RegisterReset(Reset);
 
     /// <summary>Raised at the end of every save pass, after the dirty stats are written and before the pass is committed.</summary>
@@ -61,6 +67,8 @@ public static class PlayerStats
                 {
                     SaveToPlayerPrefs(store, key, stats.GetAt(i).Value);
                 }
+
+                ReserveStoredText(store, key, stats.GetAt(i).Value);
             }
             catch (Exception e)
             {
@@ -69,6 +77,16 @@ public static class PlayerStats
         }
 
         CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(SaveInterval));
+    }
+
+    // A plain text stat is written from its characters; a text loaded from the file has no buffer in the store yet,
+    // so the store's is made now rather than by the first save pass that changes it (the time stamp, 15 s in).
+    private static void ReserveStoredText(PreferenceStore store, string key, BaseStat stat)
+    {
+        if (stat.GetType() == typeof(StringStat))
+        {
+            store.ReserveText(key, StringStat.Room(((StringStat)stat).Text.Length, 0));
+        }
     }
 
     public static bool HasStat(string statKey) => _stats != null && _stats.ContainsKey(statKey);
@@ -138,14 +156,14 @@ public static class PlayerStats
 
         if (!FirstSave && _stats.ContainsKey(StatKeys.LastUpdateTime))
         {
-            Attempt(static () => PlayerData.LastUpdateTime = GameTime.LocalNow, "Stamping the save time failed");
+            Attempt(StampSaveTime, "Stamping the save time failed");
         }
 
         // The records go with every pass once they exist: money taken from a stack and the stack itself must be
         // saved together, also by a pause in the first seconds.
         if (_stats.ContainsKey(StatKeys.LevelDatas) && (!FirstSave || PlayerData.HasLevelData))
         {
-            Attempt(SaveLevelDatas, "Writing the per-zone records failed");
+            Attempt(SaveLevelDatasStep, "Writing the per-zone records failed");
         }
 
         PreferenceStore store = Prefs.Store;
@@ -424,7 +442,7 @@ public static class PlayerStats
     }
 
     // A failed pass must not end the saver: later passes still save what they can.
-    private static void SafeSave() => Attempt(SaveDirtyStats, "A save pass failed");
+    private static void SafeSave() => Attempt(SaveDirtyStatsStep, "A save pass failed");
 
     // One failing subscriber must not keep the others from saving their data.
     private static void RaiseOnSaveDirtyStats() => GuardedEvent.Raise(OnSaveDirtyStats, "A save handler failed");

@@ -9,9 +9,19 @@ public class StringStat : BaseStat
     private int _length;
     private string? _current;
 
+    // The least room a plain text stat's buffer starts with: a stamped date fits.
+    private const int FirstRoom = 32;
+
     public StringStat(string current)
     {
         Current = current ?? string.Empty;
+
+        // A plain text stat may be set from characters on any save pass: its buffer is made with the stat, with room
+        // to grow, so the first such set in play does not make it. The JSON-backed stats never use it.
+        if (GetType() == typeof(StringStat))
+        {
+            _chars = new char[Room(Current.Length, 0)];
+        }
     }
 
     public string Current
@@ -58,7 +68,7 @@ public class StringStat : BaseStat
         if (text.Length > _chars.Length)
         {
             // Room to grow: a text rebuilt every pass changes its length by a few characters now and then.
-            _chars = new char[Math.Max(text.Length + (text.Length / 2), _chars.Length * 2)];
+            _chars = new char[Room(text.Length, _chars.Length)];
         }
 
         text.CopyTo(_chars);
@@ -69,6 +79,9 @@ public class StringStat : BaseStat
     }
 
     public override Type GetStatType() => typeof(string);
+
+    /// <summary>The room a buffer for a text of <paramref name="length"/> characters is given, once it had <paramref name="had"/>.</summary>
+    internal static int Room(int length, int had) => Math.Max(Math.Max(length + (length / 2), had * 2), FirstRoom);
 
     /// <summary>Rebuilds the stat from saved text; a plain text stat has nothing to rebuild.</summary>
     public virtual void Reconstruct(string value)

@@ -211,6 +211,23 @@ public sealed class ObjectPoolingTests : IDisposable
     }
 
     [Fact]
+    public void The_first_delayed_return_after_the_pools_are_made_allocates_nothing_and_returns_the_copy()
+    {
+        var pooling = MakePooling("Awake", "Destroy", count: 2);
+        var copy = pooling.Spawn(Car);
+        _host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        copy.DestroyByPooling(0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _host.StepSeconds(0.3f);
+
+        Assert.Equal(0, allocated);
+        Assert.False(copy.ActiveSelf);
+        Assert.Equal(2, pooling.GetPool(Car)!.PooledList.Count);
+    }
+
+    [Fact]
     public void A_stream_of_delayed_returns_allocates_nothing_once_the_pool_has_grown()
     {
         var pooling = MakePooling("Awake", "Destroy", count: 12);

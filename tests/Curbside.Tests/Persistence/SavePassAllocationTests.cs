@@ -62,6 +62,26 @@ public sealed class SavePassAllocationTests : IDisposable
         Assert.Equal(change == "car in hand" ? 1 : 0, disk.GetInt("CarInHand_Z1_Count"));
     }
 
+    [Fact]
+    public void The_first_save_pass_that_stamps_the_time_allocates_nothing_and_saves_the_stamp()
+    {
+        HeadlessHost host = StartAsReturningPlayer(_game, 1);
+        Assert.True(PlayerStats.FirstSave);
+        host.StepSeconds(3f);
+        string stamp = PlayerStats.Get<string>(StatKeys.LastUpdateTime);
+
+        // The saver's second pass, the first to stamp the time.
+        PlayerStats.FirstSave = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayerStats.SaveDirtyStats();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        using PreferenceStore disk = PreferenceStore.Open(_game.DataDir);
+        Assert.NotEqual(stamp, disk.GetString(StatKeys.LastUpdateTime));
+        Assert.Equal(PlayerStats.Get<string>(StatKeys.LastUpdateTime), disk.GetString(StatKeys.LastUpdateTime));
+    }
+
     private static void Change(HeadlessHost host, string change)
     {
         switch (change)

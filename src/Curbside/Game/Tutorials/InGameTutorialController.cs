@@ -32,6 +32,9 @@ public sealed class InGameTutorialController : Component
 
     private static readonly Wait HintRetryWait = Wait.Seconds(1f);
 
+    // Room in the hint's list of the level's cars from the start: a busy zone's pooled copies all fit.
+    private const int ReservedCars = 64;
+
     private BeginnerTutorialPhase _beginnerTutorialPhase;
 
     [LevelValue("PointerPlayerBehaviour")]
@@ -475,6 +478,12 @@ public sealed class InGameTutorialController : Component
 
     protected override void Create()
     {
+        // The hint's list, its watch on the car it points at and that watch's key are made with the controller, so
+        // the first hint deep into play makes none of them.
+        _vehicles.EnsureCapacity(ReservedCars);
+        _objectiveMoved = () => IsDestroyed || _objectiveCar is null || _objectiveCar.Status != _objectiveSeen;
+        _releaseObjective = ReleaseCurrentObjective;
+        _objectiveKey = CoroutineTracker.NewKey();
         _beginnerTutorialPhase = StoredPhase;
         _playerController = PlayerController.Current;
         if (_playerController != null)

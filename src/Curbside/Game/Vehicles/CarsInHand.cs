@@ -78,6 +78,14 @@ public static class CarsInHand
         }
 
         int zone = PlayerData.CurrentZoneId;
+        _cars.EnsureCapacity(cars);
+        if (EngineHost.HasCurrent)
+        {
+            // Sized to the zone's VIP stands by a search now, not by the first save pass that looks for them.
+            EngineHost.Current.World.FindAll(_vipSpawners, includeInactive: false);
+            _vipSpawners.Clear();
+        }
+
         _keys.EnsureCapacity(_keys.Count + (Fields.Length * cars) + 1);
         CountKey(zone);
         for (int i = 0; i < cars; i++)

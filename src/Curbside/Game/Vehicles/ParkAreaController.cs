@@ -181,6 +181,7 @@ public sealed class ParkAreaController : SingletonBehaviour<ParkAreaController>
         _listed = true;
         _parkAreaInteractables.Clear();
         SceneObject.World.FindAll(_parkAreaInteractables, includeInactive: true);
+        _usable.EnsureCapacity(_parkAreaInteractables.Count);
     }
 
     private int? VehicleIdOf(Template template)

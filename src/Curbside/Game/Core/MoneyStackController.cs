@@ -39,6 +39,9 @@ public sealed class MoneyStackController : Component
     private readonly List<SceneObject> _claimableMoneyBricks = [];
     private readonly List<Transform> _emptyMoneyTransforms = [];
 
+    // Made with the stack, so its first reorder deep into play makes no comparer.
+    private readonly Comparison<Transform> _bySiblingIndex = static (a, b) => a.GetSiblingIndex().CompareTo(b.GetSiblingIndex());
+
     // The bricks of the claim being made; their flights only read it while they start.
     private readonly List<SceneObject> _claimBricks = [];
 
@@ -197,6 +200,7 @@ public sealed class MoneyStackController : Component
         // A claimable brick holds a slot: the list of them never needs more room than there are slots.
         _claimableMoneyBricks.Capacity = Math.Max(_claimableMoneyBricks.Capacity, _moneyTransforms.Count);
         _claimBricks.Capacity = Math.Max(_claimBricks.Capacity, _moneyTransforms.Count);
+        _emptyMoneyTransforms.Capacity = Math.Max(_emptyMoneyTransforms.Capacity, _moneyTransforms.Count);
         TipFlight.Reserve(FlightsReserved, _moneyTransforms.Count);
 
         // A brick in the air is parented to its slot, or to the centre when the stack is full: each has room for its
@@ -475,13 +479,27 @@ public sealed class MoneyStackController : Component
     private void FreeSlotOf(SceneObject brick)
     {
         var parent = brick.Parent?.Transform;
-        if (parent != null && _moneyTransforms.Contains(parent) && !_emptyMoneyTransforms.Contains(parent))
+        if (parent != null && Holds(_moneyTransforms, parent) && !Holds(_emptyMoneyTransforms, parent))
         {
             _emptyMoneyTransforms.Add(parent);
         }
     }
 
-    private void SortSlots() => _emptyMoneyTransforms.Sort(static (a, b) => a.GetSiblingIndex().CompareTo(b.GetSiblingIndex()));
+    private void SortSlots() => _emptyMoneyTransforms.Sort(_bySiblingIndex);
+
+    // By reference: the list's default comparer would be made at a stack's first reorder, deep into play.
+    private static bool Holds(List<Transform> slots, Transform slot)
+    {
+        foreach (var held in slots)
+        {
+            if (ReferenceEquals(held, slot))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private SceneObject? TrySpawnBrick()
     {

@@ -9,23 +9,19 @@ namespace Curbside.Tests.Game;
 
 /// <summary>
 /// A finished business left to its staff: once its pools are filled and its first minute is over, its frames make no
-/// garbage, so the collector has nothing to stop the game for. Zone 2's tip jar still makes an opening or landing
-/// record the first time more tips are on their way at once than before; frames that make garbage on every car or
-/// customer fail here.
+/// garbage, so the collector has nothing to stop the game for. A record made on first use deep into play (a tip jar's
+/// first tip, a stack's first reorder, a pooled car's first service) fails here as surely as garbage on every car.
 /// </summary>
 public sealed class BusyZoneAllocationTests : IDisposable
 {
     private readonly GameFixture _game = new(realLevels: true);
 
-
     public void Dispose() => _game.Dispose();
 
-    // Fifty seconds of a busy zone made about 32 KB before, then 0.9-2.5 KB; now nothing in zone 1 and under a
-    // kilobyte of the tip jar's records in zone 2.
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 1024)]
-    public void A_fully_staffed_zone_allocates_next_to_nothing_in_its_frames_after_its_first_minute(int zone, long mostBytesInFiftySeconds)
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_fully_staffed_zone_allocates_nothing_in_its_frames_after_its_first_minute(int zone)
     {
         HeadlessHost host = StartPlaying(_game);
         if (zone == 2)
@@ -60,7 +56,7 @@ public sealed class BusyZoneAllocationTests : IDisposable
         }
 
         Assert.True(census.Parked > 0, census.Describe());
-        Assert.True(allocated <= mostBytesInFiftySeconds, $"{allocated} bytes in {allocatingFrames} of {frames} frames (largest {largest}); {census.Describe()}");
+        Assert.True(allocated == 0, $"{allocated} bytes in {allocatingFrames} of {frames} frames (largest {largest}); {census.Describe()}");
         AssertNoErrors(_game);
     }
 }

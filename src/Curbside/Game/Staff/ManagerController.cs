@@ -101,6 +101,8 @@ public sealed class ManagerController : WorkerBase, ISlapper
     {
         base.OnCreated();
         _runMoveSpeed = _movementSpeed;
+        _afterPatrolMove = () => SetNextTarget(false);
+        _afterReturnMove = () => SetNextTarget(true);
         SceneObject.World.FindAll(_patrolPointContainers, includeInactive: true);
         MoveToStartPosition();
     }

@@ -95,7 +95,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
     private MovingDollarElement? _movingDollarElement;
     private TailStackBehaviour? _tailStackBehaviour;
     private SequenceHandle _jarLidSequence;
-    private readonly List<Action> _lidWaiting = [];
+    // Room for the tips and claims that may wait on the lid at once.
+    private readonly List<Action> _lidWaiting = new(8);
     private Action? _lidOpened;
     private int _lidHolders;
     private bool _lidIsOpening;
@@ -271,6 +272,8 @@ public sealed class TipBoxController : SingletonBehaviour<TipBoxController>
         }
 
         MakeSpareRecords();
+        _lidOpened ??= OnLidOpened;
+        _closeLid ??= CloseLid;
         RefreshLabel();
         CheckFull();
     }

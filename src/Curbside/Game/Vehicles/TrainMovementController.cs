@@ -74,12 +74,27 @@ public sealed class TrainMovementController : SingletonBehaviour<TrainMovementCo
         remove
         {
             // As with a delegate, the last subscription of the same handler goes.
-            int index = value is null ? -1 : StopListeners.LastIndexOf(value);
+            int index = value is null ? -1 : LastIndexOf(value);
             if (index >= 0)
             {
                 StopListeners.RemoveAt(index);
             }
         }
+    }
+
+    // Compared by the delegate's own equality: the list's default comparer would be made at the first removal, deep
+    // into play.
+    private static int LastIndexOf(Action handler)
+    {
+        for (int i = StopListeners.Count - 1; i >= 0; i--)
+        {
+            if (StopListeners[i].Equals(handler))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Makes room for <paramref name="cars"/> cars waiting at once, so their waits allocate nothing.</summary>

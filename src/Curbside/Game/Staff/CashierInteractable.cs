@@ -11,7 +11,8 @@ namespace Curbside.Game.Staff;
 /// </summary>
 public sealed class CashierInteractable : PlayerInteractable
 {
-    private readonly List<Action> _actions = [];
+    // Room for every owner of a busy zone waiting to pay at once, so the first queued payment deep into play finds it.
+    private readonly List<Action> _actions = new(32);
 
     [LevelValue("Cashier")]
     private CashierWorkerController? _cashier;

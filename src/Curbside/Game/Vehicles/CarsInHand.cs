@@ -79,6 +79,7 @@ public static class CarsInHand
 
         int zone = PlayerData.CurrentZoneId;
         _cars.EnsureCapacity(cars);
+        _heldBays.EnsureCapacity(cars);
         if (EngineHost.HasCurrent)
         {
             // Sized to the zone's VIP stands by a search now, not by the first save pass that looks for them.

@@ -78,13 +78,14 @@ public static class BusyZoneBenchmark
             long allocated = 0;
             for (int i = 0; i < frames; i++)
             {
-                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                // The bytes are read right around the frame, so the clocks' own reading is not counted as the game's.
                 double cpuStart = ThreadCpuClock.NowMilliseconds();
                 long start = Stopwatch.GetTimestamp();
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(HeadlessHost.DefaultDelta);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 cpu[i] = ThreadCpuClock.NowMilliseconds() - cpuStart;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 allocated += bytes;
                 if (bytes > 0)
                 {

@@ -198,9 +198,9 @@ public sealed class ServiceLiftTests : IDisposable
             Round();
         }
 
-        // The flat wheel's sparks, the sequence, the repairmen's runs and walks home allocate nothing; what is left is
-        // the shared lift's record of the car's bodies it holds while the car is up (under 128 bytes a car).
-        Assert.InRange((GC.GetAllocatedBytesForCurrentThread() - before) / 3, 0, 127);
+        // The flat wheel's sparks, the sequence, the repairmen's runs and walks home and the lift's record of the car's
+        // bodies allocate nothing.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(6, served);
     }
 
@@ -234,8 +234,7 @@ public sealed class ServiceLiftTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(Serve(lift, other));
 
-        // What is left is the shared lift's record of the car's bodies it holds while the car is up.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 127);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

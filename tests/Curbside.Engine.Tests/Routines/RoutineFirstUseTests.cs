@@ -16,7 +16,7 @@ public sealed class RoutineFirstUseTests : IDisposable
     /// <summary>A component that makes its handle and its steps with itself, as the game's characters do.</summary>
     private sealed class Keeper : Component
     {
-        private readonly Steps _steps = new();
+        private readonly RepeatedPause _steps = new();
         private Routine? _handle = new();
 
         public int Runs => _steps.Runs;
@@ -24,37 +24,6 @@ public sealed class RoutineFirstUseTests : IDisposable
         public Routine? Handle => _handle;
 
         public void Go(float seconds) => StartRoutine(ref _handle, _steps.Again(seconds));
-    }
-
-    /// <summary>A body made once and run again and again: a wait, then done.</summary>
-    private sealed class Steps : IEnumerator
-    {
-        private readonly SecondsTimer _timer = new();
-        private int _step;
-
-        public int Runs { get; private set; }
-
-        public object? Current => _timer;
-
-        public Steps Again(float seconds)
-        {
-            _timer.Duration = seconds;
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                return true;
-            }
-
-            Runs++;
-            return false;
-        }
-
-        public void Reset() => _step = 0;
     }
 
     private static IEnumerator Forever()
@@ -105,10 +74,10 @@ public sealed class RoutineFirstUseTests : IDisposable
             hosts.Add(new SceneObject("Host" + i).AddComponent<Keeper>());
         }
 
-        var bodies = new List<Steps>();
+        var bodies = new List<RepeatedPause>();
         for (int i = 0; i < hosts.Count; i++)
         {
-            bodies.Add(new Steps());
+            bodies.Add(new RepeatedPause());
         }
 
         // The pool fills on the first host; every other host is new to routines.

@@ -205,44 +205,13 @@ public sealed class RoutineTests : IDisposable
         Assert.False(routine.IsRunning);
     }
 
-    /// <summary>A body made once and run again and again, waiting a different time on each run.</summary>
-    private sealed class Pause : IEnumerator
-    {
-        private readonly SecondsTimer _timer = new() { RealTime = true };
-        private int _step;
-
-        public int Runs { get; private set; }
-
-        public object? Current => _timer;
-
-        public Pause Again(float seconds)
-        {
-            _timer.Duration = seconds;
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                return true;
-            }
-
-            Runs++;
-            return false;
-        }
-
-        public void Reset() => _step = 0;
-    }
-
     [Fact]
     public void Pooled_routines_started_again_and_again_with_timers_of_their_own_allocate_nothing()
     {
-        var pauses = new List<Pause>();
+        var pauses = new List<RepeatedPause>();
         for (int i = 0; i < 8; i++)
         {
-            pauses.Add(new Pause());
+            pauses.Add(new RepeatedPause(realTime: true));
         }
 
         void Round(int round)
@@ -274,7 +243,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_routine_restarted_in_its_kept_handle_reuses_the_handle_and_allocates_nothing()
     {
-        var pause = new Pause();
+        var pause = new RepeatedPause(realTime: true);
         Routine? handle = null;
         _owner.StartRoutine(ref handle, pause.Again(0.05f));
         var first = handle;

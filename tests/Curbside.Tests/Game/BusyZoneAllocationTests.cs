@@ -23,15 +23,7 @@ public sealed class BusyZoneAllocationTests : IDisposable
     [InlineData(2)]
     public void A_fully_staffed_zone_allocates_nothing_in_its_frames_after_its_first_minute(int zone)
     {
-        HeadlessHost host = StartPlaying(_game);
-        if (zone == 2)
-        {
-            GameController.Instance!.SwitchZone(2);
-            host.Step();
-            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
-        }
-
-        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
+        HeadlessHost host = StartStaffedZone(_game, zone);
         Assert.True(host.StepUntil(() => !ObjectPooling.Instance!.IsWarming, 10f), "the pools were still being filled after 10 s");
         var census = new StaffedZoneCensus();
         for (int i = 0; i < (int)MathF.Round(60f / HeadlessHost.DefaultDelta); i++)

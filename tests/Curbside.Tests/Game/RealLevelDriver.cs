@@ -3,6 +3,7 @@ using Curbside.Engine;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Input;
 using Curbside.Game.Core;
+using Curbside.Game.Staff;
 using Curbside.Game.Vehicles;
 using Curbside.Persistence;
 
@@ -24,6 +25,21 @@ internal static class RealLevelDriver
     {
         HeadlessHost host = game.StartAndLoad(beforeScene);
         Assert.True(host.StepUntil(() => PlayerController.Current is { InputEnabled: true }, 10f), "input never came back after the opening");
+        return host;
+    }
+
+    /// <summary>The real game started and played in the given zone as a finished business: every unlock bought, every staff member hired.</summary>
+    public static HeadlessHost StartStaffedZone(GameFixture game, int zone)
+    {
+        HeadlessHost host = StartPlaying(game);
+        if (zone == 2)
+        {
+            GameController.Instance!.SwitchZone(2);
+            host.Step();
+            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
+        }
+
+        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
         return host;
     }
 

@@ -46,15 +46,7 @@ public sealed class ServiceRowApproachTests : IDisposable
     public void Valets_drive_each_car_into_the_service_area_straight_clear_of_its_posts_and_it_is_served(int zone, int seed, string service)
     {
         _game.RandomSeed = seed;
-        HeadlessHost host = StartPlaying(_game);
-        if (zone == 2)
-        {
-            GameController.Instance!.SwitchZone(2);
-            host.Step();
-            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
-        }
-
-        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
+        HeadlessHost host = StartStaffedZone(_game, zone);
         // Each area's own cars: those driven toward it, through it and out of it for their service.
         ServiceLane lane = service switch
         {

@@ -27,15 +27,7 @@ public sealed class StaffedZoneSoakTests : IDisposable
     public void A_fully_staffed_zone_earns_every_minute_and_no_car_or_valet_gets_stuck(int zone, int seed)
     {
         _game.RandomSeed = seed;
-        HeadlessHost host = StartPlaying(_game);
-        if (zone == 2)
-        {
-            GameController.Instance!.SwitchZone(2);
-            host.Step();
-            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
-        }
-
-        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
+        HeadlessHost host = StartStaffedZone(_game, zone);
         Assert.All(host.World.FindAll<UnlockBehaviour>(includeInactive: true), unlock => Assert.True(unlock.IsUnlocked, unlock.Name + " is not bought"));
         Assert.Equal(2, host.World.FindAll<CashierWorkerController>().Count);
         Assert.NotNull(host.World.FindFirst<ManagerController>());

@@ -22,15 +22,7 @@ public sealed class PoolCeilingsTests : IDisposable
     [InlineData(2)]
     public void A_busy_zone_makes_its_cars_and_customers_in_its_first_seconds_and_none_in_the_minutes_after(int zone)
     {
-        HeadlessHost host = StartPlaying(_game);
-        if (zone == 2)
-        {
-            GameController.Instance!.SwitchZone(2);
-            host.Step();
-            Assert.True(host.StepUntil(() => GameFixture.IsPlaying() && PlayerData.CurrentZoneId == 2, 20f), "zone 2 never loaded");
-        }
-
-        Assert.True(StaffedZoneSetup.Apply(host), "the staffed zone never came back");
+        HeadlessHost host = StartStaffedZone(_game, zone);
         var pooling = ObjectPooling.Instance!;
 
         // Nothing past what each pool builds at once is made while the zone loads and opens.

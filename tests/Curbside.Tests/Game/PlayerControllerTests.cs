@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Foundation;
 using Curbside.Game.Core;
+using Curbside.Game.Staff;
 using Curbside.Game.Vehicles;
 using Curbside.Persistence;
 
@@ -145,6 +146,43 @@ public sealed class PlayerControllerTests : IDisposable
 
         Assert.Same(second, _player.CurrentVehicleBase);
         Assert.Null(first.GettingWorker);
+    }
+
+    [Theory]
+    [InlineData(false)] // the player steps into the next car's trigger and back out of it
+    [InlineData(true)] // the same past a car a valet is already taking
+    public void Stepping_out_of_another_cars_trigger_leaves_the_car_the_player_stands_at_as_it_is(bool otherClaimed)
+    {
+        var first = PlaceCar(new Vector3(0f, 0f, 10f));
+        var second = PlaceCar(new Vector3(3f, 0f, 10f));
+        var valet = new SceneObject("Valet").AddComponent<ValetWorkerController>();
+        if (otherClaimed)
+        {
+            second.GettingWorker = valet;
+        }
+
+        _player.Transform.Position = new Vector3(-1f, 0f, 12.6f); // only the first car's trigger, clear of its body
+        _run.Seconds(0.2f);
+        _run.HoldKeys(right: true); // into the strip where both triggers overlap
+        _run.Seconds(1f / 3f);
+        _run.HoldKeys(left: true); // back out of the second car's trigger, still beside the first
+        _run.Seconds(1f / 3f);
+        _run.ReleaseKeys();
+        _run.Seconds(1.5f);
+
+        Assert.False(second.RadialProgressbarBehaviour!.IsShown);
+        Assert.Same(otherClaimed ? valet : null, second.GettingWorker);
+        Assert.Equal(otherClaimed, _player.IsInVehicle);
+        if (otherClaimed)
+        {
+            // The claimed car was never the player's: the first car's ring ran on and seated the player there.
+            Assert.Same(first, _player.CurrentVehicleBase);
+        }
+        else
+        {
+            Assert.Null(first.GettingWorker);
+            Assert.Null(_player.CurrentInTriggerVehicle);
+        }
     }
 
     [Fact]

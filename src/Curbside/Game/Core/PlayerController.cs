@@ -381,18 +381,21 @@ public sealed partial class PlayerController : WorkerBase, ISlapper
 
     protected override void TriggerExited(Collider other)
     {
-        if (!IsVehicleTrigger(other, out _) || _isInVehicle)
+        if (!IsVehicleTrigger(other, out VehicleBase? car) || _isInVehicle)
         {
             return;
         }
 
-        if (_vehicleChangedByTriggerEnter)
+        if (car != _currentInTriggerVehicle)
         {
-            // The exit of the car the player just walked away from into the next one.
+            // The exit of the car the player walked away from into the next one, or of a car a valet was already
+            // taking: the car the player stands at keeps its ring. Told apart by the car, not by the order of
+            // exits, since the player may leave the newer car's trigger first.
             _vehicleChangedByTriggerEnter = false;
             return;
         }
 
+        _vehicleChangedByTriggerEnter = false;
         if (_currentInTriggerVehicle != null)
         {
             LetGo(_currentInTriggerVehicle);

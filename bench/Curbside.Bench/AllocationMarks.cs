@@ -4,7 +4,8 @@ namespace Curbside.Bench;
 
 /// <summary>
 /// Two allocations of types of their own around the measured frames, so that a trace of sampled object allocations
-/// (the runtime's event pipe with its allocation keyword) can be cut to those frames by finding them in it.
+/// (the runtime's event pipe with its allocation keyword) can be cut to those frames by finding them in it. The window
+/// bench compiles this file too.
 /// </summary>
 public static class AllocationMarks
 {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Curbside.Bench;
 using Curbside.Desktop;
 using Curbside.Engine.Cameras;
 using Curbside.Engine.Hosting;

@@ -19,7 +19,9 @@ internal sealed class BroadPhaseGrid
     // Past this many cells a collider is kept in the list of large ones.
     private const int MostCellsPerCollider = 256;
 
-    private const int CellCapacity = 16;
+    // A busy spot (a bay with its car, its valet and its markings) holds up to about seventeen colliders: a cell's list
+    // has room for twice as many, so a crowd gathering deep into play does not make it grow.
+    private const int CellCapacity = 32;
     private const int MinSpareCells = 16;
 
     // Cell coordinates are clamped to this, so far-off or broken bounds stay in range.

@@ -19,6 +19,7 @@ public abstract class Collider : Component
 
     // Bookkeeping owned by the physics world.
     internal PhysicsWorld? RegisteredWith;
+    internal PhysicsWorld? CountedBy;
     internal int PhysicsId;
     internal int PairCount;
     internal bool StepQueued;
@@ -133,4 +134,12 @@ public abstract class Collider : Component
     protected internal sealed override void OnEnabled() => SceneObject.World.Host.GetService<PhysicsWorld>().Register(this);
 
     protected internal sealed override void OnDisabled() => RegisteredWith?.Unregister(this);
+
+    // The world counts every collider of the scene from the moment it is built, live or not (a pooled copy waiting
+    // inactive), so its tables have room for them all before the copy goes live deep into play.
+    internal override void TemplateBuilt() => SceneObject.World.Host.GetService<PhysicsWorld>().Count(this);
+
+    protected internal sealed override void Create() => SceneObject.World.Host.GetService<PhysicsWorld>().Count(this);
+
+    internal override void LeftWorld() => CountedBy?.Uncount(this);
 }

@@ -25,6 +25,7 @@ public sealed class PhysicsWorld : IHostService
     private int _nextId = 1;
     private int _stamp;
     private int _room;
+    private int _counted;
     private bool _stepping;
 
     private struct PairState
@@ -70,16 +71,43 @@ public sealed class PhysicsWorld : IHostService
         ColliderMoved(collider);
     }
 
-    // Room for twice the colliders live so far (and twice as many trigger pairs), made as a level's colliders arrive:
-    // the colliders and pairs of the scene getting busier later fit without growing the lists in play.
-    private void MakeRoom()
+    // A collider of this host's scene, built but perhaps not live yet: counted until it leaves the scene.
+    internal void Count(Collider collider)
     {
-        if (_colliders.Count <= _room)
+        if (collider.CountedBy == this)
         {
             return;
         }
 
-        _room = 2 * _colliders.Count;
+        collider.CountedBy?.Uncount(collider);
+        collider.CountedBy = this;
+        _counted++;
+        MakeRoom();
+    }
+
+    internal void Uncount(Collider collider)
+    {
+        if (collider.CountedBy != this)
+        {
+            return;
+        }
+
+        collider.CountedBy = null;
+        _counted--;
+    }
+
+    // Room for twice the colliders of the scene, live or waiting (and twice as many trigger pairs), made as a level's
+    // colliders are built: pooled copies going live later and the pairs of the scene getting busier fit without
+    // growing the lists in play.
+    private void MakeRoom()
+    {
+        int wanted = Math.Max(_colliders.Count, _counted);
+        if (wanted <= _room)
+        {
+            return;
+        }
+
+        _room = 2 * wanted;
         _colliders.EnsureCapacity(_room);
         _movedSinceStep.EnsureCapacity(_room);
         _pairs.EnsureCapacity(2 * _room);

@@ -644,7 +644,7 @@ public sealed class World
                 continue;
             }
 
-            if (_pendingListing.Contains(component))
+            if (HoldsReference(_pendingListing, component))
             {
                 component.PendingUnlisting = true;
                 _stoppedLiving[waiting++] = component;
@@ -658,6 +658,20 @@ public sealed class World
     }
 
     private static void Drop(List<Component> list) => list.RemoveAll(static c => !c.IsLive);
+
+    // By reference: the list's default comparer would be made the first time this case comes up, deep into play.
+    private static bool HoldsReference(List<Component> list, Component component)
+    {
+        foreach (var held in list)
+        {
+            if (ReferenceEquals(held, component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Listed once however often it is switched off before the next compaction.
     private void NoteStoppedLiving(Component component)

@@ -45,6 +45,10 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, TextBuffer> _spareBuffers = new(StringComparer.Ordinal);
 
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+
+    // Keys not held yet that play is known to set later (see ReserveKey); the tables keep room for them too.
+    private readonly HashSet<string> _reservedKeys = new(StringComparer.Ordinal);
+    private readonly Predicate<string> _isHeld;
     private readonly string? _path;
     private SqliteConnection? _connection;
     private PreferenceWriter? _writer;
@@ -60,6 +64,7 @@ public sealed class PreferenceStore : IDisposable
     private PreferenceStore(string? path)
     {
         _path = path;
+        _isHeld = _values.ContainsKey;
     }
 
     /// <summary>Full path of the database file, or null for a store that lives in memory only.</summary>
@@ -277,6 +282,22 @@ public sealed class PreferenceStore : IDisposable
         _spareBuffers.Add(key, buffer);
     }
 
+    /// <summary>
+    /// Tells the store that play may set <paramref name="key"/> later (a bay's record, first written when a car first
+    /// parks there), so the tables are sized for it now and that first set, and the save after it, grows nothing.
+    /// Nothing is stored: the key stays absent until it is set.
+    /// </summary>
+    public void ReserveKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.ContainsKey(key) || !_reservedKeys.Add(key))
+        {
+            return;
+        }
+
+        MakeRoom();
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -488,7 +509,9 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private void MakeRoom()
     {
-        int count = _values.Count;
+        // Reserved keys set since are held now and leave the reserve.
+        _reservedKeys.RemoveWhere(_isHeld);
+        int count = _values.Count + _reservedKeys.Count;
         if (_values.Capacity - count >= KeyRoom / 2 && _dirty.Capacity >= _values.Capacity)
         {
             return;

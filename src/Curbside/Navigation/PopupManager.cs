@@ -57,7 +57,10 @@ public class PopupManager : ContentManagerBase
     public void Register(PopupParams popupToBeOpened)
     {
         ArgumentNullException.ThrowIfNull(popupToBeOpened);
-        Log.Debug("REGISTER POPUP: " + popupToBeOpened);
+        if (Log.IsDebugEnabled)
+        {
+            Log.Debug("REGISTER POPUP: " + popupToBeOpened);
+        }
         ViewInfo entry = ViewInfo.CreateOpenInfo(popupToBeOpened);
         if (_noDuplicateList.List.Contains(popupToBeOpened.ContentType)
             && ((ActivePopupView != null && string.Equals(ActivePopupView.ContentType, popupToBeOpened.ContentType, StringComparison.Ordinal))

@@ -196,4 +196,50 @@ public sealed class TriggerTests : IDisposable
         StepPhysics();
         Assert.Equal(["enter Body"], volumeLog.Events);
     }
+
+    [Fact]
+    public void Waiting_copies_built_inactive_go_live_among_triggers_without_the_world_allocating()
+    {
+        // A few live colliders, then a pool's worth of copies built whole while inactive, as a pool makes them.
+        for (int i = 0; i < 6; i++)
+        {
+            Box("Area" + i, new Vector3((i * 30f) + 13.5f, 0f, 0f), new Vector3(29f, 2f, 3f), trigger: true);
+        }
+
+        var world = _host.World;
+        var copies = new List<SceneObject>();
+        world.BeginBatch();
+        for (int i = 0; i < 60; i++)
+        {
+            var copy = new SceneObject("Copy" + i);
+            copy.SetActive(false);
+            var body = copy.AddComponent<BoxCollider>();
+            body.Size = Vector3.One;
+            copy.AddComponent<SphereCollider>().IsTrigger = true;
+            copy.Transform.Position = new Vector3(i * 3f, 0f, 0f);
+            copies.Add(copy);
+        }
+
+        world.EndBatch();
+
+        // One copy has been out and back before, as in a level that has played a while.
+        copies[^1].SetActive(true);
+        StepPhysics();
+        copies[^1].SetActive(false);
+        StepPhysics();
+
+        // Each copy goes live in its own frame, inside an area, and stays: the live colliders grow twentyfold.
+        long allocated = 0;
+        foreach (SceneObject copy in copies)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            copy.SetActive(true);
+            StepPhysics();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(126, _host.GetService<PhysicsWorld>().ColliderCount);
+        Assert.Equal(120, _host.GetService<PhysicsWorld>().PairCount);
+        Assert.Equal(0, allocated);
+    }
 }

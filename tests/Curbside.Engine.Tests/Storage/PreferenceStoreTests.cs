@@ -294,6 +294,45 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
+    public void Keys_reserved_ahead_stay_absent_and_their_first_sets_and_saves_grow_nothing()
+    {
+        using var folder = new TempFolder();
+        string[] fresh = [.. Enumerable.Range(0, 900).Select(i => "bay" + i)];
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("kept", 1);
+            store.ReserveKey("kept");
+            foreach (string key in fresh)
+            {
+                store.ReserveKey(key);
+            }
+
+            Assert.False(store.HasKey("bay0"));
+            Assert.True(store.Save());
+
+            // Far more keys than the room a store keeps for play's own, set in stretches with a save after each.
+            long allocated = 0;
+            for (int part = 0; part < 3; part++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = part * 300; i < (part + 1) * 300; i++)
+                {
+                    store.SetInt(fresh[i], i);
+                }
+
+                Assert.True(store.Save());
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal(0, allocated);
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(901, reopened.Keys.Count);
+        Assert.Equal(899, reopened.GetInt("bay899"));
+    }
+
+    [Fact]
     public void A_text_set_from_characters_is_saved_as_its_string_and_rewriting_it_allocates_nothing()
     {
         using var folder = new TempFolder();

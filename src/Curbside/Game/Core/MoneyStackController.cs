@@ -212,6 +212,9 @@ public sealed class MoneyStackController : Component
 
         (_centerTransform ?? Transform).SceneObject.ReserveChildren(Transform.ChildCount + _moneyTransforms.Count);
 
+        // A reorder lifts every claimable brick onto the stack itself before laying them out again.
+        SceneObject.ReserveChildren(Transform.ChildCount + _moneyTransforms.Count);
+
         // Money taken but not credited when the game last stopped.
         int pending = PendingAmount;
         if (pending > 0)

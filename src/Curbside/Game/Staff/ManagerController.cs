@@ -103,6 +103,14 @@ public sealed class ManagerController : WorkerBase, ISlapper
         _runMoveSpeed = _movementSpeed;
         _afterPatrolMove = () => SetNextTarget(false);
         _afterReturnMove = () => SetNextTarget(true);
+
+        // The steps of the first run to a sleeping valet and the keys of its waits, so that run deep into play makes
+        // none of them.
+        _decideNext = DecideNext;
+        _onReachedValet = OnReachedValet;
+        _idleAfterSlap = IdleAfterSlap;
+        _waitKey ??= CoroutineTracker.NewKey();
+        _idleKey ??= CoroutineTracker.NewKey();
         SceneObject.World.FindAll(_patrolPointContainers, includeInactive: true);
         MoveToStartPosition();
     }

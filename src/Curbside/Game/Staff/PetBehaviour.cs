@@ -76,6 +76,9 @@ public sealed class PetBehaviour : Component
     private Action? _onJumpedOut;
     private Action<bool>? _onAdoptPopupCompleted;
 
+    // The offer's record, made with the pet and sent again with each offer (an offer comes only once the last has closed).
+    private AdoptPetPopupParams? _offer;
+
     /// <summary>Following the player (running to it when far).</summary>
     public bool IsOnChase => _isOnChase;
 
@@ -267,8 +270,9 @@ public sealed class PetBehaviour : Component
             PlayerData.PetCountDown = 0f;
         }
 
-        _onAdoptPopupCompleted ??= OnAdoptPopupCompleted;
-        popups.Register(new AdoptPetPopupParams(GameContentTypes.AdoptPetPopup, _onAdoptPopupCompleted, NavigationType.Queue, false, true));
+        AdoptPetPopupParams offer = Offer;
+        offer.NavigationType = NavigationType.Queue;
+        popups.Register(offer);
         if (PlayerStats.IsInitialized)
         {
             PlayerData.IsPetPopupShown = true;
@@ -356,6 +360,7 @@ public sealed class PetBehaviour : Component
         _defaultParent = Transform.Parent;
         _isAdopted = PlayerStats.IsInitialized && PlayerData.IsPetAdopted;
         _isOnChase = _isAdopted;
+        _ = Offer;
     }
 
     protected override void Begin()
@@ -417,6 +422,9 @@ public sealed class PetBehaviour : Component
             player.SetPet(null);
         }
     }
+
+    private AdoptPetPopupParams Offer =>
+        _offer ??= new AdoptPetPopupParams(GameContentTypes.AdoptPetPopup, _onAdoptPopupCompleted ??= OnAdoptPopupCompleted, NavigationType.Queue, false, true);
 
     private PlayerController? Player
     {

@@ -40,6 +40,8 @@ public sealed class AdoptPetPopup : PopupView
     private PlayerController? _playerController;
     private AdoptPetPopupParams? _params;
     private Vector3 _initialDeclineScale = Vector3.One;
+    private (int Percent, string? Text) _speedShown;
+    private (int Percent, string? Text) _tipShown;
     private bool _isOpen;
     private bool _answered;
     private bool _adSubscribed;
@@ -63,6 +65,17 @@ public sealed class AdoptPetPopup : PopupView
         _onAdResulted ??= OnAdResulted;
     }
 
+    // The bonus texts are made again only when the remote percentages have changed since the last offer.
+    private static string PercentText(int percent, ref (int Percent, string? Text) shown)
+    {
+        if (shown.Text is null || shown.Percent != percent)
+        {
+            shown = (percent, "%" + percent.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return shown.Text;
+    }
+
     protected override void Open(PopupParams popupParams)
     {
         _playerController = PlayerController.Current;
@@ -72,12 +85,12 @@ public sealed class AdoptPetPopup : PopupView
         _answered = false;
         if (_speedPercent != null)
         {
-            _speedPercent.Text = "%" + GameConfig.PetSpeedBoostPercent.Value.ToString(CultureInfo.InvariantCulture);
+            _speedPercent.Text = PercentText(GameConfig.PetSpeedBoostPercent.Value, ref _speedShown);
         }
 
         if (_tipPercent != null)
         {
-            _tipPercent.Text = "%" + GameConfig.PetTipBoostPercent.Value.ToString(CultureInfo.InvariantCulture);
+            _tipPercent.Text = PercentText(GameConfig.PetTipBoostPercent.Value, ref _tipShown);
         }
 
         PopupControls.GrowIn(_noThanksButton, _initialDeclineScale, DeclineButtonsGrowSeconds, DeclineButtonsDelay);

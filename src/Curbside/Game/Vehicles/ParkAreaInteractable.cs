@@ -5,6 +5,7 @@ using Curbside.Engine.Animation;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Routines;
 using Curbside.Engine.Scenes;
+using Curbside.Engine.Storage;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Timing;
 using Curbside.Foundation;
@@ -428,16 +429,21 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     // The keys of a save are made when the slot is shown, not at the first car parked in it: every field's, and the
     // parts' keys for the part ids the cars have (1 to 4).
+    // The keys are made, and the store told of them, when the slot is shown: the first car parked here deep into play
+    // then builds no key and grows no table of the store.
     private void WarmKeys()
     {
+        PreferenceStore? store = Prefs.IsOpen ? Prefs.Store : null;
         foreach (string field in SlotFields)
         {
-            _ = GetKey(field);
+            string key = GetKey(field);
+            store?.ReserveKey(key);
         }
 
         for (int part = 0; part <= MostPartId; part++)
         {
-            _ = PartKey(part);
+            string key = PartKey(part);
+            store?.ReserveKey(key);
         }
     }
 

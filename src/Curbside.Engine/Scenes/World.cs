@@ -644,7 +644,7 @@ public sealed class World
                 continue;
             }
 
-            if (_pendingListing.Contains(component))
+            if (IsPendingListing(component))
             {
                 component.PendingUnlisting = true;
                 _stoppedLiving[waiting++] = component;
@@ -658,6 +658,20 @@ public sealed class World
     }
 
     private static void Drop(List<Component> list) => list.RemoveAll(static c => !c.IsLive);
+
+    // By reference: the list's own search would make the components' default comparer at its first use, deep into play.
+    private bool IsPendingListing(Component component)
+    {
+        for (int i = 0; i < _pendingListing.Count; i++)
+        {
+            if (ReferenceEquals(_pendingListing[i], component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Listed once however often it is switched off before the next compaction.
     private void NoteStoppedLiving(Component component)

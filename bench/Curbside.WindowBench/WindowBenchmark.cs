@@ -343,7 +343,7 @@ internal static class WindowBenchmark
     }
 
     /// <summary>The launch's work done while the window opens: a host on the given data with its first scene built.</summary>
-    private static WindowStart BeginLaunch(string assets, string dataDir, StartupTimeline timeline) =>
+    internal static WindowStart BeginLaunch(string assets, string dataDir, StartupTimeline timeline) =>
         WindowStart.Begin(static () => new HeadlessHost(), host =>
         {
             host.GetService<TemplateLibrary>().AssetsRoot = assets;
@@ -357,7 +357,7 @@ internal static class WindowBenchmark
     /// walks the player forward from the first frame on: playable once a drawn frame shows nothing over the scene
     /// and the player has moved from where the level put it.
     /// </summary>
-    private static Session? Launch(WindowStart start, string assets, StartupTimeline timeline)
+    internal static Session? Launch(WindowStart start, string assets, StartupTimeline timeline)
     {
         var renderer = WindowStart.CreateRenderer(assets);
         var host = (HeadlessHost)start.TakeHost(out Exception? problem);
@@ -493,5 +493,5 @@ internal static class WindowBenchmark
         return 0;
     }
 
-    private readonly record struct Session(HeadlessHost Host, RaylibRenderer Renderer);
+    internal readonly record struct Session(HeadlessHost Host, RaylibRenderer Renderer);
 }

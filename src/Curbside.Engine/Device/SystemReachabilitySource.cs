@@ -9,10 +9,13 @@ namespace Curbside.Engine.Device;
 /// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
 /// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is too
 /// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
-/// it cannot; a read never waits except the very first.
+/// it cannot; a read never waits except the very first. The refresh runs on a thread of its own, started with that first
+/// read: the thread pool retires idle workers, and asking it for work a minute later would make a new worker's objects on
+/// the asking frame thread.
 /// </summary>
-public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolWorkItem
+public sealed class SystemReachabilitySource : IReachabilitySource
 {
+    private const int RefresherStackSize = 256 * 1024;
     private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
     private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
 
@@ -20,6 +23,9 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
     private volatile int _current = -1;
     private long _readAt;
     private int _refreshing;
+    private int _refresherStarted;
+    private int _refreshes;
+    private readonly SemaphoreSlim _refreshAsked = new(0);
 
     public SystemReachabilitySource()
     {
@@ -35,6 +41,12 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
         }
     }
 
+    /// <summary>A source whose answer is stale after <paramref name="maxAge"/>, without the system's change events.</summary>
+    internal SystemReachabilitySource(TimeSpan maxAge) => _maxAge = (long)(maxAge.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>How many background refreshes have finished.</summary>
+    internal int Refreshes => Volatile.Read(ref _refreshes);
+
     public NetworkReachability Current
     {
         get
@@ -42,27 +54,41 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
             if (_current < 0)
             {
                 Store(Read());
+                StartRefresher();
             }
             else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                _refreshAsked.Release();
             }
 
             return (NetworkReachability)_current;
         }
     }
 
-    /// <summary>The background refresh: queued as itself, so asking for one allocates nothing on the frame thread.</summary>
-    void IThreadPoolWorkItem.Execute()
+    private void StartRefresher()
     {
-        try
+        if (Interlocked.Exchange(ref _refresherStarted, 1) == 0)
         {
-            Store(Read());
+            new Thread(Refresh, RefresherStackSize) { IsBackground = true, Name = "Reachability refresh" }.Start();
         }
-        finally
+    }
+
+    /// <summary>The background refresh: waits to be asked, so asking for one allocates nothing on the frame thread.</summary>
+    private void Refresh()
+    {
+        while (true)
         {
-            Volatile.Write(ref _refreshing, 0);
+            _refreshAsked.Wait();
+            try
+            {
+                Store(Read());
+            }
+            finally
+            {
+                Volatile.Write(ref _refreshing, 0);
+                Interlocked.Increment(ref _refreshes);
+            }
         }
     }
 

@@ -39,8 +39,46 @@ public static class UiRichText
             return;
         }
 
+        ParseTags(text, runs, links, null);
+    }
+
+    /// <summary>
+    /// Parses <paramref name="text"/> as <see cref="Parse(string?, List{UiTextRun}, List{string})"/> does without making
+    /// the runs' strings: each run's characters are copied into <paramref name="characters"/> (at least as long as the
+    /// text, as tags only take characters away) and the run carries that slice in <see cref="UiTextRun.Characters"/>.
+    /// Only a link's id is made as a string. The slices change at the next parse into the same characters.
+    /// </summary>
+    public static void Parse(ReadOnlySpan<char> text, List<UiTextRun> runs, List<string> links, char[] characters)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        ArgumentNullException.ThrowIfNull(links);
+        ArgumentNullException.ThrowIfNull(characters);
+        if (characters.Length < text.Length)
+        {
+            throw new ArgumentException("The run characters must be at least as long as the text.", nameof(characters));
+        }
+
+        runs.Clear();
+        links.Clear();
+        if (text.IsEmpty)
+        {
+            return;
+        }
+
+        if (text.IndexOf('<') < 0)
+        {
+            text.CopyTo(characters);
+            runs.Add(new UiTextRun("", false, Color.White, 0f, 1f, UiTextStyle.None, -1, characters.AsMemory(0, text.Length)));
+            return;
+        }
+
+        ParseTags(text, runs, links, characters);
+    }
+
+    private static void ParseTags(ReadOnlySpan<char> text, List<UiTextRun> runs, List<string> links, char[]? characters)
+    {
         var state = _state ??= new ParseState();
-        state.Begin(runs, links);
+        state.Begin(runs, links, characters);
         try
         {
             int i = 0;
@@ -49,10 +87,10 @@ public static class UiRichText
                 char c = text[i];
                 if (c == '<')
                 {
-                    int close = text.IndexOf('>', i + 1);
+                    int close = text[(i + 1)..].IndexOf('>') + i + 1;
                     if (close > i + 1)
                     {
-                        var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                        var tag = text[(i + 1)..close].Trim();
                         if (TryApply(tag, state))
                         {
                             i = close + 1;
@@ -99,13 +137,18 @@ public static class UiRichText
         private readonly List<string> _previous = [];
         public List<UiTextRun> Runs = null!;
         public List<string> Links = null!;
+        // Where the runs' characters go instead of strings of their own, and how many are written.
+        private char[]? _characters;
+        private int _written;
         public int Bold;
         public int Italic;
         public int Underline;
         public int Link = -1;
 
-        public void Begin(List<UiTextRun> runs, List<string> links)
+        public void Begin(List<UiTextRun> runs, List<string> links, char[]? characters)
         {
+            _characters = characters;
+            _written = 0;
             _previous.Clear();
             for (int r = 0; r < runs.Count; r++)
             {
@@ -126,6 +169,7 @@ public static class UiRichText
         public void End()
         {
             _previous.Clear();
+            _characters = null;
             Runs = null!;
             Links = null!;
         }
@@ -140,8 +184,20 @@ public static class UiRichText
             var size = Sizes.Count > 0 ? Sizes[^1] : new SizeState(0f, 1f);
             var style = (Bold > 0 ? UiTextStyle.Bold : 0) | (Italic > 0 ? UiTextStyle.Italic : 0)
                 | (Underline > 0 ? UiTextStyle.Underline : 0);
-            Runs.Add(new UiTextRun(
-                TextOfCurrent(), Colors.Count > 0, Colors.Count > 0 ? Colors[^1] : Color.White, size.Size, size.Factor, style, Link));
+            bool hasColor = Colors.Count > 0;
+            var color = hasColor ? Colors[^1] : Color.White;
+            if (_characters is null)
+            {
+                Runs.Add(new UiTextRun(TextOfCurrent(), hasColor, color, size.Size, size.Factor, style, Link));
+            }
+            else
+            {
+                int length = Current.Length;
+                Current.CopyTo(0, _characters.AsSpan(_written, length), length);
+                Runs.Add(new UiTextRun("", hasColor, color, size.Size, size.Factor, style, Link, _characters.AsMemory(_written, length)));
+                _written += length;
+            }
+
             Current.Clear();
         }
 

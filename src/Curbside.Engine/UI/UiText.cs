@@ -7,8 +7,8 @@ namespace Curbside.Engine.UI;
 /// Text in a UI rectangle, with the rich subset of <see cref="UiRichText"/> when <see cref="RichText"/> is on.
 /// Wraps at spaces (and between CJK characters), aligns by <see cref="Alignment"/>, optionally shrinks to fit.
 /// Parsing happens only when the text changes, layout only when the text, size or settings change. A number given
-/// to <see cref="SetNumber"/>, or characters given to <see cref="SetCharacters"/>, are shown from the text's own
-/// character buffer, so a new number makes no string.
+/// to <see cref="SetNumber"/>, or characters given to <see cref="SetCharacters"/> (tags and all), are shown from the
+/// text's own character buffer, so a new number makes no string.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
@@ -31,6 +31,8 @@ public sealed class UiText : UiGraphic
     private ITextMeasurer? _lastMeasurer;
     private NumberText? _number;
     private bool _showsNumber;
+    // The runs' characters when own characters hold tags (tags removed); made at the first such characters.
+    private char[]? _runCharacters;
 
     /// <summary>The text shown; while the text's own characters are shown, those (a string made when asked for).</summary>
     [LevelValue]
@@ -63,9 +65,10 @@ public sealed class UiText : UiGraphic
     public void SetNumber(int number) => ShowOwnCharacters((_number ??= new NumberText()).Set(number));
 
     /// <summary>
-    /// Shows a copy of <paramref name="characters"/> (an amount formatted by the caller into a span), kept in the
-    /// text's own buffer like <see cref="SetNumber"/>'s digits: nothing changes when they are the characters shown
-    /// already. They are one plain run (no tags).
+    /// Shows a copy of <paramref name="characters"/> (an amount formatted by the caller into a span, or a rich line
+    /// written around one), kept in the text's own buffer like <see cref="SetNumber"/>'s digits: nothing changes when
+    /// they are the characters shown already. With <see cref="RichText"/> on their tags are read as <see cref="Text"/>'s
+    /// are, into runs that hold slices of the text's own characters rather than strings.
     /// </summary>
     public void SetCharacters(ReadOnlySpan<char> characters) => ShowOwnCharacters((_number ??= new NumberText()).Set(characters));
 
@@ -361,9 +364,9 @@ public sealed class UiText : UiGraphic
             bool bold = (style & UiTextStyle.Bold) != 0;
             float runLine = measurer.LineHeight(size) * _lineSpacing;
             float glyphHeight = measurer.LineHeight(size);
-            // A shown number's run reads the number's buffer; pieces of other runs share the run's string.
-            string? runText = _showsNumber ? null : run.Text;
-            ReadOnlyMemory<char> chars = _showsNumber ? _number!.Memory : run.Text.AsMemory();
+            // A run of the text's own characters reads their buffer; pieces of other runs share the run's string.
+            string? runText = run.Characters.IsEmpty ? run.Text : null;
+            ReadOnlyMemory<char> chars = runText is null ? run.Characters : runText.AsMemory();
             int pieceStart = -1;
             float pieceX = 0f, pieceWidth = 0f;
             int i = 0;
@@ -464,7 +467,7 @@ public sealed class UiText : UiGraphic
         return new Vector2(widest, total);
     }
 
-    private bool EndsWithNewline() => _runs.Count > 0 && _runs[^1].Text.EndsWith('\n');
+    private bool EndsWithNewline() => _runs.Count > 0 && _runs[^1].Shown is [.., '\n'];
 
     private void AlignLine(int first, float lineWidth, float width)
     {
@@ -548,10 +551,22 @@ public sealed class UiText : UiGraphic
         _parsed = true;
         if (_showsNumber)
         {
+            ReadOnlySpan<char> shown = _number!.Span;
+            if (_richText && shown.IndexOf('<') >= 0)
+            {
+                if (_runCharacters is null || _runCharacters.Length < shown.Length)
+                {
+                    _runCharacters = new char[Math.Max(shown.Length, (_runCharacters?.Length ?? 0) * 2)];
+                }
+
+                UiRichText.Parse(shown, _runs, _links, _runCharacters);
+                return;
+            }
+
             // One run whose characters are the number's buffer (the run's own text stays empty).
             _runs.Clear();
             _links.Clear();
-            _runs.Add(new UiTextRun("", false, Color, 0f, 1f, UiTextStyle.None, -1));
+            _runs.Add(new UiTextRun("", false, Color, 0f, 1f, UiTextStyle.None, -1, _number.Memory));
         }
         else if (_richText)
         {

@@ -63,4 +63,34 @@ public sealed class DeviceTests : IDisposable
         Assert.Equal(id, DeviceIdFile.LoadOrCreate(_folder));
         Assert.Same(id, DeviceInfo.UniqueId);
     }
+
+    [Fact]
+    public void A_stale_reachability_is_read_again_in_the_background_and_asking_allocates_nothing_on_the_asking_thread()
+    {
+        var source = new SystemReachabilitySource(TimeSpan.Zero);
+        Assert.True(Enum.IsDefined(source.Current));
+        AskAndWait(source, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i <= 20; i++)
+        {
+            AskAndWait(source, i);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, source.Refreshes);
+        Assert.Equal(0, allocated);
+        Assert.True(Enum.IsDefined(source.Current));
+    }
+
+    // Asks with a stale answer, then waits (spinning, no clock) for the background read to finish.
+    private static void AskAndWait(SystemReachabilitySource source, int refreshes)
+    {
+        _ = source.Current;
+        var wait = new SpinWait();
+        while (source.Refreshes < refreshes && wait.Count < 200_000)
+        {
+            wait.SpinOnce();
+        }
+    }
 }

@@ -328,4 +328,51 @@ public sealed class UiRichTextTests : IDisposable
         // The one changed run's new string (" 20 ": a 4-character string is 32 bytes) is all a change makes.
         Assert.InRange(perChange, 1, 40);
     }
+
+    [Fact]
+    public void Rich_characters_written_into_a_span_read_their_tags_as_the_same_text_does_and_allocate_nothing()
+    {
+        var own = Label("");
+        var plain = Label("");
+        Span<char> line = stackalloc char[64];
+        own.SetCharacters(WriteGain(line, 9_999));
+        _scene.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int amount = 1_000; amount < 1_100; amount++)
+        {
+            own.SetCharacters(WriteGain(line, amount));
+            _scene.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        plain.Text = "You earned <color=#ffffe0>1099</color> dolars";
+        _scene.Frame();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(plain.Text, own.Text);
+        Assert.Equal(3, own.Pieces.Count);
+        for (int i = 0; i < plain.Pieces.Count; i++)
+        {
+            Assert.Equal(plain.Pieces[i].Shown.ToString(), own.Pieces[i].Shown.ToString());
+            Assert.Equal(plain.Pieces[i].Position, own.Pieces[i].Position);
+            Assert.Equal(plain.Pieces[i].Color, own.Pieces[i].Color);
+            Assert.Equal(plain.Pieces[i].HasColor, own.Pieces[i].HasColor);
+        }
+
+        Assert.Equal("1099", own.Runs[1].Shown.ToString());
+        own.RichText = false;
+        _scene.Frame();
+        Assert.Equal(own.Text, Assert.Single(own.Pieces).Shown.ToString());
+    }
+
+    private static ReadOnlySpan<char> WriteGain(Span<char> line, int amount)
+    {
+        "You earned <color=#ffffe0>".CopyTo(line);
+        int at = "You earned <color=#ffffe0>".Length;
+        amount.TryFormat(line[at..], out int digits, default, CultureInfo.InvariantCulture);
+        at += digits;
+        "</color> dolars".CopyTo(line[at..]);
+        return line[..(at + "</color> dolars".Length)];
+    }
 }

@@ -38,12 +38,13 @@ public sealed class CountryFlagsContainer
             return "nan";
         }
 
+        // Walked through the dictionary's own enumerator: its key collection's would be boxed at every pick.
         int pick = GameRandom.Range(0, count);
-        foreach (string key in _flags.Keys)
+        foreach (KeyValuePair<string, string> flag in _flags)
         {
             if (pick-- == 0)
             {
-                return key;
+                return flag.Key;
             }
         }
 

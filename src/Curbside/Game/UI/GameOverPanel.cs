@@ -102,6 +102,8 @@ public sealed class GameOverPanel : PanelView
     private readonly Action<bool> _connectionChecked;
     private readonly Action<bool> _adResulted;
     private readonly Action<float> _showCount;
+    private readonly Func<float> _countStart;
+    private float _countFrom;
 
     // The gauge and the count-down report many frames per amount; a text is rebuilt only when its amount changes.
     private int _shownMultiplied = int.MinValue;
@@ -112,6 +114,7 @@ public sealed class GameOverPanel : PanelView
         _connectionChecked = OnConnectionChecked;
         _adResulted = OnAdResulted;
         _showCount = ShowCount;
+        _countStart = () => _countFrom;
     }
 
     public LeaderboardTableElement? LeaderboardTableElement => _leaderboardTableElement;
@@ -268,7 +271,7 @@ public sealed class GameOverPanel : PanelView
             for (int i = 0; i < _multiplierFields.Length; i++)
             {
                 MultiplierField field = _multiplierFields[i];
-                SetText(field.FieldText, "x" + field.MultiplierValue.ToString(CultureInfo.InvariantCulture));
+                PopupControls.SetLine(field.FieldText, "x", field.MultiplierValue, kilo: false, "");
             }
         }
 
@@ -298,7 +301,7 @@ public sealed class GameOverPanel : PanelView
         GameOverPanelParams record = _params!;
         _exited = false;
         SetInteraction(false);
-        SetText(_earnedAmountText, "+" + record.EarnedCoin.ToString(CultureInfo.InvariantCulture));
+        PopupControls.SetLine(_earnedAmountText, "+", record.EarnedCoin, kilo: false, "");
         _resultEarnedAmount = record.EarnedCoin;
         ShowMultiplied();
         SetText(_levelCompleteMessage, record.IsSuccess
@@ -450,7 +453,7 @@ public sealed class GameOverPanel : PanelView
         if (_resultEarnedAmount != _shownMultiplied)
         {
             _shownMultiplied = _resultEarnedAmount;
-            SetText(_multipliedAmountText, KiloFormatter.KiloFormat(_resultEarnedAmount));
+            PopupControls.SetKilo(_multipliedAmountText, _resultEarnedAmount);
         }
     }
 
@@ -460,7 +463,7 @@ public sealed class GameOverPanel : PanelView
         if (amount != _shownCount)
         {
             _shownCount = amount;
-            SetText(_earnedAmountText, KiloFormatter.KiloFormat(amount));
+            PopupControls.SetKilo(_earnedAmountText, amount);
         }
     }
 
@@ -507,9 +510,9 @@ public sealed class GameOverPanel : PanelView
 
         _exited = true;
         _countTween.Kill();
-        int from = _resultEarnedAmount;
+        _countFrom = _resultEarnedAmount;
         _shownCount = int.MinValue;
-        _countTween = Tween.To(() => (float)from, _showCount, 0f, CountDownTime)
+        _countTween = Tween.To(_countStart, _showCount, 0f, CountDownTime)
             .SetEase(Ease.OutCubic)
             .SetRealTime()
             .OnComplete(Exit);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
@@ -48,6 +47,12 @@ public sealed class LeaderboardCompetitorElement : Component
     private float _totalMoveTime;
     private TweenHandle _countTween;
     private int _shownPosition = int.MinValue;
+    // The count's ends and its steps, made once: a count makes no closure.
+    private float _countFrom;
+    private int _countTo;
+    private Func<float>? _readCountStart;
+    private Action<float>? _showCounted;
+    private Action? _finishCount;
 
     /// <summary>Raised when the row wrapped from the bottom to the top.</summary>
     public event Action<LeaderboardCompetitorElement>? SentToTop;
@@ -122,11 +127,12 @@ public sealed class LeaderboardCompetitorElement : Component
     public void UpdatePosition(int newPosition, float duration)
     {
         _countTween.Kill();
-        int from = Position;
-        _countTween = Tween.To(() => (float)from, value => SetPosition((int)MathF.Round(value)), newPosition, duration)
+        _countFrom = Position;
+        _countTo = newPosition;
+        _countTween = Tween.To(_readCountStart ??= () => _countFrom, _showCounted ??= value => SetPosition((int)MathF.Round(value)), newPosition, duration)
             .SetEase(Ease.Linear)
             .SetTarget(this)
-            .OnComplete(() => SetPosition(newPosition));
+            .OnComplete(_finishCount ??= () => SetPosition(_countTo));
     }
 
     /// <summary>Moves the row down by <paramref name="moveAmount"/> over <paramref name="duration"/>, wrapping between the bounds.</summary>
@@ -212,7 +218,7 @@ public sealed class LeaderboardCompetitorElement : Component
         if (_playerPositionText != null && position != _shownPosition)
         {
             _shownPosition = position;
-            _playerPositionText.Text = "#" + position.ToString(CultureInfo.InvariantCulture);
+            PopupControls.SetLine(_playerPositionText, "#", position, kilo: false, "");
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Templates;
 using Curbside.Engine.Tweening;
@@ -63,6 +62,7 @@ public sealed class NewDaySystemPopup : PopupView
     private Action<bool>? _onConnectionChecked;
     private Action<bool>? _onAdResulted;
     private Action<AdFormat, AdUserResult>? _onInterstitialFinished;
+    private CountedAmount? _payoutCount;
 
     static NewDaySystemPopup() => EngineStatics.RegisterReset(static () =>
     {
@@ -97,6 +97,7 @@ public sealed class NewDaySystemPopup : PopupView
         _onConnectionChecked ??= OnConnectionChecked;
         _onAdResulted ??= AdResulted;
         _onInterstitialFinished ??= OnInterstitialFinished;
+        _payoutCount ??= new CountedAmount(_rewardAmountText);
     }
 
     protected override void OnDestroyed()
@@ -118,14 +119,14 @@ public sealed class NewDaySystemPopup : PopupView
 
         int parked = Math.Max(0, PlayerData.ParkedCars);
         int distance = Math.Max(0, PlayerData.DrivingDistance);
-        SetText(_parkedCountText, parked.ToString(CultureInfo.InvariantCulture));
-        SetText(_driveDistanceText, ((int)(distance * 0.1f)).ToString(CultureInfo.InvariantCulture));
+        _parkedCountText?.SetNumber(parked);
+        _driveDistanceText?.SetNumber((int)(distance * 0.1f));
         _bonusMoneyAmount = CalculateBonus(parked, distance, GameConfig.DaySystemParkedCarRewardAmount.Value,
             GameConfig.DaySystemDriveDistanceRewardAmount.Value, GameConfig.DaySystemBaseRewardAmount.Value);
-        SetText(_bonusAmountText, _bonusMoneyAmount.ToString(CultureInfo.InvariantCulture));
+        _bonusAmountText?.SetNumber(_bonusMoneyAmount);
         PlayerData.ParkedCars = 0;
         PlayerData.DrivingDistance = 0;
-        SetText(_dayText, "DAY " + ((long)PlayerData.Day + 1).ToString(CultureInfo.InvariantCulture));
+        PopupControls.SetLine(_dayText, "DAY ", (long)PlayerData.Day + 1, kilo: false, "");
         if (_nextDayButton != null)
         {
             _nextDayButton.Interactable = true;
@@ -249,21 +250,9 @@ public sealed class NewDaySystemPopup : PopupView
         }
 
         int amount = (int)Math.Clamp(MathF.Truncate(_bonusMoneyAmount * _multiplierCoefficient), 0f, int.MaxValue);
-        float shown = amount;
-        long shownWhole = long.MinValue;
-        UiText? text = _rewardAmountText;
-        SetText(text, amount.ToString(CultureInfo.InvariantCulture));
-        // Runs every frame of the count: the text is rebuilt only when the whole amount changes.
-        Tween.To(() => shown, v =>
-        {
-            shown = v;
-            long whole = (long)MathF.Floor(v);
-            if (whole != shownWhole)
-            {
-                shownWhole = whole;
-                SetText(text, KiloFormatter.KiloFormat(whole));
-            }
-        }, 0f, 1f).SetTarget(this);
+        _rewardAmountText?.SetNumber(amount);
+        // Runs every frame of the count: the text is written again only when the whole amount changes.
+        _payoutCount!.Count(amount, 0, 1f).SetTarget(this);
         // The reward and the cleared bank change in one step: a save between the coins must not keep doubles
         // that were already paid.
         Action pay = () =>
@@ -303,7 +292,7 @@ public sealed class NewDaySystemPopup : PopupView
         }
 
         _shownReward = reward;
-        SetText(_rewardAmountText, reward.ToString(CultureInfo.InvariantCulture));
+        _rewardAmountText?.SetNumber(reward);
     }
 
     private void ReportClosing()
@@ -356,6 +345,4 @@ public sealed class NewDaySystemPopup : PopupView
 
         _adFinishedSubscribed = false;
     }
-
-    private static void SetText(UiText? text, string value) => PopupControls.SetText(text, value);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Rendering;
@@ -25,6 +24,11 @@ public sealed class NewInterstitialPopup : PopupView
     public const string DelayReleaseKey = "NewInterstitialPopup_DelayRelease";
     public const float InterstitialTimeout = 2.5f;
     public const string StartingInterstitialLog = "Starting Interstitial";
+
+    // The gain line around its amount: "dollars" as it opens, "dolars" while a claim counts it down.
+    private const string GainBefore = "You earned <color=#ffffe0>";
+    private const string GainAfterOpen = "</color> dollars";
+    private const string GainAfterCount = "</color> dolars";
 
     [LevelValue]
     private UiText? _bankText;
@@ -98,6 +102,10 @@ public sealed class NewInterstitialPopup : PopupView
     private bool _closeReported;
     private bool _adSubscribed;
     private Action<AdFormat, AdUserResult>? _onAdFinished;
+    private CountedAmount? _bankCount;
+    private CountedAmount? _extraCount;
+    private CountedAmount? _depositCount;
+    private CountedAmount? _gainCount;
 
     static NewInterstitialPopup() => EngineStatics.RegisterReset(static () =>
     {
@@ -154,6 +162,12 @@ public sealed class NewInterstitialPopup : PopupView
     {
         _interstitalCooldown ??= new RemoteInt("interstitialCooldown", PopupControls.DefaultInterstitialCooldown);
         _onAdFinished ??= EnableButtons;
+        _bankCount ??= new CountedAmount(_bankText);
+        _extraCount ??= new CountedAmount(_extraText);
+        _depositCount ??= new CountedAmount(_depositText);
+        _gainCount ??= new CountedAmount(_gainText, GainBefore, GainAfterCount);
+        _collectText?.ReserveNumber();
+        _maxCollectText?.ReserveNumber();
         // The band keeps the colour the view gives it (white by default) and only fades in.
         _gainBackgroundColor = _gainTextBG?.Color.WithAlpha(1f) ?? Color.White;
     }
@@ -205,18 +219,26 @@ public sealed class NewInterstitialPopup : PopupView
         _extraTicketAmount = ClampToInt(_currentReward - (long)_baseReward * (_doubleCount + 1L));
 
         bool atMax = IsAtMax;
-        SetGainText(_baseReward.ToString(CultureInfo.InvariantCulture), "dollars");
+        PopupControls.SetLine(_gainText, GainBefore, _baseReward, kilo: false, GainAfterOpen);
         if (_slider != null)
         {
             _slider.Value = atMax ? 1f : (float)_doubleCount / _maxCount;
         }
 
         _extraTicketsImage?.SetActive(_doubleCount > 0);
-        SetText(_bankText, atMax ? "MAX" : KiloFormatter.KiloFormat(_bankedReward));
-        SetText(_extraText, KiloFormatter.KiloFormat(_previousExtraTicketAmount));
-        SetText(_collectText, KiloFormatter.KiloFormat(_currentReward));
-        SetText(_maxCollectText, KiloFormatter.KiloFormat(_currentReward));
-        SetText(_depositText, KiloFormatter.KiloFormat(_depositReward));
+        if (atMax)
+        {
+            SetText(_bankText, "MAX");
+        }
+        else
+        {
+            PopupControls.SetKilo(_bankText, _bankedReward);
+        }
+
+        PopupControls.SetKilo(_extraText, _previousExtraTicketAmount);
+        PopupControls.SetKilo(_collectText, _currentReward);
+        PopupControls.SetKilo(_maxCollectText, _currentReward);
+        PopupControls.SetKilo(_depositText, _depositReward);
 
         _joystick = PopupControls.LockJoystick(_joystick);
 
@@ -228,7 +250,7 @@ public sealed class NewInterstitialPopup : PopupView
         }
         else
         {
-            CountText(_extraText, _previousExtraTicketAmount, _extraTicketAmount, 1f).SetDelay(0.5f).OnComplete(ScaleGainIn);
+            CountText(_extraCount, _previousExtraTicketAmount, _extraTicketAmount, 1f).SetDelay(0.5f).OnComplete(ScaleGainIn);
         }
     }
 
@@ -258,9 +280,9 @@ public sealed class NewInterstitialPopup : PopupView
         _choiceMade = true;
         SetButtons(false, false, false);
         int reward = _currentReward;
-        CountText(_bankText, _bankedReward, 0, 1f);
-        CountGain(_baseReward, 0, 1f);
-        CountText(_extraText, _extraTicketAmount, 0, 1f).OnComplete(HideExtraTickets);
+        CountText(_bankCount, _bankedReward, 0, 1f);
+        CountText(_gainCount, _baseReward, 0, 1f);
+        CountText(_extraCount, _extraTicketAmount, 0, 1f).OnComplete(HideExtraTickets);
         RunSlider(0f, 1f);
         MovingCoinAnimator? animator = IsAtMax ? _maxMovingCoinAnimator : _movingCoinAnimator;
         // The reward and the cleared bank change in one step: a save between the coins must not keep doubles
@@ -295,8 +317,8 @@ public sealed class NewInterstitialPopup : PopupView
         PlayerData.DoubleRewardCounter += 1;
         _doubleCount = PlayerData.DoubleRewardCounter;
         _currentReward = CalculateReward(_baseReward, _doubleCount);
-        CountText(_depositText, _depositReward, 0, 1f);
-        CountText(_bankText, _bankedReward, ClampToInt((long)_bankedReward + _baseReward), 1f);
+        CountText(_depositCount, _depositReward, 0, 1f);
+        CountText(_bankCount, _bankedReward, ClampToInt((long)_bankedReward + _baseReward), 1f);
         RunSlider(Math.Min(1f, (float)_doubleCount / _maxCount), 1f);
         if (_depositMovingCoinAnimator is null)
         {
@@ -481,41 +503,9 @@ public sealed class NewInterstitialPopup : PopupView
         }
     }
 
-    private void SetGainText(string amount, string word) =>
-        SetText(_gainText, "You earned <color=#ffffe0>" + amount + "</color> " + word);
-
-    // The counts run every frame: their text is rebuilt only when the whole amount changes.
-    private TweenHandle CountText(UiText? text, int from, int to, float duration)
-    {
-        float value = from;
-        long shown = long.MinValue;
-        return Tween.To(() => value, v =>
-        {
-            value = v;
-            long whole = (long)MathF.Floor(v);
-            if (whole != shown)
-            {
-                shown = whole;
-                SetText(text, KiloFormatter.KiloFormat(whole));
-            }
-        }, to, duration).SetTarget(this);
-    }
-
-    private void CountGain(int from, int to, float duration)
-    {
-        float value = from;
-        long shown = long.MinValue;
-        Tween.To(() => value, v =>
-        {
-            value = v;
-            long whole = (long)MathF.Floor(v);
-            if (whole != shown)
-            {
-                shown = whole;
-                SetGainText(KiloFormatter.KiloFormat(whole), "dolars");
-            }
-        }, to, duration).SetTarget(this);
-    }
+    // The counts run every frame: their text is written again only when the whole amount changes.
+    private TweenHandle CountText(CountedAmount? count, int from, int to, float duration) =>
+        count!.Count(from, to, duration).SetTarget(this);
 
     private void RunSlider(float to, float duration)
     {

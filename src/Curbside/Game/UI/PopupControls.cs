@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Tweening;
@@ -5,6 +6,7 @@ using Curbside.Engine.UI;
 using Curbside.Foundation;
 using Curbside.Game.Core;
 using Curbside.Navigation;
+using Curbside.Persistence;
 using Curbside.Sdk.Ads;
 using Curbside.Sdk.Backend;
 
@@ -132,5 +134,52 @@ internal static class PopupControls
         {
             text.Text = value;
         }
+    }
+
+    // Room for a rich line around an amount, and the most characters an amount's short text or digits take (a
+    // longer line is written as a string).
+    private const int LineCharacters = 128;
+    private const int AmountCharacters = 20;
+
+    /// <summary>
+    /// Writes <paramref name="amount"/>'s short text (<see cref="KiloFormatter.KiloFormat(long)"/>'s characters) into
+    /// the text's own characters: a count shows a new amount nearly every frame.
+    /// </summary>
+    internal static void SetKilo(UiText? text, long amount) => SetLine(text, "", amount, kilo: true, "");
+
+    /// <summary>
+    /// Writes <paramref name="before"/>, <paramref name="amount"/> (its short text, or its invariant digits when
+    /// <paramref name="kilo"/> is off) and <paramref name="after"/> into the text's own characters, tags and all.
+    /// </summary>
+    internal static void SetLine(UiText? text, string before, long amount, bool kilo, string after)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        Span<char> line = stackalloc char[LineCharacters];
+        int length = before.Length;
+        if (length + AmountCharacters + after.Length > line.Length)
+        {
+            string shown = kilo ? KiloFormatter.KiloFormat(amount) : amount.ToString(CultureInfo.InvariantCulture);
+            text.Text = before + shown + after;
+            return;
+        }
+
+        before.CopyTo(line);
+        int written;
+        if (kilo)
+        {
+            KiloFormatter.TryKiloFormat(amount, line[length..], out written);
+        }
+        else
+        {
+            amount.TryFormat(line[length..], out written, default, CultureInfo.InvariantCulture);
+        }
+
+        length += written;
+        after.CopyTo(line[length..]);
+        text.SetCharacters(line[..(length + after.Length)]);
     }
 }

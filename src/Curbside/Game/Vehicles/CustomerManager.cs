@@ -300,11 +300,17 @@ public sealed class CustomerManager : Component
         ExecuteVehicle(car);
     }
 
+    // Found by reference: a list's own search would make the records' default comparer at the first car let go.
     private void LetGo(CustomerExitData record)
     {
-        if (_customerExitDatas.Remove(record))
+        for (int i = 0; i < _customerExitDatas.Count; i++)
         {
-            _freeRecords.Push(record);
+            if (ReferenceEquals(_customerExitDatas[i], record))
+            {
+                _customerExitDatas.RemoveAt(i);
+                _freeRecords.Push(record);
+                return;
+            }
         }
     }
 

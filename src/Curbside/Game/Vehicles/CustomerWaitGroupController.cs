@@ -12,6 +12,8 @@ public sealed class CustomerWaitGroupController : Component
     [LevelValue("CustomerWaitGroups")]
     private List<CustomerWaitGroup> _customerWaitGroups = [];
 
+    // Room for a car in every group and a few more, so the first car joining the line deep into play grows nothing.
+    private const int ExtraLineRoom = 4;
     private readonly List<VehicleBase> _vehicleList = [];
 
     /// <summary>The point the waiting customers face.</summary>
@@ -55,6 +57,7 @@ public sealed class CustomerWaitGroupController : Component
 
     protected override void Begin()
     {
+        _vehicleList.EnsureCapacity(_customerWaitGroups.Count + ExtraLineRoom);
         foreach (var group in _customerWaitGroups)
         {
             if (group != null)

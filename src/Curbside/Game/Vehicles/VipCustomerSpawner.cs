@@ -60,8 +60,15 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
     private bool _waitingPlayer;
     private bool _broughtBack;
     private Routine? _loop;
-    private Action<VehicleBase, WorkerBase>? _workerGetIn;
-    private Action<float>? _updateProgress;
+    // Made with the spawner: the first offer deep into play makes no handler.
+    private readonly Action<VehicleBase, WorkerBase> _workerGetIn;
+    private readonly Action<float> _updateProgress;
+
+    public VipCustomerSpawner()
+    {
+        _workerGetIn = OnWorkerGetIn;
+        _updateProgress = UpdateProgress;
+    }
 
     /// <summary>The VIP car now on offer, or none.</summary>
     public VipCarBehaviour? CurrentVehicle => _currentVehicleBase;
@@ -75,9 +82,9 @@ public sealed class VipCustomerSpawner : CustomerSpawnerBase
 
     private static float Now => GameTime.Time;
 
-    private Action<VehicleBase, WorkerBase> WorkerGetInHandler => _workerGetIn ??= OnWorkerGetIn;
+    private Action<VehicleBase, WorkerBase> WorkerGetInHandler => _workerGetIn;
 
-    private Action<float> UpdateProgressHandler => _updateProgress ??= UpdateProgress;
+    private Action<float> UpdateProgressHandler => _updateProgress;
 
     protected override void OnEnabled() => _loop = StartRoutine(Loop());
 

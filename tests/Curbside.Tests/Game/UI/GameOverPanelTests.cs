@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 using Curbside.Engine.Templates;
 using Curbside.Engine.UI;
@@ -154,4 +155,41 @@ public sealed class GameOverPanelTests : IDisposable
 
         Assert.Equal(expected, GameOverPanel.MultiplierAt(gaugeX, fields));
     }
+
+    [Fact]
+    public void The_gauge_s_amount_and_the_count_down_read_as_before_and_allocate_nothing_once_warm()
+    {
+        Start(ads: true);
+        // A first level's end warms the panel.
+        Open(12345);
+        _panel.RejectButton!.InvokeClick();
+        Finish();
+        _panels.ChangePanel("Other");
+        _run.Seconds(0.5f);
+
+        Open(12345);
+        var gauge = CountedTexts.Watch(Frame, 60, out long whileSweeping, () => MultipliedText);
+        _panel.RejectButton.InvokeClick();
+        Frame();
+        var count = CountedTexts.Watch(Frame, 40, out long whileCounting, () => _panel.EarnedAmountText!.Text);
+
+        Assert.Equal(0, whileSweeping);
+        Assert.Equal(0, whileCounting);
+        // The short text of a whole multiple of the amount, through more than one field.
+        CountedTexts.Amounts(gauge[0]);
+        string[] multiples = [.. Enumerable.Range(1, 10).Select(m => KiloFormatter.KiloFormat(m * 12345))];
+        Assert.All(gauge[0], text => Assert.Contains(text, multiples));
+        Assert.True(gauge[0].Distinct().Count() > 1, "the gauge never crossed a field");
+        var counted = CountedTexts.Amounts(count[0]);
+        Assert.True(counted.Distinct().Count() > 5, "the amount did not count: " + string.Join(", ", counted));
+        Assert.All(counted, amount => Assert.InRange(amount, 0, 12345));
+        Assert.Contains(count[0], text => text.EndsWith('K'));
+        Assert.Contains(count[0], text => !text.EndsWith('K'));
+        Assert.True(_run.Host.StepUntil(() => _completed == 2, 10f), "the panel never completed");
+        Assert.Equal("0", _panel.EarnedAmountText!.Text);
+    }
+
+    private string MultipliedText => _panel.SceneObject.FindChild("AdGroup/MultipliedAmount")!.GetComponent<UiText>()!.Text;
+
+    private void Frame() => _run.Seconds(HeadlessHost.DefaultDelta);
 }

@@ -139,4 +139,48 @@ public sealed class NewDaySystemPopupTests : IDisposable
         Assert.Equal(1, PlayerData.Day);
         Assert.Equal(1, _closed);
     }
+
+    [Fact]
+    public void The_reward_under_the_arrow_and_the_payout_count_read_as_before_and_allocate_nothing_once_warm()
+    {
+        // A first day's payout warms the popup.
+        PlayerData.CurrencyAmount = 0;
+        Open(7, 1234);
+        WatchPayout(out _);
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 10f));
+        _run.Seconds(0.5f);
+
+        PlayerData.CurrencyAmount = 0;
+        Open(7, 1234);
+        var sweep = CountedTexts.Watch(Frame, 60, out long whileSweeping, () => Text("Card/VideoButton/Reward"));
+        var payout = WatchPayout(out long whilePaying);
+
+        Assert.Equal(0, whileSweeping);
+        Assert.Equal(0, whilePaying);
+        // 183 at 1.1, 1.3 and 1.5.
+        var underArrow = CountedTexts.Amounts(sweep[0]);
+        Assert.All(underArrow, amount => Assert.Contains(amount, new long[] { 201, 237, 274 }));
+        Assert.True(underArrow.Distinct().Count() > 1, "the arrow never crossed a border");
+        var paid = CountedTexts.Amounts(payout[0]);
+        Assert.True(paid.Distinct().Count() > 5, "the payout did not count: " + string.Join(", ", paid));
+        Assert.All(paid, amount => Assert.InRange(amount, 0, 274));
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 10f));
+        Assert.Equal("0", Text("Card/VideoButton/Reward"));
+        Assert.Equal(274f, PlayerData.CurrencyAmount);
+    }
+
+    // A watched video with the arrow on the middle area, then the frames of the payout's count once it has begun.
+    private List<string>[] WatchPayout(out long allocated)
+    {
+        Assert.True(_run.Until(() => _run.Ads.Controller.IsRewardedVideoReady, 10f));
+        Button("Card/VideoButton").InvokeClick();
+        _run.Seconds(0.1f);
+        Gauge.PlaceArrow(0f);
+        _run.Seconds(1.6f);
+        _run.Ads.Sdk.UserClose();
+        Assert.True(_run.Until(() => Text("Card/VideoButton/Reward") != "274", 5f), "the payout never began");
+        return CountedTexts.Watch(Frame, 40, out allocated, () => Text("Card/VideoButton/Reward"));
+    }
+
+    private void Frame() => _run.Seconds(Curbside.Engine.Hosting.HeadlessHost.DefaultDelta);
 }

@@ -213,4 +213,54 @@ public sealed class NewInterstitialPopupTests : IDisposable
         _run.Seconds(45f);
         Assert.Equal([true, true, false], _delays);
     }
+
+    [Fact]
+    public void The_popup_counts_its_tickets_up_and_a_claim_counts_everything_down_in_the_same_characters_allocating_nothing_once_warm()
+    {
+        const string gainBefore = "You earned <color=#ffffe0>";
+        const string gainAfter = "</color> dolars";
+        // A first opening and claim warm the popup.
+        OpenAndWaitForButtons(1);
+        Button("Card/Chooser/ClaimButton").InvokeClick();
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 10f));
+        _run.Seconds(0.5f);
+
+        PlayerData.DoubleRewardCounter = 14;
+        _run.Popups.Register(GameContentTypes.NewInterstitialPopup, NavigationType.Stack);
+        Assert.True(_run.Until(() => ReferenceEquals(_run.Popups.ActivePopupView, Popup), 5f), "the popup never opened");
+        _run.Seconds(0.6f);
+        var opening = CountedTexts.Watch(Frame, 50, out long whileOpening, () => Text("Card/ExtraTickets/Extra"));
+        Assert.True(_run.Until(() => Button("Card/Chooser/ClaimButton").Interactable, 10f), "the buttons never became interactable");
+        Assert.Equal("1.050", Text("Card/Bank"));
+        int extra = Popup.ExtraTicketAmount;
+
+        Button("Card/Chooser/ClaimButton").InvokeClick();
+        _run.Seconds(0.1f);
+        var claim = CountedTexts.Watch(Frame, 40, out long whileClaiming,
+            () => Text("Card/Bank"), () => Text("Card/Gain"), () => Text("Card/ExtraTickets/Extra"));
+
+        Assert.Equal(0, whileOpening);
+        Assert.Equal(0, whileClaiming);
+        AssertCounted(CountedTexts.Amounts(opening[0]), 15, extra);
+        AssertCounted(CountedTexts.Amounts(claim[0]), 1050, 0);
+        AssertCounted(CountedTexts.Amounts(claim[1], gainBefore, gainAfter), 75, 0);
+        AssertCounted(CountedTexts.Amounts(claim[2]), extra, 0);
+        Assert.True(_run.Until(() => !Popup.SceneObject.ActiveSelf, 10f));
+        Assert.Equal("0", Text("Card/Bank"));
+        Assert.Equal(gainBefore + "0" + gainAfter, Text("Card/Gain"));
+    }
+
+    private void Frame() => _run.Seconds(Curbside.Engine.Hosting.HeadlessHost.DefaultDelta);
+
+    // A count moves one way between its ends through many amounts.
+    private static void AssertCounted(List<long> amounts, long from, long to)
+    {
+        Assert.True(amounts.Distinct().Count() > 5, "the amount did not count: " + string.Join(", ", amounts));
+        long low = Math.Min(from, to), high = Math.Max(from, to);
+        Assert.All(amounts, amount => Assert.InRange(amount, low, high));
+        for (int i = 1; i < amounts.Count; i++)
+        {
+            Assert.True(from > to ? amounts[i] <= amounts[i - 1] : amounts[i] >= amounts[i - 1], "the count turned back");
+        }
+    }
 }

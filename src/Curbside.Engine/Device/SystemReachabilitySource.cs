@@ -9,30 +9,23 @@ namespace Curbside.Engine.Device;
 /// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
 /// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is too
 /// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
-/// it cannot; a read never waits except the very first.
+/// it cannot; a read never waits except the very first. Subscribing to the changes loads the network stack, so that
+/// and the first listing happen on a worker thread of their own from construction on; a read before they are done
+/// lists the interfaces itself.
 /// </summary>
 public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolWorkItem
 {
     private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
     private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
 
-    private readonly long _maxAge = MaxAgeWithoutChangeEvents;
+    private long _maxAge = MaxAgeWithoutChangeEvents;
     private volatile int _current = -1;
     private long _readAt;
-    private int _refreshing;
+    private int _refreshing = 1;
 
     public SystemReachabilitySource()
     {
-        try
-        {
-            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
-            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
-            _maxAge = MaxAgeWithChangeEvents;
-        }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
-        {
-            // Without change events the short age limit alone refreshes the answer.
-        }
+        new Thread(Begin) { IsBackground = true, Name = "Network reachability" }.Start();
     }
 
     public NetworkReachability Current
@@ -43,7 +36,7 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
             {
                 Store(Read());
             }
-            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > Interlocked.Read(ref _maxAge)
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -64,6 +57,23 @@ public sealed class SystemReachabilitySource : IReachabilitySource, IThreadPoolW
         {
             Volatile.Write(ref _refreshing, 0);
         }
+    }
+
+    // The first refresh, which also starts listening for changes.
+    private void Begin()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            Interlocked.Exchange(ref _maxAge, MaxAgeWithChangeEvents);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            // Without change events the short age limit alone refreshes the answer.
+        }
+
+        ((IThreadPoolWorkItem)this).Execute();
     }
 
     private void Store(NetworkReachability reachability)

@@ -59,7 +59,7 @@ public sealed class TemplateLibrary : IHostService
     public static Task WarmUp(Assembly assembly)
     {
         RegisterAssembly(assembly);
-        return Task.Run(static () =>
+        return Task.Factory.StartNew(static () =>
         {
             foreach (var type in ComponentTypeIndex.IndexAll())
             {
@@ -73,7 +73,7 @@ public sealed class TemplateLibrary : IHostService
                     // The instantiation that needs this type meets the same problem and reports it.
                 }
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The nearest directory named <c>assets</c> at or above <paramref name="startDirectory"/> (default: the application's folder).</summary>
@@ -168,7 +168,7 @@ public sealed class TemplateLibrary : IHostService
 
         var prefetched = _prefetched;
         string root = AssetsRoot;
-        return Task.Run(() => prefetched.Read(key, root));
+        return Task.Factory.StartNew(() => prefetched.Read(key, root), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Every template path under the assets folder, sorted ordinally.</summary>

@@ -9,9 +9,10 @@ namespace Curbside.Engine.Device;
 /// Listing the interfaces costs tens of kilobytes and a fraction of a millisecond, too much for a once-a-second poll on
 /// the frame thread, so the answer is cached and refreshed in the background when the network changes or it is too
 /// old: a minute where the system reports changes (a change refreshes it on the next read anyway), a few seconds where
-/// it cannot; a read never waits except the very first. The refresh runs on a thread of its own, started with that first
-/// read: the thread pool retires idle workers, and asking it for work a minute later would make a new worker's objects on
-/// the asking frame thread.
+/// it cannot; a read never waits except the very first. Everything else runs on a thread of its own, started with the
+/// source: subscribing to the changes (it loads the network stack), the first listing (a read before it is done lists
+/// the interfaces itself), then each refresh asked for. The thread pool is not used, because it retires idle workers,
+/// and asking it for work a minute later would make a new worker's objects on the asking frame thread.
 /// </summary>
 public sealed class SystemReachabilitySource : IReachabilitySource
 {
@@ -19,32 +20,42 @@ public sealed class SystemReachabilitySource : IReachabilitySource
     private static readonly long MaxAgeWithChangeEvents = Stopwatch.Frequency * 60;
     private static readonly long MaxAgeWithoutChangeEvents = Stopwatch.Frequency * 5;
 
-    private readonly long _maxAge = MaxAgeWithoutChangeEvents;
+    private readonly bool _listensForChanges;
+    private readonly SemaphoreSlim _refreshAsked = new(0);
+    private long _maxAge;
     private volatile int _current = -1;
     private long _readAt;
-    private int _refreshing;
-    private int _refresherStarted;
+    private int _refreshing = 1;
     private int _refreshes;
-    private readonly SemaphoreSlim _refreshAsked = new(0);
 
     public SystemReachabilitySource()
+        : this(listensForChanges: true, MaxAgeWithoutChangeEvents)
     {
-        try
-        {
-            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
-            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
-            _maxAge = MaxAgeWithChangeEvents;
-        }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
-        {
-            // Without change events the short age limit alone refreshes the answer.
-        }
     }
 
-    /// <summary>A source whose answer is stale after <paramref name="maxAge"/>, without the system's change events.</summary>
-    internal SystemReachabilitySource(TimeSpan maxAge) => _maxAge = (long)(maxAge.TotalSeconds * Stopwatch.Frequency);
+    /// <summary>
+    /// A source whose answer is stale after <paramref name="maxAge"/>, without the system's change events; its first
+    /// listing is done before the constructor returns.
+    /// </summary>
+    internal SystemReachabilitySource(TimeSpan maxAge)
+        : this(listensForChanges: false, (long)(maxAge.TotalSeconds * Stopwatch.Frequency))
+    {
+    }
 
-    /// <summary>How many background refreshes have finished.</summary>
+    private SystemReachabilitySource(bool listensForChanges, long maxAge)
+    {
+        _listensForChanges = listensForChanges;
+        _maxAge = maxAge;
+        if (!listensForChanges)
+        {
+            Store(Read());
+            _refreshing = 0;
+        }
+
+        new Thread(Run, RefresherStackSize) { IsBackground = true, Name = "Network reachability" }.Start();
+    }
+
+    /// <summary>How many refreshes asked for by a read have finished.</summary>
     internal int Refreshes => Volatile.Read(ref _refreshes);
 
     public NetworkReachability Current
@@ -54,9 +65,8 @@ public sealed class SystemReachabilitySource : IReachabilitySource
             if (_current < 0)
             {
                 Store(Read());
-                StartRefresher();
             }
-            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > _maxAge
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > Interlocked.Read(ref _maxAge)
                 && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
                 _refreshAsked.Release();
@@ -66,17 +76,16 @@ public sealed class SystemReachabilitySource : IReachabilitySource
         }
     }
 
-    private void StartRefresher()
+    private void Run()
     {
-        if (Interlocked.Exchange(ref _refresherStarted, 1) == 0)
+        if (_listensForChanges)
         {
-            new Thread(Refresh, RefresherStackSize) { IsBackground = true, Name = "Reachability refresh" }.Start();
+            ListenForChanges();
+            Store(Read());
+            Volatile.Write(ref _refreshing, 0);
         }
-    }
 
-    /// <summary>The background refresh: waits to be asked, so asking for one allocates nothing on the frame thread.</summary>
-    private void Refresh()
-    {
+        // Waits to be asked, so asking for a refresh allocates nothing on the frame thread.
         while (true)
         {
             _refreshAsked.Wait();
@@ -89,6 +98,20 @@ public sealed class SystemReachabilitySource : IReachabilitySource
                 Volatile.Write(ref _refreshing, 0);
                 Interlocked.Increment(ref _refreshes);
             }
+        }
+    }
+
+    private void ListenForChanges()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Interlocked.Exchange(ref _readAt, 0);
+            Interlocked.Exchange(ref _maxAge, MaxAgeWithChangeEvents);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            // Without change events the short age limit alone refreshes the answer.
         }
     }
 

@@ -7,6 +7,7 @@ internal sealed class LevelMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private readonly PropertySetter? _setter;
     private readonly bool _hasSetter;
 
     public LevelMember(string key, FieldInfo field)
@@ -21,7 +22,9 @@ internal sealed class LevelMember
         Key = key;
         _property = property;
         Type = property.PropertyType;
-        _hasSetter = property.GetSetMethod(nonPublic: true) != null;
+        MethodInfo? setter = property.GetSetMethod(nonPublic: true);
+        _hasSetter = setter != null;
+        _setter = setter is null ? null : PropertySetter.For(setter);
     }
 
     public string Key { get; }
@@ -44,7 +47,26 @@ internal sealed class LevelMember
                 return "property '" + _property!.Name + "' has no setter";
             }
 
-            // Sets through the property itself: no argument array per call.
+            if (_setter != null)
+            {
+                bool set;
+                try
+                {
+                    set = _setter.TrySet(target, value);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return "setting it failed: " + e.Message;
+                }
+
+                if (set)
+                {
+                    return null;
+                }
+            }
+
+            // A value of another type (or none) takes reflection's conversions. Sets through the property itself: no
+            // argument array per call.
             _property!.SetValue(target, value);
             return null;
         }

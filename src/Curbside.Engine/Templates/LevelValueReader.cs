@@ -392,7 +392,8 @@ internal static class LevelValueReader
             throw Expected(context, field, "an array", json);
         }
 
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), json.GetArrayLength())!;
+        // Made by its constructor without arguments, which needs no call stub of its own for each element type.
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
         int index = 0;
         foreach (var item in json.EnumerateArray())
         {

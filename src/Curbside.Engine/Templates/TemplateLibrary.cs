@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Text.Json;
 using Curbside.Engine.Hosting;
 using Curbside.Engine.Scenes;
 
@@ -17,6 +19,10 @@ public sealed class TemplateLibrary : IHostService
     public const string DataFolder = "Data";
 
     private readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
+
+    // Files parsed ahead on a worker thread (see Prefetch), each taken over by its first Get. Replaced, not cleared,
+    // when the cache is dropped, so a prefetch still running fills the old set.
+    private Prefetched _prefetched = new();
     private EngineHost? _host;
     private string? _assetsRoot;
 
@@ -36,7 +42,7 @@ public sealed class TemplateLibrary : IHostService
         set
         {
             _assetsRoot = System.IO.Path.GetFullPath(value);
-            _cache.Clear();
+            ClearCache();
         }
     }
 
@@ -53,20 +59,21 @@ public sealed class TemplateLibrary : IHostService
     public static Task WarmUp(Assembly assembly)
     {
         RegisterAssembly(assembly);
-        return Task.Run(static () =>
+        return Task.Factory.StartNew(static () =>
         {
             foreach (var type in ComponentTypeIndex.IndexAll())
             {
                 try
                 {
                     LevelMembers.For(type);
+                    ComponentHookTable.For(type);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // The instantiation that needs this type meets the same problem and reports it.
                 }
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The nearest directory named <c>assets</c> at or above <paramref name="startDirectory"/> (default: the application's folder).</summary>
@@ -91,6 +98,13 @@ public sealed class TemplateLibrary : IHostService
         if (_cache.TryGetValue(key, out var cached))
         {
             return cached;
+        }
+
+        if (_prefetched.Nodes.TryRemove(key, out var parsed))
+        {
+            var ready = new Template(this, key, parsed);
+            _cache[key] = ready;
+            return ready;
         }
 
         string file = FilePath(key);
@@ -136,7 +150,25 @@ public sealed class TemplateLibrary : IHostService
             return false;
         }
 
-        return _cache.ContainsKey(key) || File.Exists(FilePath(key));
+        return _cache.ContainsKey(key) || _prefetched.Nodes.ContainsKey(key) || File.Exists(FilePath(key));
+    }
+
+    /// <summary>
+    /// Reads and parses, on a worker thread, the template at <paramref name="path"/> and every template it places or
+    /// names (nested objects, <c>{"template": ...}</c> values), so that the instantiation that follows finds its files
+    /// parsed. Each template still becomes the library's at its first <see cref="Get"/>, on the caller's thread; a
+    /// file that cannot be read or parsed is left for that Get to report. Each path is read once per cache.
+    /// </summary>
+    public Task Prefetch(string path)
+    {
+        if (!TryNormalize(path, out string key) || _cache.ContainsKey(key))
+        {
+            return Task.CompletedTask;
+        }
+
+        var prefetched = _prefetched;
+        string root = AssetsRoot;
+        return Task.Factory.StartNew(() => prefetched.Read(key, root), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Every template path under the assets folder, sorted ordinally.</summary>
@@ -164,7 +196,11 @@ public sealed class TemplateLibrary : IHostService
     }
 
     /// <summary>Forgets parsed templates, so changed files are read again.</summary>
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _prefetched = new Prefetched();
+    }
 
     public SceneObject Instantiate(string path, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) =>
         Instantiate(Get(path), parent, position, rotation);
@@ -300,5 +336,94 @@ public sealed class TemplateLibrary : IHostService
 
         key = text;
         return true;
+    }
+
+    /// <summary>Templates parsed ahead for one cache: the parsed files and every path a prefetch has claimed.</summary>
+    private sealed class Prefetched
+    {
+        public readonly ConcurrentDictionary<string, TemplateNode> Nodes = new(StringComparer.Ordinal);
+        private readonly ConcurrentDictionary<string, bool> _claimed = new(StringComparer.Ordinal);
+
+        public void Read(string first, string assetsRoot)
+        {
+            var pending = new Queue<string>();
+            pending.Enqueue(first);
+            while (pending.TryDequeue(out string? key))
+            {
+                if (!_claimed.TryAdd(key, true))
+                {
+                    continue;
+                }
+
+                TemplateNode node;
+                try
+                {
+                    node = TemplateParser.Parse(key, File.ReadAllBytes(System.IO.Path.Combine(assetsRoot, key + ".json")));
+                }
+                catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
+                {
+                    continue;
+                }
+
+                // The node is read here before it is handed over, never after.
+                QueueReferences(node, pending);
+                Nodes.TryAdd(key, node);
+            }
+        }
+
+        private static void QueueReferences(TemplateNode node, Queue<string> pending)
+        {
+            if (node.TemplatePath is { } placed && TryNormalize(placed, out string placedKey))
+            {
+                pending.Enqueue(placedKey);
+            }
+
+            foreach (var component in node.Components)
+            {
+                if (component.Values is { } values)
+                {
+                    QueueNamed(values.Json, pending);
+                }
+            }
+
+            foreach (var entry in node.Overrides)
+            {
+                QueueNamed(entry.Values.Json, pending);
+            }
+
+            foreach (var child in node.Children)
+            {
+                QueueReferences(child, pending);
+            }
+        }
+
+        // Template references in field values: {"template": "Prefabs/Name"}, at any depth of lists and records.
+        private static void QueueNamed(JsonElement json, Queue<string> pending)
+        {
+            if (json.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in json.EnumerateArray())
+                {
+                    QueueNamed(item, pending);
+                }
+            }
+            else if (json.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in json.EnumerateObject())
+                {
+                    if (property.Value.ValueKind == JsonValueKind.String)
+                    {
+                        if (property.NameEquals("template") && TryNormalize(property.Value.GetString(), out string key))
+                        {
+                            pending.Enqueue(key);
+                        }
+                    }
+                    else
+                    {
+                        QueueNamed(property.Value, pending);
+                    }
+                }
+            }
+        }
     }
 }

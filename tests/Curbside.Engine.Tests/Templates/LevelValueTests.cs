@@ -40,7 +40,8 @@ public sealed class LevelValueTests : IDisposable
                 "Weights": { "sedan": 0.5, "truck": 2 },
                 "Maybe": null,
                 "price": 42,
-                "Duration": 1.5
+                "Duration": 1.5,
+                "Laps": 3
               } } ]
             }
             """);
@@ -64,7 +65,7 @@ public sealed class LevelValueTests : IDisposable
         Assert.Equal(2f, values.Weights["truck"]);
         Assert.Null(values.Maybe);
         Assert.Equal(42, values.Price);
-        Assert.Equal(1.5f, values.Duration);
+        Assert.Equal((1.5f, 3), (values.Duration, values.Laps));
     }
 
     [Fact]

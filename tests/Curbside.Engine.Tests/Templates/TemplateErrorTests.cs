@@ -57,6 +57,8 @@ public sealed class TemplateErrorTests : IDisposable
         "field 'Unmarked': unknown field")]
     [InlineData("""{ "type": "TplValues", "values": { "Offers": [ { "Price": 1 }, { "Price": "x" } ] } }""",
         "component TplValues, field 'Offers[1].Price': expected a number, got \"x\"")]
+    [InlineData("""{ "type": "TplValues", "values": { "Laps": -1 } }""",
+        "component TplValues, field 'Laps': setting it failed: laps cannot be negative")]
     [InlineData("""{ "type": "TplValues", "values": { "Offset": [1, 2] } }""",
         "field 'Offset': expected [x, y, z], got an array of 2")]
     [InlineData("""{ "type": "TplValues", "values": { "Tint": "red" } }""",

@@ -224,4 +224,63 @@ public sealed class TemplateInstantiateTests : IDisposable
         Assert.Empty(parent.Children);
         Assert.Empty(TplProbe.Journal);
     }
+
+    [Theory]
+    [InlineData(false, "ahead")]
+    [InlineData(true, "later")]
+    public void A_template_read_ahead_builds_with_the_templates_it_places_and_names_as_they_were_read(bool clearCache, string expected)
+    {
+        WriteLot("ahead");
+        ReadAhead("Levels/Lot");
+
+        // What the worker read is what the build uses, unless the cache was dropped since.
+        WriteLot("later");
+        if (clearCache)
+        {
+            _library.ClearCache();
+        }
+
+        var lot = _library.Instantiate("Levels/Lot");
+
+        Assert.Equal(expected, lot.GetComponent<TplProbe>()!.Label);
+        Assert.Equal(expected, lot.FindChild("Car")!.GetComponent<TplProbe>()!.Label);
+        var refs = lot.GetComponent<TplRefs>()!;
+        Assert.Equal(expected, refs.Prefab!.Instantiate().GetComponent<TplProbe>()!.Label);
+        Assert.Equal(expected, refs.Pools[0].ObjectPrefab!.Instantiate().GetComponent<TplProbe>()!.Label);
+    }
+
+    [Fact]
+    public void A_broken_template_read_ahead_is_reported_by_the_build_that_needs_it()
+    {
+        _assets.Write("Prefabs/Broken", """{ "name": "Broken", "colour": "red" }""");
+        string expected = Assert.Throws<TemplateException>(() => _library.Get("Prefabs/Broken")).Message;
+        _library.ClearCache();
+
+        ReadAhead("Prefabs/Broken");
+
+        Assert.Equal(expected, Assert.Throws<TemplateException>(() => _library.Instantiate("Prefabs/Broken")).Message);
+    }
+
+    // The read-ahead runs on a worker thread; these tests look at what it left once it is done.
+    private void ReadAhead(string path) => _library.Prefetch(path).Wait();
+
+    private void WriteLot(string label)
+    {
+        foreach (string name in new[] { "Car", "Cone", "Coin" })
+        {
+            _assets.Write("Prefabs/" + name, "{ \"components\": [ { \"type\": \"TplProbe\", \"values\": { \"Label\": \"" + label + "\" } } ] }");
+        }
+
+        _assets.Write("Levels/Lot", """
+            {
+              "components": [
+                { "type": "TplProbe", "values": { "Label": "LABEL" } },
+                { "type": "TplRefs", "values": {
+                    "Prefab": { "template": "Prefabs/Cone" },
+                    "Pools": [ { "ObjectPrefab": { "template": "Prefabs/Coin" } } ] } }
+              ],
+              "children": [ { "template": "Prefabs/Car", "name": "Car" } ]
+            }
+            """.Replace("LABEL", label, StringComparison.Ordinal));
+    }
 }

@@ -92,8 +92,17 @@ internal sealed class TplValues : Component
     [LevelValue] public int? Maybe = 7;
     [LevelValue("price")] private int _price;
 
+    private int _laps;
+
     [LevelValue]
     public float Duration { get; private set; }
+
+    [LevelValue]
+    public int Laps
+    {
+        get => _laps;
+        set => _laps = value >= 0 ? value : throw new InvalidOperationException("laps cannot be negative");
+    }
 
     public int Price => _price;
 

@@ -35,8 +35,13 @@ public static class GameBootstrap
 
         // The component types' reflection is done on a worker thread while the preferences open.
         TemplateLibrary.WarmUp(typeof(GameController).Assembly);
-        Prefs.Open(dataDir);
+
+        // The first scene's files are read and parsed on a worker thread too.
         TemplateLibrary library = host.GetService<TemplateLibrary>();
+        bool staffed = Staff.StaffedDemo.IsNamed(demo);
+        string? demoScene = string.IsNullOrWhiteSpace(demo) || staffed ? null : DemoScenes.TemplateFor(demo);
+        library.Prefetch(demoScene ?? FirstScene);
+        Prefs.Open(dataDir);
         BuildSettings settings = BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings));
         BackendSettings.Use(settings);
 
@@ -48,18 +53,10 @@ public static class GameBootstrap
 
         DeviceInfo.UseDataDirectory(dataDir);
         DeviceInfo.SetApplication(DeviceInfo.DefaultBundleIdentifier, DeviceInfo.DefaultBundleVersion);
-        string scene = FirstScene;
-        bool staffed = Staff.StaffedDemo.IsNamed(demo);
-        if (!string.IsNullOrWhiteSpace(demo) && !staffed)
+        string scene = demoScene ?? FirstScene;
+        if (!string.IsNullOrWhiteSpace(demo) && !staffed && demoScene is null)
         {
-            if (DemoScenes.TemplateFor(demo) is { } demoScene)
-            {
-                scene = demoScene;
-            }
-            else
-            {
-                EngineLog.Warning("Unknown demo '" + demo + "' (known: " + string.Join(", ", DemoScenes.Names) + "); starting the game.");
-            }
+            EngineLog.Warning("Unknown demo '" + demo + "' (known: " + string.Join(", ", DemoScenes.Names) + "); starting the game.");
         }
 
         // The ad and common overlays listen to the SDK's events before the first scene exists; the social bridge

@@ -101,13 +101,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             throw new InvalidOperationException("InGameController has no level names; it cannot load a level.");
         }
 
+        return SceneObject.World.Host.GetService<TemplateLibrary>().Get(LevelPath(levelId));
+    }
+
+    private string LevelPath(int levelId)
+    {
         int index = (levelId - 1) % _levelList.Count;
         if (index < 0)
         {
             index += _levelList.Count;
         }
 
-        return SceneObject.World.Host.GetService<TemplateLibrary>().Get(LevelPathPrefix + _levelList[index]);
+        return LevelPathPrefix + _levelList[index];
     }
 
     public void StartGame()
@@ -144,8 +149,14 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     internal static void RaiseGameEnded(bool success) => GameEnded?.Invoke(success);
 
+    // The level of the zone the game will load first is read and parsed on a worker thread while the rest of the
+    // first scene starts (the game controller before it has loaded the saved zone).
     protected override void OnAwake()
     {
+        if (_levelList.Count > 0 && Persistence.PlayerStats.IsInitialized)
+        {
+            SceneObject.World.Host.GetService<TemplateLibrary>().Prefetch(LevelPath(Persistence.PlayerData.CurrentZoneId));
+        }
     }
 
     protected override void OnDestroyed() => LevelBehaviour.Completed -= OnLevelCompleted;

@@ -44,6 +44,11 @@ public class PopupManager : ContentManagerBase
         _queueSteps = new QueueSteps(this);
         _otherQueueSteps = new QueueSteps(this);
         _restartQueue = () => RestartQueue();
+
+        // The first registration's entry, node and routine key, made with the manager.
+        _spareEntries.Push(ViewInfo.CreateSpare());
+        _waitStackQueue.ReserveNodes(2);
+        CoroutineController.GenerateKey(_queueSteps);
     }
 
     /// <summary>Master switch: while false no waiting popup opens.</summary>
@@ -438,6 +443,8 @@ public class PopupManager : ContentManagerBase
         }
 
         internal ViewInfo Clear() => Set(null, false, null);
+
+        internal static ViewInfo CreateSpare() => new(null, false, null);
     }
 
     // The queue's routine body, begun again for each restart (see RestartQueue).

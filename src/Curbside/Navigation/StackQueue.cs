@@ -56,6 +56,15 @@ public class StackQueue<T> : IEnumerable<T>
         }
     }
 
+    /// <summary>Makes nodes ahead so the first <paramref name="count"/> items put in make none.</summary>
+    public void ReserveNodes(int count)
+    {
+        while (_spareNodes.Count < count)
+        {
+            _spareNodes.Push(new LinkedListNode<T>(default!));
+        }
+    }
+
     public bool CheckIfExists(T obj) => _items.Contains(obj);
 
     public LinkedList<T>.Enumerator GetEnumerator() => _items.GetEnumerator();

@@ -40,6 +40,10 @@ public sealed class PetFollowData : FollowTransformTutorialData
 
     protected override void OnAwake() => _instance = this;
 
+    // The wait's steps and handle are made with the level (a wait that is over at once), so the first offer deep into
+    // play makes neither.
+    protected override void Begin() => StartRoutine(ref _wait, (_waitSteps ??= new WaitSteps(this)).Over());
+
     // Waits a frame at a time until the camera has taken the pet and the popup has closed, then ends the step.
     private sealed class WaitSteps(PetFollowData step) : IEnumerator
     {
@@ -50,6 +54,12 @@ public sealed class PetFollowData : FollowTransformTutorialData
         public WaitSteps Again()
         {
             _over = false;
+            return this;
+        }
+
+        public WaitSteps Over()
+        {
+            _over = true;
             return this;
         }
 

@@ -62,6 +62,10 @@ public sealed class AdoptPetPopup : PopupView
         _onPortalActivated = OnPortalActivated;
         _onConnectionChecked = OnConnectionChecked;
         _onAdResulted = OnAdResulted;
+
+        // The bonus texts with the percentages known now; an offer after the remote values changed makes them again.
+        _ = PercentText(GameConfig.PetSpeedBoostPercent.Value, ref _speedShown);
+        _ = PercentText(GameConfig.PetTipBoostPercent.Value, ref _tipShown);
     }
 
     protected override void Create()

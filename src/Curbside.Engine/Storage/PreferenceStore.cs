@@ -509,18 +509,28 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private void MakeRoom()
     {
-        // Reserved keys set since are held now and leave the reserve.
-        _reservedKeys.RemoveWhere(_isHeld);
-        int count = _values.Count + _reservedKeys.Count;
-        if (_values.Capacity - count >= KeyRoom / 2 && _dirty.Capacity >= _values.Capacity)
+        if (HasRoom())
         {
             return;
         }
+
+        // Reserved keys set since are held now and leave the reserve; that may leave room enough.
+        _reservedKeys.RemoveWhere(_isHeld);
+        if (HasRoom())
+        {
+            return;
+        }
+
+        int count = _values.Count + _reservedKeys.Count;
 
         int wanted = count + KeyRoom + (count / 2);
         _values.EnsureCapacity(wanted);
         _dirty.EnsureCapacity(_values.Capacity);
     }
+
+    // A reserved key that has been set since counts twice here until the reserve is pruned: room errs on the large side.
+    private bool HasRoom() =>
+        _values.Capacity - (_values.Count + _reservedKeys.Count) >= KeyRoom / 2 && _dirty.Capacity >= _values.Capacity;
 
     private void Load()
     {

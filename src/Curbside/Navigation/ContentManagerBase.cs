@@ -21,6 +21,19 @@ public abstract class ContentManagerBase : Engine.Scenes.Component
     private readonly Dictionary<Type, string> _typeDictionary = [];
     private Action? _doAfterCloseAction;
 
+    // Made with the manager: following each opened view's opening and closing makes no delegates.
+    private readonly Action _contentOpened;
+    private readonly Action<bool> _contentClosed;
+
+    // The opened line written for each content type, made the first time that type opens.
+    private readonly Dictionary<string, string> _openedLines = new(StringComparer.Ordinal);
+
+    protected ContentManagerBase()
+    {
+        _contentOpened = ContentOpened;
+        _contentClosed = ContentClosed;
+    }
+
     /// <summary>Raised when the manager begins to open a view, before <see cref="ActiveView"/> is set.</summary>
     public event Action<string>? Opening;
 
@@ -139,8 +152,8 @@ public abstract class ContentManagerBase : Engine.Scenes.Component
         ActiveParams = contentParams;
         ActiveView = view;
         ActiveViewChanged?.Invoke(contentParams.ContentType);
-        view.Opened += ContentOpened;
-        view.Closed += ContentClosed;
+        view.Opened += _contentOpened;
+        view.Closed += _contentClosed;
         return view;
     }
 
@@ -152,10 +165,13 @@ public abstract class ContentManagerBase : Engine.Scenes.Component
             return;
         }
 
-        ActiveView.Opened -= ContentOpened;
+        ActiveView.Opened -= _contentOpened;
         string contentType = ActiveParams!.ContentType;
         Opened?.Invoke(contentType);
-        Log.Info("Content Opened: " + contentType);
+        if (Log.IsInfoEnabled)
+        {
+            Log.Info(OpenedLine(contentType));
+        }
     }
 
     protected virtual void ContentClosed(bool isSuccess)
@@ -167,7 +183,7 @@ public abstract class ContentManagerBase : Engine.Scenes.Component
         }
 
         string contentType = ActiveParams!.ContentType;
-        ActiveView.Closed -= ContentClosed;
+        ActiveView.Closed -= _contentClosed;
         ActiveView = null;
         ActiveParams = null;
         Closed?.Invoke(contentType);
@@ -188,6 +204,17 @@ public abstract class ContentManagerBase : Engine.Scenes.Component
         Action? action = _doAfterCloseAction;
         _doAfterCloseAction = null;
         action?.Invoke();
+    }
+
+    private string OpenedLine(string contentType)
+    {
+        if (!_openedLines.TryGetValue(contentType, out string? line))
+        {
+            line = "Content Opened: " + contentType;
+            _openedLines.Add(contentType, line);
+        }
+
+        return line;
     }
 
     /// <summary>Content type to view.</summary>

@@ -27,8 +27,29 @@ public class PopupManager : ContentManagerBase
     private ListContainer _noDuplicateList = new();
 
     private readonly StackQueue<ViewInfo> _waitStackQueue = new();
+
+    // Entries taken from the wait list and done with, for the next registrations.
+    private readonly Stack<ViewInfo> _spareEntries = new(4);
+
+    // Made with the manager, so registering, opening and closing popups again and again makes no routine bodies and
+    // no delegates: two sets of queue steps, so a restart asked for from inside a step begins the other.
+    private readonly QueueSteps _queueSteps;
+    private readonly QueueSteps _otherQueueSteps;
+    private readonly Action _restartQueue;
     private IEnumerator? _queueRoutine;
     private int _parentOrder;
+
+    public PopupManager()
+    {
+        _queueSteps = new QueueSteps(this);
+        _otherQueueSteps = new QueueSteps(this);
+        _restartQueue = () => RestartQueue();
+
+        // The first registration's entry, node and routine key, made with the manager.
+        _spareEntries.Push(ViewInfo.CreateSpare());
+        _waitStackQueue.ReserveNodes(2);
+        CoroutineController.GenerateKey(_queueSteps);
+    }
 
     /// <summary>Master switch: while false no waiting popup opens.</summary>
     public bool ShouldOpenPopup = true;
@@ -61,7 +82,6 @@ public class PopupManager : ContentManagerBase
         {
             Log.Debug("REGISTER POPUP: " + popupToBeOpened);
         }
-        ViewInfo entry = ViewInfo.CreateOpenInfo(popupToBeOpened);
         if (_noDuplicateList.List.Contains(popupToBeOpened.ContentType)
             && ((ActivePopupView != null && string.Equals(ActivePopupView.ContentType, popupToBeOpened.ContentType, StringComparison.Ordinal))
                 || QueueHolds(popupToBeOpened)))
@@ -70,6 +90,7 @@ public class PopupManager : ContentManagerBase
             return;
         }
 
+        ViewInfo entry = RentEntry(popupToBeOpened);
         IncomingPopupScreen?.Invoke();
         if (IsBlacklisted(popupToBeOpened.ContentType) || !ShouldOpen(false))
         {
@@ -259,7 +280,7 @@ public class PopupManager : ContentManagerBase
     protected override void ContentClosed(bool isSuccess)
     {
         base.ContentClosed(isSuccess);
-        CoroutineController.DoAfterFixedUpdate(() => RestartQueue());
+        CoroutineController.DoAfterFixedUpdate(_restartQueue);
     }
 
     private bool QueueHolds(PopupParams record)
@@ -304,40 +325,31 @@ public class PopupManager : ContentManagerBase
 
     private void RestartQueue(bool skipAnimations = false)
     {
-        _queueRoutine = OpenFromQueue(skipAnimations);
+        QueueSteps steps = _queueSteps.InStep ? _otherQueueSteps : _queueSteps;
+        _queueRoutine = steps.Again(skipAnimations);
         CoroutineController.StartCoroutine(_queueRoutine, overrideIfExists: true);
     }
 
-    private IEnumerator OpenFromQueue(bool skipAnimations)
+    // Until a popup may open, waits a frame at a time (or gives up when the queue went over to the next panel);
+    // then one more frame, and opens the next waiting entry unless a popup is open or the panel still animates.
+    private void OpenNextWaiting(bool skipAnimations)
     {
-        while (!ShouldOpen(true))
-        {
-            if (_queueRoutine is null)
-            {
-                // ShouldOpen gave the queue over to the next panel's opening.
-                yield break;
-            }
-
-            yield return Wait.EndOfFrame;
-        }
-
-        yield return Wait.EndOfFrame;
         if (ActiveView != null)
         {
-            yield break;
+            return;
         }
 
         if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler { } animations && !animations.IsAnimationsFinished())
         {
             animations.AllAnimationsFinished -= OnAllPanelAnimationsFinished;
             animations.AllAnimationsFinished += OnAllPanelAnimationsFinished;
-            yield break;
+            return;
         }
 
         if (_waitStackQueue.Count == 0)
         {
             AllPopupsClosed?.Invoke();
-            yield break;
+            return;
         }
 
         ViewInfo entry = _waitStackQueue.Pop()!;
@@ -349,7 +361,12 @@ public class PopupManager : ContentManagerBase
         {
             InternalOpen(entry.Params!);
         }
+
+        _spareEntries.Push(entry.Clear());
     }
+
+    private ViewInfo RentEntry(PopupParams parameters) =>
+        _spareEntries.TryPop(out ViewInfo? spare) ? spare.Set(parameters, false, null) : ViewInfo.CreateOpenInfo(parameters);
 
     private void OnAllPanelAnimationsFinished(bool isSkipped)
     {
@@ -405,17 +422,98 @@ public class PopupManager : ContentManagerBase
             RestoreArgs = restoreArgs;
         }
 
-        public PopupParams? Params { get; }
+        public PopupParams? Params { get; private set; }
 
-        public bool Restore { get; }
+        public bool Restore { get; private set; }
 
-        public object? RestoreArgs { get; }
+        public object? RestoreArgs { get; private set; }
 
         public static ViewInfo CreateOpenInfo(PopupParams parameters) => new(parameters, false, null);
 
         /// <summary>A restore of the popup registered under the content type, with the record of its latest opening.</summary>
         public static ViewInfo CreateRestoreInfo(PopupManager manager, string contentType, object? restoreArgs) =>
             new(manager.GetPopupView(contentType).Params as PopupParams, true, restoreArgs);
+
+        internal ViewInfo Set(PopupParams? parameters, bool restore, object? restoreArgs)
+        {
+            Params = parameters;
+            Restore = restore;
+            RestoreArgs = restoreArgs;
+            return this;
+        }
+
+        internal ViewInfo Clear() => Set(null, false, null);
+
+        internal static ViewInfo CreateSpare() => new(null, false, null);
+    }
+
+    // The queue's routine body, begun again for each restart (see RestartQueue).
+    private sealed class QueueSteps(PopupManager manager) : IEnumerator
+    {
+        private const int Waiting = 0;
+        private const int LastFrame = 1;
+        private const int Done = 2;
+
+        private int _phase = Done;
+        private bool _skipAnimations;
+
+        public object? Current { get; private set; }
+
+        public bool InStep { get; private set; }
+
+        public QueueSteps Again(bool skipAnimations)
+        {
+            _skipAnimations = skipAnimations;
+            _phase = Waiting;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            InStep = true;
+            try
+            {
+                return Step();
+            }
+            finally
+            {
+                InStep = false;
+            }
+        }
+
+        public void Reset() => Again(_skipAnimations);
+
+        private bool Step()
+        {
+            switch (_phase)
+            {
+                case Waiting:
+                    if (!manager.ShouldOpen(true))
+                    {
+                        if (manager._queueRoutine is null)
+                        {
+                            // ShouldOpen gave the queue over to the next panel's opening.
+                            _phase = Done;
+                            return false;
+                        }
+
+                        Current = Wait.EndOfFrame;
+                        return true;
+                    }
+
+                    _phase = LastFrame;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case LastFrame:
+                    _phase = Done;
+                    Current = null;
+                    manager.OpenNextWaiting(_skipAnimations);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>A list of content types, so scene data can keep lists as dictionary values.</summary>

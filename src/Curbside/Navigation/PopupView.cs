@@ -21,6 +21,18 @@ public abstract class PopupView : ContentBase
     private TweenHandle _openingTween;
     private TweenHandle _closingTween;
 
+    // Made with the view: opening and closing it again and again makes no delegates.
+    private readonly Action _onOpeningDone;
+    private readonly Action _onClosingDone;
+    private readonly Action _onCloseClicked;
+
+    protected PopupView()
+    {
+        _onOpeningDone = OnOpeningAnimationDone;
+        _onClosingDone = OnClosingAnimationDone;
+        _onCloseClicked = CloseButtonClicked;
+    }
+
     /// <summary>Called by the popup manager to open the popup.</summary>
     public virtual bool OpenPopup(PopupParams popupParams)
     {
@@ -89,18 +101,18 @@ public abstract class PopupView : ContentBase
     {
         _closingTween.Kill();
         _openingTween.Kill();
-        _openingTween = ViewTransitions.ScaleIn(Transform, OnOpeningAnimationDone);
+        _openingTween = ViewTransitions.ScaleIn(Transform, _onOpeningDone);
     }
 
     protected virtual void ClosingAnimation()
     {
         _openingTween.Kill();
         _closingTween.Kill();
-        _closingTween = ViewTransitions.ScaleOut(Transform, OnClosingAnimationDone);
+        _closingTween = ViewTransitions.ScaleOut(Transform, _onClosingDone);
     }
 
     protected void SetCloseButtonVisibility(bool willBeOpened) =>
-        ViewTransitions.SetCloseButtonVisibility(CloseButton, _closeButtonElements, willBeOpened, CloseButtonClicked);
+        ViewTransitions.SetCloseButtonVisibility(CloseButton, _closeButtonElements, willBeOpened, _onCloseClicked);
 
     private void OnOpeningAnimationDone()
     {

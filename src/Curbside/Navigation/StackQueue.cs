@@ -8,15 +8,18 @@ public class StackQueue<T> : IEnumerable<T>
 {
     private readonly LinkedList<T> _items;
 
+    // Nodes taken out, kept for the next items put in: a list that fills and empties again and again makes no nodes.
+    private readonly Stack<LinkedListNode<T>> _spareNodes = new(4);
+
     public StackQueue() => _items = new LinkedList<T>();
 
     public StackQueue(IEnumerable<T> items) => _items = new LinkedList<T>(items);
 
     public int Count => _items.Count;
 
-    public void Push(T obj) => _items.AddFirst(obj);
+    public void Push(T obj) => _items.AddFirst(Node(obj));
 
-    public void Enqueue(T obj) => _items.AddLast(obj);
+    public void Enqueue(T obj) => _items.AddLast(Node(obj));
 
     public T? Pop()
     {
@@ -26,7 +29,7 @@ public class StackQueue<T> : IEnumerable<T>
         }
 
         _items.RemoveFirst();
-        return first.Value;
+        return Spare(first);
     }
 
     public T? Dequeue()
@@ -37,14 +40,30 @@ public class StackQueue<T> : IEnumerable<T>
         }
 
         _items.RemoveLast();
-        return last.Value;
+        return Spare(last);
     }
 
     public T? PeekStack() => _items.First is { } first ? first.Value : default;
 
     public T? PeekQueue() => _items.Last is { } last ? last.Value : default;
 
-    public void Clear() => _items.Clear();
+    public void Clear()
+    {
+        while (_items.First is { } first)
+        {
+            _items.RemoveFirst();
+            Spare(first);
+        }
+    }
+
+    /// <summary>Makes nodes ahead so the first <paramref name="count"/> items put in make none.</summary>
+    public void ReserveNodes(int count)
+    {
+        while (_spareNodes.Count < count)
+        {
+            _spareNodes.Push(new LinkedListNode<T>(default!));
+        }
+    }
 
     public bool CheckIfExists(T obj) => _items.Contains(obj);
 
@@ -53,4 +72,23 @@ public class StackQueue<T> : IEnumerable<T>
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    private LinkedListNode<T> Node(T value)
+    {
+        if (!_spareNodes.TryPop(out LinkedListNode<T>? node))
+        {
+            return new LinkedListNode<T>(value);
+        }
+
+        node.Value = value;
+        return node;
+    }
+
+    private T Spare(LinkedListNode<T> node)
+    {
+        T value = node.Value;
+        node.Value = default!;
+        _spareNodes.Push(node);
+        return value;
+    }
 }

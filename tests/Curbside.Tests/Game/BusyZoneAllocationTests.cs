@@ -1,7 +1,11 @@
 using Curbside.Engine.Hosting;
+using Curbside.Engine.Input;
+using Curbside.Engine.Timing;
 using Curbside.Foundation;
 using Curbside.Game.Core;
 using Curbside.Game.Staff;
+using Curbside.Game.UI;
+using Curbside.Navigation;
 using Curbside.Persistence;
 using static Curbside.Tests.Game.RealLevelDriver;
 
@@ -38,6 +42,57 @@ public sealed class BusyZoneAllocationTests : IDisposable
         HeadlessHost host = StartStaffedZone(_game, zone);
         PlayerData.IsPetPopupShown = true;
         AssertNoGarbageAfterFirstMinute(host, 200f);
+    }
+
+    // The stray pet runs up and offers itself while the zone works on; the player declines with the keyboard. Five
+    // minutes later it comes again: its run, the offer opening, the answer and the popup closing make no garbage.
+    [Fact]
+    public void The_stray_pets_second_offer_in_a_staffed_zone_declined_with_the_keyboard_allocates_nothing()
+    {
+        HeadlessHost host = StartStaffedZone(_game, 1);
+        PetBehaviour pet = host.World.FindFirst<PetBehaviour>()!;
+        ComeAndDecline(host, pet);
+        long allocated = ComeAndDecline(host, pet);
+
+        Assert.True(allocated == 0, $"{allocated} bytes from the pet's second run to its going home");
+        Assert.False(PlayerData.IsPetAdopted);
+        AssertNoErrors(_game);
+    }
+
+    // Waits (unmeasured) for the pet to come out, then counts the bytes of every frame until its offer was declined
+    // with Escape, the popup has closed and the pet has gone.
+    private static long ComeAndDecline(HeadlessHost host, PetBehaviour pet)
+    {
+        Assert.True(host.StepUntil(() => pet.IsVisible && pet.IsOnChase, 400f), "the pet never came out");
+        long allocated = 0;
+        void Measured(Func<bool> until, float seconds, string what)
+        {
+            int frames = (int)MathF.Round(seconds / HeadlessHost.DefaultDelta);
+            for (int i = 0; !until(); i++)
+            {
+                Assert.True(i < frames, what);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Measured(() => Nav.Popup!.ActivePopupView is AdoptPetPopup, 60f, "the pet never offered itself");
+
+        // The decline X grows in only after a moment; until then Escape stands for nothing.
+        float shown = GameTime.Time;
+        Measured(() => GameTime.Time - shown >= 3f, 4f, "time stood still");
+        var keys = host.GetService<InputSystem>().Scripted;
+        keys.SetKey(Key.Escape, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        keys.SetKey(Key.Escape, false);
+        host.Step();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        Measured(() => Nav.Popup!.ActivePopupView is null && pet.IsAbandoned, 5f, "Escape left the offer open");
+        float closed = GameTime.Time;
+        Measured(() => GameTime.Time - closed >= 2f, 3f, "time stood still");
+        return allocated;
     }
 
     private void AssertNoGarbageAfterFirstMinute(HeadlessHost host, float seconds)

@@ -72,6 +72,7 @@ public sealed class PetBehaviour : Component
     private bool _isVisible = true;
     private bool _isRiding;
     private Routine? _countRoutine;
+    private CountDownSteps? _countDown;
     private bool _isJumpingOut;
     private Action? _onJumpedOut;
     private Action<bool>? _onAdoptPopupCompleted;
@@ -135,28 +136,29 @@ public sealed class PetBehaviour : Component
         UpdateMover();
     }
 
-    /// <summary>Counts play time in 5 s steps of game time, storing each step, then shows the puppy and lets it run.</summary>
-    public IEnumerator PetShowCountDown()
+    /// <summary>
+    /// Counts play time in 5 s steps of game time, storing each step, then shows the puppy and lets it run. The same
+    /// steps each time, begun again: one count runs at a time, and counting again after each offer makes nothing.
+    /// </summary>
+    public IEnumerator PetShowCountDown() => (_countDown ??= new CountDownSteps(this)).Again();
+
+    private void BeginCount()
     {
         float stored = PlayerStats.IsInitialized ? PlayerData.PetCountDown : 0f;
         _playTime = float.IsFinite(stored) && stored > 0f ? stored : 0f;
-        while (_playTime < AppearanceGoal())
-        {
-            yield return CountStepWait;
-            _playTime += CountStepSeconds;
-            if (PlayerStats.IsInitialized)
-            {
-                PlayerData.PetCountDown = _playTime;
-            }
-        }
+    }
 
-        // A short retry interval must not send the puppy out again while it still runs home.
-        while (_abandoned)
+    private void CountStep()
+    {
+        _playTime += CountStepSeconds;
+        if (PlayerStats.IsInitialized)
         {
-            yield return null;
+            PlayerData.PetCountDown = _playTime;
         }
+    }
 
-        _countRoutine = null;
+    private void ShowUp()
+    {
         _isOnChase = true;
         TogglePetVisual(true);
     }
@@ -452,7 +454,10 @@ public sealed class PetBehaviour : Component
             running.Stop();
         }
 
-        _countRoutine = IsActiveAndEnabled ? StartRoutine(PetShowCountDown()) : null;
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(ref _countRoutine, PetShowCountDown());
+        }
     }
 
     private void Play(string state)
@@ -492,5 +497,65 @@ public sealed class PetBehaviour : Component
         {
             _characterController.Enabled = _isVisible && !_isRiding;
         }
+    }
+
+    // The count's steps: the play time so far, a wait of one step at a time until the goal, then a wait while the
+    // puppy still runs home from a declined offer, then the puppy shows up.
+    private sealed class CountDownSteps(PetBehaviour pet) : IEnumerator
+    {
+        private const int NotBegun = 0;
+        private const int Counting = 1;
+        private const int WaitingHome = 2;
+        private const int Done = 3;
+
+        private int _phase;
+
+        public object? Current { get; private set; }
+
+        public CountDownSteps Again()
+        {
+            _phase = NotBegun;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_phase)
+            {
+                case NotBegun:
+                    pet.BeginCount();
+                    break;
+                case Counting:
+                    pet.CountStep();
+                    break;
+                case WaitingHome:
+                    break;
+                default:
+                    return false;
+            }
+
+            if (_phase != WaitingHome && pet._playTime < AppearanceGoal())
+            {
+                _phase = Counting;
+                Current = CountStepWait;
+                return true;
+            }
+
+            // A short retry interval must not send the puppy out again while it still runs home.
+            if (pet._abandoned)
+            {
+                _phase = WaitingHome;
+                Current = null;
+                return true;
+            }
+
+            _phase = Done;
+            Current = null;
+            pet.ShowUp();
+            return false;
+        }
+
+        public void Reset() => Again();
     }
 }

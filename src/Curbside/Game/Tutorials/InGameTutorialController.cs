@@ -102,6 +102,11 @@ public sealed class InGameTutorialController : Component
     private readonly List<VehicleBase> _subscribedVehicles = [];
     private readonly List<FollowTransformTutorialData> _waitingFollows = [];
     private readonly List<FollowTransformTutorialData> _followingSteps = [];
+
+    // One record per follow step of the level, made when the steps are subscribed: a step that starts deep into play
+    // (the stray pet's first offer) waits for a free screen without making a closure, a key or room in the lists.
+    private readonly List<PendingFollow> _pendingFollows = [];
+    private Func<bool>? _isScreenFree;
     private readonly List<VehicleBase> _vehicles = [];
     private readonly List<CustomerFlagBehaviour> _flags = [];
 
@@ -309,7 +314,15 @@ public sealed class InGameTutorialController : Component
         _onFollowEnded ??= OnFollowTransformTutorialEnded;
         data.OnEnded += _onFollowEnded;
         _waitingFollows.Add(data);
-        CoroutineTracker.DoAfterCondition(IsScreenFree, () => StartFollowing(data, followTransform));
+        _isScreenFree ??= IsScreenFree;
+        if (PendingFor(data) is { } pending)
+        {
+            pending.Target = followTransform;
+            CoroutineTracker.DoAfterCondition(_isScreenFree, pending.Run, ref pending.Key);
+            return;
+        }
+
+        CoroutineTracker.DoAfterCondition(_isScreenFree, () => StartFollowing(data, followTransform));
     }
 
     public void OnFollowTransformTutorialEnded(FollowTransformTutorialData data)
@@ -679,6 +692,19 @@ public sealed class InGameTutorialController : Component
         return !UIWelcomeBack.IsActive;
     }
 
+    private PendingFollow? PendingFor(FollowTransformTutorialData data)
+    {
+        foreach (PendingFollow pending in _pendingFollows)
+        {
+            if (ReferenceEquals(pending.Data, data))
+            {
+                return pending;
+            }
+        }
+
+        return null;
+    }
+
     private void StartFollowing(FollowTransformTutorialData data, Transform followTransform)
     {
         if (!_waitingFollows.Remove(data) || data.IsDestroyed)
@@ -805,11 +831,18 @@ public sealed class InGameTutorialController : Component
             }
         }
 
+        _isScreenFree ??= IsScreenFree;
+        _waitingFollows.EnsureCapacity(_followTransformTutorialDatas.Count);
+        _followingSteps.EnsureCapacity(_followTransformTutorialDatas.Count);
         foreach (FollowTransformTutorialData step in _followTransformTutorialDatas)
         {
             if (step != null)
             {
                 step.OnStarted += _onFollowStarted;
+                if (PendingFor(step) is null)
+                {
+                    _pendingFollows.Add(new PendingFollow(this, step));
+                }
             }
         }
 
@@ -942,6 +975,27 @@ public sealed class InGameTutorialController : Component
                     Current = null;
                     return false;
             }
+        }
+    }
+
+    // A follow step's wait for a free screen: its target, its kept key and its start, made once.
+    private sealed class PendingFollow
+    {
+        public readonly FollowTransformTutorialData Data;
+        public readonly Action Run;
+        public Transform? Target;
+        public string? Key = CoroutineTracker.NewKey();
+
+        public PendingFollow(InGameTutorialController owner, FollowTransformTutorialData data)
+        {
+            Data = data;
+            Run = () =>
+            {
+                if (Target is { } target)
+                {
+                    owner.StartFollowing(Data, target);
+                }
+            };
         }
     }
 }

@@ -15,6 +15,7 @@ public sealed class PetFollowData : FollowTransformTutorialData
     private bool _isStarted;
     private bool _popupClosed;
     private Routine? _wait;
+    private WaitSteps? _waitSteps;
 
     static PetFollowData() => EngineStatics.RegisterReset(static () => _instance = null);
 
@@ -26,9 +27,10 @@ public sealed class PetFollowData : FollowTransformTutorialData
         _isStarted = false;
         _popupClosed = false;
 
-        // Hosted by this step, so the wait ends with its level; a new offer replaces the previous wait.
+        // Hosted by this step, so the wait ends with its level; a new offer replaces the previous wait, in the same
+        // handle and steps.
         StopRoutine(_wait);
-        _wait = StartRoutine(WaitForStartAndClose());
+        StartRoutine(ref _wait, (_waitSteps ??= new WaitSteps(this)).Again());
         Started(target);
     }
 
@@ -38,14 +40,46 @@ public sealed class PetFollowData : FollowTransformTutorialData
 
     protected override void OnAwake() => _instance = this;
 
-    private IEnumerator WaitForStartAndClose()
+    // The wait's steps and handle are made with the level (a wait that is over at once), so the first offer deep into
+    // play makes neither.
+    protected override void Begin() => StartRoutine(ref _wait, (_waitSteps ??= new WaitSteps(this)).Over());
+
+    // Waits a frame at a time until the camera has taken the pet and the popup has closed, then ends the step.
+    private sealed class WaitSteps(PetFollowData step) : IEnumerator
     {
-        while (!(_isStarted && _popupClosed))
+        private bool _over;
+
+        public object? Current => Wait.NextFrame;
+
+        public WaitSteps Again()
         {
-            yield return Wait.NextFrame;
+            _over = false;
+            return this;
         }
 
-        _wait = null;
-        Ended();
+        public WaitSteps Over()
+        {
+            _over = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_over)
+            {
+                return false;
+            }
+
+            if (!(step._isStarted && step._popupClosed))
+            {
+                return true;
+            }
+
+            _over = true;
+            step.Ended();
+            return false;
+        }
+
+        public void Reset() => Again();
     }
 }

@@ -54,15 +54,24 @@ public sealed class AdoptPetPopup : PopupView
 
     public bool IsOpen => _isOpen;
 
+    // The handlers are made with the popup, when the level is built, so the first offer deep into play makes none.
+    public AdoptPetPopup()
+    {
+        _onAdoptClicked = OnAdoptClicked;
+        _onDeclineClicked = OnDeclineClicked;
+        _onPortalActivated = OnPortalActivated;
+        _onConnectionChecked = OnConnectionChecked;
+        _onAdResulted = OnAdResulted;
+
+        // The bonus texts with the percentages known now; an offer after the remote values changed makes them again.
+        _ = PercentText(GameConfig.PetSpeedBoostPercent.Value, ref _speedShown);
+        _ = PercentText(GameConfig.PetTipBoostPercent.Value, ref _tipShown);
+    }
+
     protected override void Create()
     {
         // Read once: an opening that follows a cut-short one would otherwise read the hidden buttons' zero scale.
         _initialDeclineScale = _noThanksButton?.Transform.LocalScale ?? Vector3.One;
-        _onAdoptClicked ??= OnAdoptClicked;
-        _onDeclineClicked ??= OnDeclineClicked;
-        _onPortalActivated ??= OnPortalActivated;
-        _onConnectionChecked ??= OnConnectionChecked;
-        _onAdResulted ??= OnAdResulted;
     }
 
     // The bonus texts are made again only when the remote percentages have changed since the last offer.

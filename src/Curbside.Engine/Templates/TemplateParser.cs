@@ -34,9 +34,16 @@ internal static class TemplateParser
             throw new TemplateException(templatePath, null, null, null, where + ": " + FirstSentence(e.Message), e);
         }
 
-        using (document)
+        // The document lives as long as the template: its field values are read from it where they are, not copied
+        // out one by one. Only a file that is turned down gives its buffers back at once.
+        try
         {
             return ReadNode(templatePath, document.RootElement, ".", isFileRoot: true);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
         }
     }
 
@@ -249,7 +256,7 @@ internal static class TemplateParser
             throw new TemplateException(file, path, null, key, "expected an object, got " + LevelValueReader.Describe(value));
         }
 
-        return value.Clone();
+        return value;
     }
 
     private static string ReadString(string file, string path, string key, JsonElement value)

@@ -34,16 +34,9 @@ internal static class TemplateParser
             throw new TemplateException(templatePath, null, null, null, where + ": " + FirstSentence(e.Message), e);
         }
 
-        // The document lives as long as the template: its field values are read from it where they are, not copied
-        // out one by one. Only a file that is turned down gives its buffers back at once.
-        try
+        using (document)
         {
             return ReadNode(templatePath, document.RootElement, ".", isFileRoot: true);
-        }
-        catch
-        {
-            document.Dispose();
-            throw;
         }
     }
 
@@ -256,7 +249,7 @@ internal static class TemplateParser
             throw new TemplateException(file, path, null, key, "expected an object, got " + LevelValueReader.Describe(value));
         }
 
-        return value;
+        return value.Clone();
     }
 
     private static string ReadString(string file, string path, string key, JsonElement value)

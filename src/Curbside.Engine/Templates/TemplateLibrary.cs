@@ -211,7 +211,15 @@ public sealed class TemplateLibrary : IHostService
     /// hooks and then the enable hooks, in tree order. Objects that start inactive are created on first activation.
     /// On any error nothing of the tree stays in the world.
     /// </summary>
-    public SceneObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    public SceneObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) =>
+        Instantiate(template, parent, position, rotation, beforeHooks: null);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Template, Transform?, Vector3?, Quaternion?)"/>, and runs <paramref name="beforeHooks"/>
+    /// once the whole tree is built and placed with every field set, just before the first creation hook: what only
+    /// the hooks need can be made ready while the tree is built.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation, Action? beforeHooks)
     {
         ArgumentNullException.ThrowIfNull(template);
         var world = (_host ?? EngineHost.Current).World;
@@ -236,6 +244,7 @@ public sealed class TemplateLibrary : IHostService
                 root.Transform.Rotation = worldRotation;
             }
 
+            beforeHooks?.Invoke();
             return root;
         }
         catch

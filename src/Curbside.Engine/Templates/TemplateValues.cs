@@ -15,14 +15,20 @@ internal sealed class TemplateValues
     public TemplateValues(JsonElement json)
     {
         Json = json;
-        var members = new List<KeyValuePair<string, JsonElement>>();
+        int count = 0;
         foreach (var property in json.EnumerateObject())
         {
-            members.Add(new KeyValuePair<string, JsonElement>(property.Name, property.Value));
+            count++;
         }
 
-        Members = [.. members];
-        _read = new ReadValue?[Members.Length];
+        Members = new KeyValuePair<string, JsonElement>[count];
+        int index = 0;
+        foreach (var property in json.EnumerateObject())
+        {
+            Members[index++] = new KeyValuePair<string, JsonElement>(property.Name, property.Value);
+        }
+
+        _read = new ReadValue?[count];
     }
 
     public JsonElement Json { get; }

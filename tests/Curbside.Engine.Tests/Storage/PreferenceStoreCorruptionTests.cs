@@ -56,6 +56,45 @@ public sealed class PreferenceStoreCorruptionTests
         Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
+    [Fact]
+    public void A_database_set_aside_while_opening_on_a_worker_thread_is_reported_on_the_thread_that_takes_the_store()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(PreferenceStore.FileName);
+        WriteDamagedDatabase(path, "garbage");
+        var reports = new List<(string Message, int Thread)>();
+        Action<string> listener = message =>
+        {
+            lock (reports)
+            {
+                reports.Add((message, Environment.CurrentManagedThreadId));
+            }
+        };
+
+        StorageLog.Warning += listener;
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStoreOpening.Begin(folder.Path).Finish();
+        }
+        finally
+        {
+            StorageLog.Warning -= listener;
+        }
+
+        using (store)
+        {
+            string aside = store.CorruptFileSetAside!;
+            Assert.StartsWith(path + ".corrupt-", aside);
+            Assert.True(store.IsPersistent);
+            lock (reports)
+            {
+                var report = Assert.Single(reports, r => r.Message.Contains(aside, StringComparison.Ordinal));
+                Assert.Equal(Environment.CurrentManagedThreadId, report.Thread);
+            }
+        }
+    }
+
     // Rows of the wrong stored type were dropped with only a count: no key, no copy, and the next save wrote over them.
     [Fact]
     public void Rows_of_the_wrong_stored_type_are_named_and_their_raw_values_kept_aside()

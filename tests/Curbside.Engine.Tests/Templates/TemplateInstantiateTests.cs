@@ -225,6 +225,26 @@ public sealed class TemplateInstantiateTests : IDisposable
         Assert.Empty(TplProbe.Journal);
     }
 
+    [Fact]
+    public void Work_given_to_an_instantiation_runs_once_every_field_is_set_and_before_the_first_creation_hook()
+    {
+        _assets.Write("Prefabs/Pair", """
+            {
+              "components": [ { "type": "TplProbe", "values": { "Label": "root" } } ],
+              "children": [ { "name": "B", "components": [ { "type": "TplProbe", "values": { "Label": "b" } } ] } ]
+            }
+            """);
+
+        var root = _library.Instantiate(_library.Get("Prefabs/Pair"), null, null, null, () =>
+        {
+            var labels = _host.World.FindAll<TplProbe>(includeInactive: true).Select(p => p.Label);
+            TplProbe.Journal.Add("before:" + string.Join(",", labels.Order(StringComparer.Ordinal)));
+        });
+
+        Assert.Equal("Pair", root.Name);
+        Assert.Equal(["before:b,root", "root.create", "b.create", "root.enable", "b.enable"], TplProbe.Journal);
+    }
+
     [Theory]
     [InlineData(false, "ahead")]
     [InlineData(true, "later")]

@@ -33,15 +33,27 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(host);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
 
-        // The component types' reflection is done on a worker thread while the preferences open.
+        // The preference database opens on a worker thread while the first scene is built: nothing reads the
+        // preferences before the scene's creation hooks, which run once the store is in place.
+        var opening = PreferenceStoreOpening.Begin(dataDir);
+        bool prefsInPlace = false;
+        void PutPrefsInPlace()
+        {
+            if (!prefsInPlace)
+            {
+                prefsInPlace = true;
+                Prefs.Use(opening.Finish());
+            }
+        }
+
+        // The component types' reflection is done on a worker thread too.
         TemplateLibrary.WarmUp(typeof(GameController).Assembly);
 
-        // The first scene's files are read and parsed on a worker thread too.
+        // And the first scene's files are read and parsed ahead on another.
         TemplateLibrary library = host.GetService<TemplateLibrary>();
         bool staffed = Staff.StaffedDemo.IsNamed(demo);
         string? demoScene = string.IsNullOrWhiteSpace(demo) || staffed ? null : DemoScenes.TemplateFor(demo);
         library.Prefetch(demoScene ?? FirstScene);
-        Prefs.Open(dataDir);
         BuildSettings settings = BuildSettings.Load(dataDir, Path.Combine(library.AssetsRoot, ShippedSettings));
         BackendSettings.Use(settings);
 
@@ -70,14 +82,21 @@ public static class GameBootstrap
         SceneObject root;
         try
         {
-            root = library.Instantiate(scene);
+            root = library.Instantiate(library.Get(scene), null, null, null, PutPrefsInPlace);
         }
         catch (TemplateException e)
         {
+            PutPrefsInPlace();
+
             // A broken scene or prefab: which file and what is wrong, on screen and in one log line.
             EngineLog.Exception(e, "The first scene could not be built");
             ProblemScreen.Show("The game could not start", e.Message);
             return null;
+        }
+        finally
+        {
+            // Whatever the build met, the store is in place when start-up goes on.
+            PutPrefsInPlace();
         }
 
         if (!adsDemo)

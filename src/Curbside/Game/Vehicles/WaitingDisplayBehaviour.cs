@@ -22,6 +22,9 @@ public sealed class WaitingDisplayBehaviour : Component
     public const float RowHeight = 100f;
     public const float ShownWidthScale = 0.5f;
 
+    // Waiting owners gathered beyond the flags a set shows (its background still counts them).
+    private const int ExtraWaitingRoom = 8;
+
     [LevelValue("WaitingUISets")]
     private WaitingUISet[] _waitingUISets = [];
 
@@ -103,13 +106,18 @@ public sealed class WaitingDisplayBehaviour : Component
         LevelBehaviour.Started += _onLevelStarted ??= ReadCustomerManagers;
         UnlockBehaviour.OnUnlocked += _onUnlocked ??= OnUnlocked;
         ReadCustomerManagers();
+        int mostFlags = 0;
         foreach (var set in _waitingUISets)
         {
+            mostFlags = Math.Max(mostFlags, set?.Flags.Length ?? 0);
             foreach (var flag in set?.Flags ?? [])
             {
                 flag?.Prepare();
             }
         }
+
+        // Room from the start: the first owners waiting, deep into play, and a line longer than ever grow nothing.
+        _waiting.EnsureCapacity(mostFlags + ExtraWaitingRoom);
     }
 
     protected override void OnEnabled()

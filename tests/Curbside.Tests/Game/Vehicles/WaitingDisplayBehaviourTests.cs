@@ -116,6 +116,27 @@ public sealed class WaitingDisplayBehaviourTests : IDisposable
         Assert.Equal(200f, Set0.WaitingBg!.SizeDelta.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_first_refresh_with_owners_waiting_shows_them_without_allocating(int cars)
+    {
+        PlaceDisplay();
+        for (int i = 0; i < cars; i++)
+        {
+            Waiting(Color.White, i + 1);
+        }
+
+        // The refresh runs half a second after the line changed.
+        _world.Run.Seconds(0.4f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Run.Seconds(0.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(cars, Set0.Flags.Count(f => f.SceneObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_flag_wanted_again_while_it_shrinks_stays_shown()
     {

@@ -9,7 +9,7 @@ using Curbside.Persistence;
 namespace Curbside.Bench;
 
 /// <summary>
-/// Zone 1 as a finished business runs it: every unlock bought, every staff member hired, the tutorials done, cars
+/// A zone (zone 1 unless told) as a finished business runs it: every unlock bought, every staff member hired, the tutorials done, cars
 /// coming and going on their own. After the settling time, median and 99th-percentile logic frame cost and bytes
 /// allocated per frame over the measured frames, with a census of what the zone did meanwhile.
 /// </summary>
@@ -18,20 +18,22 @@ public static class BusyZoneBenchmark
     private const int MaxLoadFrames = 3600;
 
     /// <summary>
-    /// Starts the real first scene on a fresh data folder and turns zone 1 into the busy zone; null when it never
-    /// played. The caller disposes the host and deletes <paramref name="dataDir"/>.
+    /// Starts the real first scene on a fresh data folder and turns <paramref name="zone"/> into the busy zone; null
+    /// when it never played. The caller disposes the host and deletes <paramref name="dataDir"/>.
     /// </summary>
-    public static HeadlessHost? Start(string dataDir)
+    public static HeadlessHost? Start(string dataDir, int zone = 1)
     {
         var host = new HeadlessHost();
         GameBootstrap.Start(host, dataDir, null);
-        int frames = 0;
-        while (!IsPlaying() && frames++ < MaxLoadFrames)
+        StepUntilPlaying(host);
+        if (zone != 1 && IsPlaying())
         {
+            GameController.Instance?.SwitchZone(zone);
             host.Step(HeadlessHost.DefaultDelta);
+            StepUntilPlaying(host);
         }
 
-        if (IsPlaying() && StaffedZoneSetup.Apply(host))
+        if (IsPlaying() && PlayerData.CurrentZoneId == zone && StaffedZoneSetup.Apply(host))
         {
             return host;
         }
@@ -41,7 +43,7 @@ public static class BusyZoneBenchmark
         return null;
     }
 
-    public static void Run(int frames, float settleSeconds, bool profile, bool withoutSavePass = false)
+    public static void Run(int frames, float settleSeconds, bool profile, bool withoutSavePass = false, int zone = 1)
     {
         EngineLog.Echo = false;
         string dataDir = Path.Combine(Path.GetTempPath(), "curbside-bench-busy-" + Guid.NewGuid().ToString("N"));
@@ -49,10 +51,10 @@ public static class BusyZoneBenchmark
         HeadlessHost? host = null;
         try
         {
-            host = Start(dataDir);
+            host = Start(dataDir, zone);
             if (host is null)
             {
-                Console.WriteLine("busy zone: the staffed zone never played");
+                Console.WriteLine($"busy zone {zone}: the staffed zone never played");
                 return;
             }
 
@@ -101,7 +103,7 @@ public static class BusyZoneBenchmark
             Array.Sort(samples);
             Array.Sort(cpu);
             string saves = withoutSavePass ? ", save pass stopped" : string.Empty;
-            Console.WriteLine($"busy zone ({settleSeconds:F0} s settled, {frames} frames measured{saves}): median {samples[frames / 2]:F3} ms (goal 0.3), "
+            Console.WriteLine($"busy zone {zone} ({settleSeconds:F0} s settled, {frames} frames measured{saves}): median {samples[frames / 2]:F3} ms (goal 0.3), "
                 + $"p99 {samples[Math.Min(frames - 1, (int)(frames * 0.99))]:F3} ms (goal 1), max {samples[frames - 1]:F3} ms; "
                 + $"allocated per frame {allocated / (double)frames:F1} bytes (goal 0; {allocatingFrames} frames allocate, largest {largest} bytes)");
             Console.WriteLine($"busy zone, {ThreadCpuClock.Describe(cpu)}");
@@ -139,6 +141,14 @@ public static class BusyZoneBenchmark
         }
 
         CoroutineController.StopCoroutine(saver);
+    }
+
+    private static void StepUntilPlaying(HeadlessHost host)
+    {
+        for (int i = 0; i < MaxLoadFrames && !IsPlaying(); i++)
+        {
+            host.Step(HeadlessHost.DefaultDelta);
+        }
     }
 
     private static bool IsPlaying() =>

@@ -4,7 +4,8 @@ using Curbside.Bench;
 // then zone 1 in play on the real first scene: on a first launch, and with everything in it bought.
 // Arguments: [objects] [frames] [start-up runs] [save passes] [zone frames] [zone settle seconds] [road customers];
 // --zone-only skips the synthetic scene, start-up and save pass; --profile adds where zone 1's allocations come from;
-// --startup-only runs only the start-up runs; --busy-only runs only the busy zone (zone 1 fully staffed); --scale-only
+// --startup-only runs only the start-up runs; --busy-only runs only the busy zone (zone 1 fully staffed, or the zone
+// given as --zone N); --scale-only
 // only the live-car scale runs (10, 50, 100 and 200 cars, or the counts given as --cars=10,50); --no-save-pass stops
 // the periodic save pass in the busy zone; --save-only only the save pass; --staffed-minutes N runs each zone staffed
 // and left to itself for N simulated minutes (60 by default, 0 skips it; --staffed-only runs only those, with --seed);
@@ -22,6 +23,7 @@ bool staffedOnly = false;
 float staffedMinutes = 60f;
 float scriptedMinutes = 0f;
 int scriptedSeed = 12345;
+int busyZone = 1;
 int[] carCounts = [10, 50, 100, 200];
 for (int a = 0; a < args.Length; a++)
 {
@@ -39,6 +41,9 @@ for (int a = 0; a < args.Length; a++)
             break;
         case "--seed" when a + 1 < args.Length:
             scriptedSeed = int.TryParse(args[++a], out int seed) ? seed : 12345;
+            break;
+        case "--zone" when a + 1 < args.Length:
+            busyZone = int.TryParse(args[++a], out int bz) && bz > 0 ? bz : 1;
             break;
         case "--profile":
             profile = true;
@@ -104,7 +109,7 @@ if (startupOnly)
 
 if (busyOnly)
 {
-    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile, noSavePass);
+    BusyZoneBenchmark.Run(zoneFrames, zoneSettle, profile, noSavePass, busyZone);
     return;
 }
 

@@ -178,10 +178,11 @@ internal sealed class BroadPhaseGrid
         }
     }
 
-    // Cells made together, each with room for a crowd.
+    // Cells made together, each with room for a crowd. Every cell's list, occupied or spare, can come back to the
+    // spares at once (a crowd leaving), so the spares have room for all of them.
     private void MakeSpareCells(int count)
     {
-        _spareCells.EnsureCapacity(_spareCells.Count + count);
+        _spareCells.EnsureCapacity(_cells.Count + _spareCells.Count + count);
         _cells.EnsureCapacity(_cells.Count + _spareCells.Count + count);
         for (int i = 0; i < count; i++)
         {

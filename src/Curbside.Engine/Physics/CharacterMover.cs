@@ -14,9 +14,13 @@ public sealed class CharacterMover : CapsuleCollider
 {
     private const int MaxSubsteps = 64;
     private const int ResolveIterations = 4;
-    private readonly List<Collider> _candidates = [];
-    private readonly List<Footprint> _walls = [];
-    private readonly List<Footprint> _grounds = [];
+
+    // Room for the colliders around a crowded spot, made with the mover: one that first moves deep into play (a stray
+    // pet coming out) finds its lists made.
+    private const int NearbyRoom = 32;
+    private readonly List<Collider> _candidates = new(NearbyRoom);
+    private readonly List<Footprint> _walls = new(NearbyRoom);
+    private readonly List<Footprint> _grounds = new(NearbyRoom);
 
     public CharacterMover()
     {

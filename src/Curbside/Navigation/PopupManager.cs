@@ -275,6 +275,10 @@ public class PopupManager : ContentManagerBase
     {
         base.Begin();
         _parentOrder = GetComponent<Canvas>()?.SortingOrder ?? 0;
+
+        // The overlays a back press asks first are looked up now: the first back press deep into play (declining an
+        // offer with Escape) finds them without making the world's index of them then.
+        _ = Nav.Overlay;
     }
 
     protected override void ContentClosed(bool isSuccess)

@@ -329,15 +329,6 @@ public static class PlayerStats
             // From the characters: a text set the same way is written without ever becoming a string.
             store.SetString(key, ((StringStat)stat).Text);
         }
-        else if (IsJsonBacked(type))
-        {
-            if (stat is StringStat json)
-            {
-                store.SetString(key, json.Current);
-            }
-
-            return;
-        }
         else if (type == typeof(bool))
         {
             store.SetBool(key, stat.Get<bool>());
@@ -349,6 +340,17 @@ public static class PlayerStats
         else if (type == typeof(DateTime))
         {
             store.SetLong(key, stat.Get<DateTime>().Ticks);
+        }
+        else if (IsJsonBacked(type))
+        {
+            // Asked last: its test reads the type's name, which the runtime keeps only weakly and makes again after a
+            // collection, so a plain value (a flag set deep into play) is written without reading any name.
+            if (stat is StringStat json)
+            {
+                store.SetString(key, json.Current);
+            }
+
+            return;
         }
         else
         {

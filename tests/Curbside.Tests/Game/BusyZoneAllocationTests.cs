@@ -44,26 +44,51 @@ public sealed class BusyZoneAllocationTests : IDisposable
         AssertNoGarbageAfterFirstMinute(host, 200f);
     }
 
-    // The stray pet runs up and offers itself while the zone works on; the player declines with the keyboard. Five
-    // minutes later it comes again: its run, the offer opening, the answer and the popup closing make no garbage.
-    [Fact]
-    public void The_stray_pets_second_offer_in_a_staffed_zone_declined_with_the_keyboard_allocates_nothing()
+    // The stray pet runs up and offers itself while the zone works on; the player declines with the keyboard, and it
+    // comes again five minutes later. Its first offer of the level, well into play and after the collector has run, as
+    // much as a later one: its run, the offer opening, the answer, the popup closing and the next save of the shown
+    // flag make no garbage.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(1, 2)]
+    public void The_stray_pets_offer_in_a_staffed_zone_declined_with_the_keyboard_allocates_nothing(int zone, int offer)
     {
-        HeadlessHost host = StartStaffedZone(_game, 1);
+        HeadlessHost host = StartStaffedZone(_game, zone);
         PetBehaviour pet = host.World.FindFirst<PetBehaviour>()!;
-        ComeAndDecline(host, pet);
-        long allocated = ComeAndDecline(host, pet);
+        int passes = 0;
+        Action counted = () => passes++;
+        PlayerStats.OnSaveDirtyStats += counted;
+        try
+        {
+            for (int i = 1; i < offer; i++)
+            {
+                ComeAndDecline(host, pet, () => passes);
+            }
 
-        Assert.True(allocated == 0, $"{allocated} bytes from the pet's second run to its going home");
+            long allocated = ComeAndDecline(host, pet, () => passes);
+
+            Assert.True(allocated == 0, $"{allocated} bytes from the pet's run (offer {offer}) to its going home");
+        }
+        finally
+        {
+            PlayerStats.OnSaveDirtyStats -= counted;
+        }
+
         Assert.False(PlayerData.IsPetAdopted);
+        Assert.True(PlayerData.IsPetPopupShown);
         AssertNoErrors(_game);
     }
 
     // Waits (unmeasured) for the pet to come out, then counts the bytes of every frame until its offer was declined
-    // with Escape, the popup has closed and the pet has gone.
-    private static long ComeAndDecline(HeadlessHost host, PetBehaviour pet)
+    // with Escape, the popup has closed, the pet has gone and a save pass has run since the offer. Nothing is looked up
+    // before the offer, so whatever the offer itself finds first is counted; the collector runs first, so what the
+    // runtime keeps only weakly is made again if the offer needs it.
+    private static long ComeAndDecline(HeadlessHost host, PetBehaviour pet, Func<int> savePasses)
     {
         Assert.True(host.StepUntil(() => pet.IsVisible && pet.IsOnChase, 400f), "the pet never came out");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long allocated = 0;
         void Measured(Func<bool> until, float seconds, string what)
         {
@@ -77,7 +102,9 @@ public sealed class BusyZoneAllocationTests : IDisposable
             }
         }
 
-        Measured(() => Nav.Popup!.ActivePopupView is AdoptPetPopup, 60f, "the pet never offered itself");
+        Measured(() => !pet.IsOnChase, 60f, "the pet never reached the player");
+        int passesAtOffer = savePasses();
+        Measured(() => Nav.Popup!.ActivePopupView is AdoptPetPopup, 10f, "the pet never offered itself");
 
         // The decline X grows in only after a moment; until then Escape stands for nothing.
         float shown = GameTime.Time;
@@ -92,6 +119,7 @@ public sealed class BusyZoneAllocationTests : IDisposable
         Measured(() => Nav.Popup!.ActivePopupView is null && pet.IsAbandoned, 5f, "Escape left the offer open");
         float closed = GameTime.Time;
         Measured(() => GameTime.Time - closed >= 2f, 3f, "time stood still");
+        Measured(() => savePasses() > passesAtOffer, PlayerStats.SaveInterval + 1f, "no save pass after the offer");
         return allocated;
     }
 

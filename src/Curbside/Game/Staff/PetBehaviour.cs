@@ -367,6 +367,9 @@ public sealed class PetBehaviour : Component
 
     protected override void Begin()
     {
+        // The popup manager that takes the offer is looked up with the level: the first offer, deep into play, finds
+        // it kept rather than searching the world and making its index then.
+        _ = Nav.Popup;
         if (_isAdopted)
         {
             TogglePetVisual(true);

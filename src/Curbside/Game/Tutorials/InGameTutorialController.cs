@@ -322,7 +322,7 @@ public sealed class InGameTutorialController : Component
             return;
         }
 
-        CoroutineTracker.DoAfterCondition(_isScreenFree, () => StartFollowing(data, followTransform));
+        WaitForFreeScreen(data, followTransform);
     }
 
     public void OnFollowTransformTutorialEnded(FollowTransformTutorialData data)
@@ -692,6 +692,11 @@ public sealed class InGameTutorialController : Component
         return !UIWelcomeBack.IsActive;
     }
 
+    // A step the level did not list when it was subscribed waits in a closure of its own; kept apart, so the listed
+    // steps' start makes no closure record on the way in.
+    private void WaitForFreeScreen(FollowTransformTutorialData data, Transform followTransform) =>
+        CoroutineTracker.DoAfterCondition(_isScreenFree!, () => StartFollowing(data, followTransform));
+
     private PendingFollow? PendingFor(FollowTransformTutorialData data)
     {
         foreach (PendingFollow pending in _pendingFollows)
@@ -819,6 +824,7 @@ public sealed class InGameTutorialController : Component
         _onGetOff ??= OnPlayerAction;
         _onPointerStarted ??= OnPointerTutorialStarted;
         _onFollowStarted ??= OnFollowTransformTutorialStarted;
+        _onFollowEnded ??= OnFollowTransformTutorialEnded;
         VehicleBase.OnArrivedToValetArea += _onVehicleAvailable;
         ParkAreaInteractable.OnTutorialCarSpawned += _onVehicleAvailable;
         PlayerController.OnGetInVehicle += _onGetIn;

@@ -49,7 +49,7 @@ public sealed class ValetAreaController : Component
     private readonly List<VehicleBase> _vehicleBases = [];
     private readonly Dictionary<VehicleBase, QueuedCar> _records = [];
     private readonly List<VehicleBase> _allCars = [];
-    private Action? _onRemovedVehicleLeft;
+    private readonly Action _onRemovedVehicleLeft;
     private readonly List<Vector3> _carPositions = [];
     private bool _isSetUp;
     private bool _setUpStarted;
@@ -80,6 +80,12 @@ public sealed class ValetAreaController : Component
     public bool IsWaitingForRemoval => _pendingRemovals > 0;
 
     public bool IsSetUp => _isSetUp;
+
+    // The end of a removal is made with the area: the first car a valet takes from it allocates nothing.
+    public ValetAreaController()
+    {
+        _onRemovedVehicleLeft = OnRemovedVehicleLeft;
+    }
 
     /// <summary>Sets the placed values in code (tests, tools).</summary>
     public void Configure(Transform? carTransform, int maxQueueCount, Vector3 queueOffset, bool isFirstValetArea = true, Transform? parentObject = null)
@@ -135,7 +141,7 @@ public sealed class ValetAreaController : Component
         _pendingRemovals++;
 
         // The area's own wait (see OwnWait): a stopped wait would freeze the queue.
-        if (!OwnWait.TryAfterCondition(this, LeftTest(vehicle), _onRemovedVehicleLeft ??= OnRemovedVehicleLeft))
+        if (!OwnWait.TryAfterCondition(this, LeftTest(vehicle), _onRemovedVehicleLeft))
         {
             OnRemovedVehicleLeft();
         }

@@ -427,10 +427,9 @@ public sealed class ParkAreaInteractable : WorkerInteractable
 
     private string PartKey(int partId) => CachedKey(PartStateKey, partId);
 
-    // The keys of a save are made when the slot is shown, not at the first car parked in it: every field's, and the
-    // parts' keys for the part ids the cars have (1 to 4).
-    // The keys are made, and the store told of them, when the slot is shown: the first car parked here deep into play
-    // then builds no key and grows no table of the store.
+    // The keys of a save (every field's, and the parts' keys for the part ids the cars have, 1 to 4) are made, and
+    // the store told of them, when the slot is shown: the first car parked here deep into play then builds no key and
+    // grows no table of the store.
     private void WarmKeys()
     {
         PreferenceStore? store = Prefs.IsOpen ? Prefs.Store : null;
